@@ -1,0 +1,95 @@
+namespace TankArena.Platform.Core;
+
+/// <summary>The per-frame hooks a component type actually overrides; only those get a list entry.</summary>
+[Flags]
+internal enum CallbackKinds
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    PhysicsStep = 4,
+}
+
+/// <summary>
+/// Components that receive one per-frame hook. Walks see a stable list: additions made during a
+/// walk join after it, removals only switch the entry off and are compacted after the walk.
+/// Nothing here allocates once the lists have grown to size.
+/// </summary>
+internal sealed class CallbackList
+{
+    private readonly CallbackKinds _kind;
+    private readonly List<Component> _items = new();
+    private readonly List<Component> _pending = new();
+    private int _walking;
+    private bool _needsCompaction;
+
+    public CallbackList(CallbackKinds kind) => _kind = kind;
+
+    public int Count => _items.Count;
+
+    public void Add(Component c)
+    {
+        c.Active |= _kind;
+        if ((c.Listed & _kind) != 0) return;
+        c.Listed |= _kind;
+        (_walking > 0 ? _pending : _items).Add(c);
+    }
+
+    public void Remove(Component c)
+    {
+        if ((c.Active & _kind) == 0) return;
+        c.Active &= ~_kind;
+        _needsCompaction = true;
+        if (_walking == 0) Compact();
+    }
+
+    public bool IsLive(Component c) => (c.Active & _kind) != 0;
+
+    /// <summary>Begins a walk; the caller loops over indices below the returned count.</summary>
+    public int BeginWalk()
+    {
+        _walking++;
+        return _items.Count;
+    }
+
+    public Component this[int index] => _items[index];
+
+    public void EndWalk()
+    {
+        if (--_walking > 0) return;
+        if (_pending.Count > 0)
+        {
+            _items.AddRange(_pending);
+            _pending.Clear();
+        }
+        if (_needsCompaction) Compact();
+    }
+
+    private void Compact()
+    {
+        _needsCompaction = false;
+        int write = 0;
+        for (int read = 0; read < _items.Count; read++)
+        {
+            var c = _items[read];
+            if ((c.Active & _kind) != 0) _items[write++] = c;
+            else c.Listed &= ~_kind;
+        }
+        _items.RemoveRange(write, _items.Count - write);
+    }
+
+    public static CallbackKinds KindsOf(Type type)
+    {
+        var kinds = CallbackKinds.None;
+        if (Overrides(type, nameof(Component.OnUpdate))) kinds |= CallbackKinds.Update;
+        if (Overrides(type, nameof(Component.OnLateUpdate))) kinds |= CallbackKinds.LateUpdate;
+        if (Overrides(type, nameof(Component.OnPhysicsStep))) kinds |= CallbackKinds.PhysicsStep;
+        return kinds;
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return info is not null && info.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,163 @@
+namespace TankArena.Platform.Core;
+
+/// <summary>
+/// An object of the scene graph: a name, an active flag, a layer, a transform and components.
+/// A tree built with <see cref="World.CreateDetached"/> stays quiet (no callbacks) until it is
+/// spawned into the world; objects created under a live parent join at once.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private int _layer;
+
+    internal SceneObject(World world, string name)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public bool ActiveSelf { get; private set; } = true;
+
+    /// <summary>Active itself, all its parents active, and part of the world.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Kept when another scene loads (only meaningful on a top-level object).</summary>
+    public bool SurvivesSceneLoad { get; set; }
+
+    /// <summary>True for a top-level object that has been spawned into the world.</summary>
+    internal bool IsRootInWorld { get; set; }
+
+    internal bool DestroyQueued { get; set; }
+
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>True while this object is part of the world (spawned and not destroyed), active or not.</summary>
+    public bool IsLive => !IsDestroyed && (Transform.Parent is null ? IsRootInWorld : Transform.Parent.Owner.IsLive);
+
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active || IsDestroyed) return;
+        ActiveSelf = active;
+        World.Lifecycle.RefreshHierarchy(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Attaches a component made by the caller (so builders can set its fields first).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
+        component.Attach(this);
+        _components.Add(component);
+        if (ActiveInHierarchy) World.Lifecycle.ActivateComponent(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T match) return match;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T match) results.Add(match);
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list;
+    }
+
+    /// <summary>Looks on this object, then its descendants depth-first; inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && IsLive) return null;
+        if (!includeInactive && !ActiveSelf) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveSelf) return;
+        GetComponents(results);
+        foreach (var child in Transform.Children) child.Owner.CollectInChildren(results, includeInactive);
+    }
+
+    /// <summary>Looks on this object, then up the parent chain.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.Owner.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Depth-first search by name over active descendants.</summary>
+    public SceneObject? FindInChildren(string name) => Transform.FindInChildren(name)?.Owner;
+
+    public SceneObject? FindChild(string path) => Transform.Find(path)?.Owner;
+
+    public SceneObject GetChild(int index) => Transform.GetChild(index).Owner;
+
+    public override string ToString() => Name;
+
+    internal void SetActiveInHierarchy(bool value) => ActiveInHierarchy = value;
+
+    internal void RemoveComponentForDestroy(Component component) => _components.Remove(component);
+
+    internal void OnParentChanged(bool wasLive)
+    {
+        if (Transform.Parent is null && wasLive) World.AttachRoot(this);
+        World.Lifecycle.RefreshHierarchy(this);
+    }
+
+    /// <summary>The path from the top-level object, for log lines.</summary>
+    public string Path
+    {
+        get
+        {
+            var parent = Transform.Parent;
+            return parent is null ? Name : parent.Owner.Path + "/" + Name;
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using TankArena.Platform.Maths;
+
+namespace TankArena.Platform.Core;
+
+/// <summary>
+/// A stored description of an object tree: a builder that makes the tree detached from the world.
+/// Instantiating calls the builder, places the result and only then lets it join the world,
+/// so its components see each other fully built when their first hooks run.
+/// </summary>
+public sealed class Template
+{
+    private readonly Func<World, SceneObject> _build;
+
+    public Template(string name, Func<World, SceneObject> build)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        _build = build ?? throw new ArgumentNullException(nameof(build));
+    }
+
+    public string Name { get; }
+
+    internal SceneObject Build(World world) => _build(world);
+
+    public override string ToString() => $"template '{Name}'";
+}
+
+/// <summary>Templates that can be asked for by name.</summary>
+public sealed class TemplateRegistry
+{
+    private readonly World _world;
+    private readonly Dictionary<string, Template> _byName = new(StringComparer.Ordinal);
+
+    internal TemplateRegistry(World world) => _world = world;
+
+    public Template Register(Template template)
+    {
+        _byName[template.Name] = template;
+        return template;
+    }
+
+    public Template Register(string name, Func<World, SceneObject> build) => Register(new Template(name, build));
+
+    public bool TryGet(string name, out Template template) => _byName.TryGetValue(name, out template!);
+
+    /// <summary>Instantiates a template by name; an unknown name is logged and gives null.</summary>
+    public SceneObject? Instantiate(string name, Vec3 position, Quat rotation, Transform? parent = null)
+    {
+        if (!_byName.TryGetValue(name, out var template))
+        {
+            _world.Log.Error($"Unknown template '{name}'.");
+            return null;
+        }
+        return _world.Instantiate(template, position, rotation, parent);
+    }
+}

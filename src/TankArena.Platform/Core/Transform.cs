@@ -1,0 +1,209 @@
+using TankArena.Platform.Maths;
+
+namespace TankArena.Platform.Core;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to its parent,
+/// and the ordered list of children. World values are computed from the parent chain on demand.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vec3 _localScale = Vec3.One;
+    private Quat _localRotation = Quat.Identity;
+
+    internal Transform(SceneObject owner) => Owner = owner;
+
+    public SceneObject Owner { get; }
+    public Transform? Parent { get; private set; }
+    public int ChildCount => _children.Count;
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Vec3 LocalPosition { get; set; }
+
+    public Quat LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = value.Normalized;
+    }
+
+    public Vec3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    public Vec3 LocalEulerAngles
+    {
+        get => _localRotation.EulerAngles;
+        set => LocalRotation = Quat.Euler(value);
+    }
+
+    public Vec3 Position
+    {
+        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quat Rotation
+    {
+        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        set => LocalRotation = Parent is null ? value : Parent.Rotation.Inverse * value;
+    }
+
+    public Vec3 EulerAngles
+    {
+        get => Rotation.EulerAngles;
+        set => Rotation = Quat.Euler(value);
+    }
+
+    /// <summary>Product of the scales up the chain; exact only without rotated non-uniform parents.</summary>
+    public Vec3 LossyScale => Parent is null ? _localScale : Vec3.Scale(Parent.LossyScale, _localScale);
+
+    public Vec3 Forward => Rotation * Vec3.Forward;
+    public Vec3 Right => Rotation * Vec3.Right;
+    public Vec3 Up => Rotation * Vec3.Up;
+
+    public Vec3 TransformPoint(Vec3 local)
+    {
+        var inParent = LocalPosition + _localRotation * Vec3.Scale(_localScale, local);
+        return Parent is null ? inParent : Parent.TransformPoint(inParent);
+    }
+
+    public Vec3 InverseTransformPoint(Vec3 world)
+    {
+        var inParent = Parent is null ? world : Parent.InverseTransformPoint(world);
+        var unrotated = _localRotation.Inverse * (inParent - LocalPosition);
+        return new Vec3(SafeDivide(unrotated.X, _localScale.X), SafeDivide(unrotated.Y, _localScale.Y), SafeDivide(unrotated.Z, _localScale.Z));
+    }
+
+    public Vec3 TransformDirection(Vec3 local) => Rotation * local;
+    public Vec3 InverseTransformDirection(Vec3 world) => Rotation.Inverse * world;
+
+    public void SetPositionAndRotation(Vec3 position, Quat rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vec3 worldOffset) => Position += worldOffset;
+
+    /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
+    public void Rotate(Vec3 eulerDegrees) => LocalRotation = _localRotation * Quat.Euler(eulerDegrees);
+
+    public void LookAt(Vec3 worldTarget) => LookAt(worldTarget, Vec3.Up);
+
+    public void LookAt(Vec3 worldTarget, Vec3 up)
+    {
+        var direction = worldTarget - Position;
+        if (direction.SqrLength > 0f) Rotation = Quat.LookRotation(direction, up);
+    }
+
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>
+    /// Finds a direct child by name; a path such as "Turret/Barrel" walks down one level per segment.
+    /// Inactive children are found too.
+    /// </summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        foreach (var segment in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.Owner.Name == segment) { next = child; break; }
+            }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Depth-first search by name over active descendants, nearest branches first in child order.</summary>
+    public Transform? FindInChildren(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (!child.Owner.ActiveSelf) continue;
+            if (child.Owner.Name == name) return child;
+            var found = child.FindInChildren(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            if (t == ancestor) return true;
+        return false;
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent is not null) t = t.Parent;
+            return t;
+        }
+    }
+
+    public int SiblingIndex
+    {
+        get => Parent is null ? Owner.World.RootIndexOf(Owner) : Parent._children.IndexOf(this);
+        set
+        {
+            if (Parent is null) { Owner.World.MoveRoot(Owner, value); return; }
+            var list = Parent._children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    /// <summary>
+    /// Moves this object under a new parent (or to the top level with null). With
+    /// <paramref name="keepWorldPlacement"/> the object stays where it is in the world.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPlacement = true)
+    {
+        if (parent == Parent) return;
+        if (parent is not null && parent.IsChildOf(this))
+            throw new InvalidOperationException($"'{Owner.Name}' cannot be parented under its own descendant '{parent.Owner.Name}'.");
+        if (parent is not null && parent.Owner.World != Owner.World)
+            throw new InvalidOperationException("Objects of different worlds cannot be parented.");
+
+        bool wasLive = Owner.IsLive;
+        Vec3 worldPosition = Position;
+        Quat worldRotation = Rotation;
+        Vec3 worldScale = LossyScale;
+
+        if (Parent is not null) Parent._children.Remove(this);
+        else Owner.World.DetachRoot(Owner);
+
+        Parent = parent;
+        if (parent is not null) parent._children.Add(this);
+
+        if (keepWorldPlacement)
+        {
+            Position = worldPosition;
+            Rotation = worldRotation;
+            var parentScale = parent?.LossyScale ?? Vec3.One;
+            _localScale = new Vec3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
+        }
+
+        Owner.OnParentChanged(wasLive);
+    }
+
+    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+
+    internal void ClearParentForDestroy() => Parent = null;
+
+    private static float SafeDivide(float value, float by) => by == 0f ? 0f : value / by;
+}

@@ -1,0 +1,330 @@
+using TankArena.Platform.Maths;
+using TankArena.Platform.Services;
+using TankArena.Platform.Storage;
+using TankArena.Platform.Time;
+
+namespace TankArena.Platform.Core;
+
+/// <summary>Everything a world is made with; hosts and tests fill in what they need.</summary>
+public sealed class WorldOptions
+{
+    public int Seed { get; init; }
+    public IPreferences? Preferences { get; init; }
+    public EngineLog? Log { get; init; }
+}
+
+/// <summary>
+/// One running game: the scene graph and the services its components reach through their owner
+/// (clock, random streams, log, preferences, scenes, templates, engine systems). Nothing here is static,
+/// so several worlds can run side by side in one process.
+///
+/// One frame (<see cref="Step"/>), in this order:
+///  1. the frame duration is taken (the host measures and clamps it, or uses a fixed one);
+///  2. input systems read the devices;
+///  3. pending OnStart hooks run (so nothing steps before it has started);
+///  4. physics steps, as many as the accumulated time allows: component OnPhysicsStep hooks,
+///     then the physics systems (bodies and agents move, then trigger reports);
+///  5. pending OnStart hooks run again (objects made during the physics steps);
+///  6. OnUpdate hooks;
+///  7. routines and delayed calls whose waits are over resume;
+///  8. OnLateUpdate hooks;
+///  9. render systems draw (only in a window);
+/// 10. queued destructions are carried out; then a scene load asked for during the frame happens.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<IInputSystem> _inputSystems = new();
+    private readonly List<IPhysicsStepSystem> _physicsSystems = new();
+    private readonly List<IRenderSystem> _renderSystems = new();
+    private readonly List<DelayedDestroy> _delayedDestroys = new();
+    private double _physicsAccumulator;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new EngineLog();
+        Preferences = options.Preferences ?? new MemoryPreferences();
+        Random = new RandomSource(options.Seed);
+        CosmeticRandom = Random.Fork("cosmetic");
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Templates = new TemplateRegistry(this);
+    }
+
+    public FrameTime Time { get; } = new();
+
+    /// <summary>The gameplay stream: every draw that changes how a match plays comes from here.</summary>
+    public RandomSource Random { get; }
+
+    /// <summary>The stream for looks and sound only, so a window run plays the same match as a headless one.</summary>
+    public RandomSource CosmeticRandom { get; }
+
+    public EngineLog Log { get; }
+    public IPreferences Preferences { get; }
+    public SceneManager Scenes { get; }
+    public TemplateRegistry Templates { get; }
+    public RoutineScheduler Routines { get; }
+    public ServiceRegistry Services { get; } = new();
+
+    internal Lifecycle Lifecycle { get; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once when the game is asked to quit, after preferences were saved.</summary>
+    public event Action? Quitting;
+
+    public void AddSystem(object system)
+    {
+        bool any = false;
+        if (system is IInputSystem input) { _inputSystems.Add(input); any = true; }
+        if (system is IPhysicsStepSystem physics) { _physicsSystems.Add(physics); any = true; }
+        if (system is IRenderSystem render) { _renderSystems.Add(render); any = true; }
+        if (!any) throw new ArgumentException($"{system.GetType().Name} is not an engine system.", nameof(system));
+    }
+
+    /// <summary>Makes an object that is not yet part of the world; spawn it (or instantiate a template) to bring it in.</summary>
+    public SceneObject CreateDetached(string name) => new(this, name);
+
+    /// <summary>Makes an object under <paramref name="parent"/>, or a new top-level object of the world.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (parent is null) Spawn(obj);
+        else obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        return obj;
+    }
+
+    /// <summary>Brings a detached top-level object (and its subtree) into the world; active objects wake up now.</summary>
+    public SceneObject Spawn(SceneObject root)
+    {
+        if (root.World != this) throw new InvalidOperationException("The object belongs to another world.");
+        if (root.Transform.Parent is not null) throw new InvalidOperationException($"'{root.Name}' has a parent; only top-level objects are spawned.");
+        if (root.IsRootInWorld || root.IsDestroyed) return root;
+        AttachRoot(root);
+        Lifecycle.RefreshHierarchy(root);
+        return root;
+    }
+
+    public SceneObject Instantiate(Template template, Vec3 position, Quat rotation, Transform? parent = null)
+    {
+        var obj = template.Build(this);
+        if (parent is null)
+        {
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+            return Spawn(obj);
+        }
+        obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = rotation;
+        return obj;
+    }
+
+    /// <summary>Instantiates under a parent keeping the template's own local placement.</summary>
+    public SceneObject Instantiate(Template template, Transform parent)
+    {
+        var obj = template.Build(this);
+        obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        return obj;
+    }
+
+    /// <summary>Removes an object at the end of this frame, or after <paramref name="delaySeconds"/> of scaled time.</summary>
+    public void Destroy(SceneObject? obj, float delaySeconds = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (!obj.IsLive) { Lifecycle.DestroyNow(obj); return; }
+        if (delaySeconds > 0f) _delayedDestroys.Add(new DelayedDestroy(obj, null, delaySeconds));
+        else Lifecycle.QueueDestroy(obj);
+    }
+
+    public void Destroy(Component? component, float delaySeconds = 0f)
+    {
+        if (component is null || component.IsDestroyed) return;
+        if (delaySeconds > 0f) _delayedDestroys.Add(new DelayedDestroy(null, component, delaySeconds));
+        else Lifecycle.QueueDestroy(component);
+    }
+
+    /// <summary>First active top-level object with this name, or the first active object anywhere if none is top-level.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+            if (root.ActiveInHierarchy && root.Name == name) return root;
+        foreach (var root in _roots)
+        {
+            if (!root.ActiveInHierarchy) continue;
+            var found = root.FindInChildren(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of a type on active objects, in hierarchy order.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots)
+            if (root.ActiveInHierarchy) list.AddRange(root.GetComponentsInChildren<T>());
+        return list;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var root in _roots)
+        {
+            if (!root.ActiveInHierarchy) continue;
+            var found = root.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Preferences.Save();
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds (see the order above).</summary>
+    public void Step(float frameSeconds)
+    {
+        if (!float.IsFinite(frameSeconds) || frameSeconds < 0f) frameSeconds = 0f;
+        Time.BeginFrame(frameSeconds);
+
+        foreach (var input in _inputSystems) input.PollInput(this);
+
+        Lifecycle.RunPendingStarts();
+        RunPhysicsSteps();
+        Lifecycle.RunPendingStarts();
+
+        Walk(Lifecycle.Updates, Hook.Update);
+        Routines.ResumeDue();
+        Walk(Lifecycle.LateUpdates, Hook.LateUpdate);
+
+        foreach (var render in _renderSystems) render.Draw(this);
+
+        AdvanceDelayedDestroys();
+        Lifecycle.FlushDestroyQueue();
+        Scenes.ApplyPending();
+    }
+
+    private void RunPhysicsSteps()
+    {
+        float step = Time.FixedDeltaTime;
+        _physicsAccumulator += Time.FrameDeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator + 1e-7 >= step)
+        {
+            _physicsAccumulator -= step;
+            if (++steps > Time.MaxPhysicsStepsPerFrame)
+            {
+                _physicsAccumulator = 0;
+                break;
+            }
+            Time.InPhysicsStep = true;
+            try
+            {
+                Walk(Lifecycle.PhysicsSteps, Hook.PhysicsStep);
+                foreach (var system in _physicsSystems) system.Step(this, step);
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+    }
+
+    private enum Hook { Update, LateUpdate, PhysicsStep }
+
+    private void Walk(CallbackList list, Hook hook)
+    {
+        int count = list.BeginWalk();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (!list.IsLive(c) || !c.IsStarted) continue;
+                try
+                {
+                    switch (hook)
+                    {
+                        case Hook.Update: c.OnUpdate(); break;
+                        case Hook.LateUpdate: c.OnLateUpdate(); break;
+                        default: c.OnPhysicsStep(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{hook} of {c} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                }
+            }
+        }
+        finally
+        {
+            list.EndWalk();
+        }
+    }
+
+    private void AdvanceDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        float dt = Time.FrameDeltaTime;
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var d = _delayedDestroys[i];
+            d.Remaining -= dt;
+            if (d.Remaining > 1e-6f) { _delayedDestroys[i] = d; continue; }
+            _delayedDestroys.RemoveAt(i);
+            if (d.Object is not null) Lifecycle.QueueDestroy(d.Object);
+            else if (d.Component is not null) Lifecycle.QueueDestroy(d.Component);
+        }
+    }
+
+    internal void DestroyAllExceptSurvivors()
+    {
+        Lifecycle.FlushDestroyQueue();
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= _roots.Count) continue;
+            var root = _roots[i];
+            if (!root.SurvivesSceneLoad) Lifecycle.DestroyNow(root);
+        }
+        Lifecycle.FlushDestroyQueue();
+        _delayedDestroys.RemoveAll(d => d.Object?.IsDestroyed == true || d.Component?.IsDestroyed == true);
+    }
+
+    internal void AttachRoot(SceneObject obj)
+    {
+        if (obj.IsRootInWorld) return;
+        obj.IsRootInWorld = true;
+        _roots.Add(obj);
+    }
+
+    internal void DetachRoot(SceneObject obj)
+    {
+        if (!obj.IsRootInWorld) return;
+        obj.IsRootInWorld = false;
+        _roots.Remove(obj);
+    }
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    internal void MoveRoot(SceneObject obj, int index)
+    {
+        if (!_roots.Remove(obj)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
+    }
+
+    private struct DelayedDestroy(SceneObject? obj, Component? component, float seconds)
+    {
+        public SceneObject? Object = obj;
+        public Component? Component = component;
+        public float Remaining = seconds;
+    }
+}

@@ -1,0 +1,64 @@
+namespace TankArena.Platform.Storage;
+
+/// <summary>
+/// The few file operations the preferences file needs, behind a seam so tests can make any step fail
+/// (a full disk, a replace that throws halfway).
+/// </summary>
+internal interface IFileOps
+{
+    bool Exists(string path);
+    byte[] ReadAllBytes(string path);
+
+    /// <summary>Creates or truncates the file, writes the bytes and flushes them through to the disk.</summary>
+    void WriteDurably(string path, byte[] bytes);
+
+    /// <summary>Puts <paramref name="source"/> in place of <paramref name="destination"/>, which becomes <paramref name="backup"/>.</summary>
+    void Replace(string source, string destination, string backup);
+
+    /// <summary>Renames a file; fails if <paramref name="destination"/> exists.</summary>
+    void Move(string source, string destination);
+
+    /// <summary>Copies a file; fails if <paramref name="destination"/> exists.</summary>
+    void Copy(string source, string destination);
+
+    void Delete(string path);
+    void CreateDirectory(string path);
+}
+
+/// <summary>The real file system.</summary>
+internal sealed class SystemFileOps : IFileOps
+{
+    public bool Exists(string path) => File.Exists(path);
+
+    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    public void WriteDurably(string path, byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    public void Replace(string source, string destination, string backup)
+    {
+        try
+        {
+            File.Replace(source, destination, backup, ignoreMetadataErrors: true);
+        }
+        catch (PlatformNotSupportedException)
+        {
+            // Some file systems cannot replace in one call. Two renames instead: between them the
+            // backup already holds the old good copy, so a crash there still leaves one readable file.
+            File.Move(destination, backup, overwrite: true);
+            File.Move(source, destination);
+        }
+    }
+
+    public void Move(string source, string destination) => File.Move(source, destination, overwrite: false);
+
+    public void Copy(string source, string destination) => File.Copy(source, destination, overwrite: false);
+
+    public void Delete(string path) => File.Delete(path);
+
+    public void CreateDirectory(string path) => Directory.CreateDirectory(path);
+}

@@ -1,0 +1,18 @@
+using TankArena.Platform.Core;
+
+namespace TankArena.Scenes;
+
+/// <summary>Every scene of the game, registered by number and name.</summary>
+public static class GameScenes
+{
+    public const int MenuIndex = 0;
+    public const int BattleIndex = 1;
+    public const string MenuName = "Menu";
+    public const string BattleName = "Battle";
+
+    public static void RegisterAll(World world)
+    {
+        world.Scenes.Register(MenuIndex, MenuName, w => w.CreateObject("Menu"));
+        world.Scenes.Register(BattleIndex, BattleName, w => w.CreateObject("Battle"));
+    }
+}
