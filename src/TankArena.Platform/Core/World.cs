@@ -1,4 +1,9 @@
+using TankArena.Platform.Audio;
+using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Navigation;
+using TankArena.Platform.Physics;
+using TankArena.Platform.Rendering;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Platform.Time;
@@ -51,6 +56,11 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
+        Navigation = new NavigationWorld(this);
+        Physics = new PhysicsWorld(this);
+        // Agents move first, then bodies move and collisions and triggers resolve.
+        AddSystem(Navigation);
+        AddSystem(Physics);
     }
 
     public FrameTime Time { get; } = new();
@@ -67,6 +77,11 @@ public sealed class World
     public TemplateRegistry Templates { get; }
     public RoutineScheduler Routines { get; }
     public ServiceRegistry Services { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
+    public InputState Input { get; } = new();
+    public AudioSystem Audio { get; } = new();
+    public Display Display { get; } = new();
 
     internal Lifecycle Lifecycle { get; }
 

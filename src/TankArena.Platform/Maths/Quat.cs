@@ -7,7 +7,8 @@ namespace TankArena.Platform.Maths;
 /// <para>
 /// Conventions: identity looks along +Z with +X to the right and +Y up (left-handed). A positive angle turns
 /// clockwise as seen from the positive end of the axis (from above, for yaw): yaw +90 turns Forward into
-/// Right, pitch +90 tips Forward down, roll +90 turns Right into Up. Euler angles are degrees applied roll (Z) first, then pitch (X), then yaw (Y): q = yaw * pitch * roll.
+/// Right, pitch +90 tips Forward down, roll +90 turns Right into Up. Euler angles are degrees applied
+/// roll (Z) first, then pitch (X), then yaw (Y): q = yaw * pitch * roll.
 /// </para>
 /// <para>
 /// <c>default(Quat)</c> is all zero and means "no rotation chosen yet". It rotates vectors like identity, and
