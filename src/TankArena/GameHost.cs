@@ -1,3 +1,5 @@
+using TankArena.Desktop;
+using TankArena.Hosting;
 using TankArena.Platform.Core;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
@@ -5,7 +7,7 @@ using TankArena.Scenes;
 
 namespace TankArena;
 
-/// <summary>Builds the game's world from the launch options and runs it headless.</summary>
+/// <summary>Builds the game's world from the launch options and runs it headless or in a window.</summary>
 public static class GameHost
 {
     public static World CreateWorld(LaunchOptions options, EngineLog log)
@@ -16,23 +18,59 @@ public static class GameHost
         return world;
     }
 
-    /// <summary>Loads the start scene (the menu unless --scene names another); false if it does not exist.</summary>
-    public static bool LoadStartScene(World world, LaunchOptions options)
+    /// <summary>Loads the start scene (<paramref name="defaultIndex"/> unless --scene names another); false if it does not exist.</summary>
+    public static bool LoadStartScene(World world, LaunchOptions options, int defaultIndex = GameScenes.MenuIndex)
     {
-        if (options.Scene is null) return world.Scenes.LoadNow(GameScenes.MenuIndex);
+        if (options.Scene is null) return world.Scenes.LoadNow(defaultIndex);
         return int.TryParse(options.Scene, out int index) ? world.Scenes.LoadNow(index) : world.Scenes.LoadNow(options.Scene);
     }
 
-    public static int RunHeadless(LaunchOptions options, EngineLog log)
+    /// <summary>
+    /// Runs without a window, starting in the battle: N frames with --frames, else --matches matches
+    /// (one by default), then quits. Returns the process exit code.
+    /// </summary>
+    public static int RunHeadless(LaunchOptions options, EngineLog log, TextWriter? output = null)
     {
+        output ??= Console.Out;
         var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds);
         GameScenes.RegisterAll(host.World);
-        if (!LoadStartScene(host.World, options)) return 2;
+        int? matches = options.Matches ?? (options.Frames is null ? 1 : null);
+        if (matches is int count)
+        {
+            var runner = new MatchRunner(host.World, count);
+            if (options.Summary) runner.MatchReported += s => output.WriteLine(s.ToJson());
+        }
+        if (!LoadStartScene(host.World, options, GameScenes.BattleIndex)) return 2;
         log.Info($"Headless run: seed {options.Seed}, frame {options.FrameSeconds:0.######} s, {(options.Frames?.ToString() ?? "unlimited")} frames.");
         if (options.Frames is int frames) host.Step(frames);
         else while (!host.World.QuitRequested) host.Step(1);
         host.World.Quit();
         log.Info($"Headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.Time:0.###} s of game time).");
         return 0;
+    }
+
+    /// <summary>
+    /// Runs in a window, starting in the menu (or --scene). With --screenshot it draws --frames frames
+    /// (60 by default) at the fixed frame time, saves the last one and exits. Returns the process exit code.
+    /// </summary>
+    public static int RunWindow(LaunchOptions options, EngineLog log)
+    {
+        var world = CreateWorld(options, log);
+        bool screenshot = options.ScreenshotPath is not null;
+        var run = new DesktopRunOptions
+        {
+            Frames = options.Frames ?? (screenshot ? 60 : null),
+            ScreenshotPath = options.ScreenshotPath,
+            FixedFrameSeconds = screenshot ? options.FrameSeconds : null,
+            Window = new WindowSettings { VSync = !screenshot },
+        };
+        using var host = new DesktopHost(world, run);
+        if (!host.Open(out var error))
+        {
+            log.Error($"Cannot open the game window: {error}.");
+            return 1;
+        }
+        if (!LoadStartScene(world, options)) return 2;
+        return host.Run();
     }
 }

@@ -13,6 +13,9 @@ public sealed record LaunchOptions
     public string? ProfileFolder { get; init; }
     public string? Scene { get; init; }
     public bool ShowHelp { get; init; }
+    public int? Matches { get; init; }
+    public bool Summary { get; init; }
+    public string? ScreenshotPath { get; init; }
 
     public const string Usage = """
         Usage: TankArena [options]
@@ -21,7 +24,10 @@ public sealed record LaunchOptions
           --frame-time S       frame duration in seconds for headless runs (default 0.016667)
           --seed S             seed of the random source (same seed, same match)
           --profile DIR        folder of the player's profile (default: the per-user data folder)
-          --scene NAME|N       start in this scene instead of the menu
+          --scene NAME|N       start in this scene (a window starts in the menu, a headless run in the battle)
+          --matches N          headless: play N matches back to back, then quit (default 1 without --frames)
+          --summary            headless: print one JSON line per finished match
+          --screenshot PATH    window: draw --frames frames (default 60) at the fixed frame time, save the last as a PNG, exit
           --help               show this text
         """;
 
@@ -65,6 +71,19 @@ public sealed record LaunchOptions
                     if (string.IsNullOrWhiteSpace(folder)) { error = "--profile needs a folder."; return false; }
                     options = options with { ProfileFolder = folder };
                     break;
+                case "--matches":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int matches) || matches < 1)
+                    { error = "--matches needs a whole number of matches, 1 or more."; return false; }
+                    options = options with { Matches = matches };
+                    break;
+                case "--summary":
+                    options = options with { Summary = true };
+                    break;
+                case "--screenshot":
+                    var shot = Next();
+                    if (string.IsNullOrWhiteSpace(shot)) { error = "--screenshot needs a file path for the PNG."; return false; }
+                    options = options with { ScreenshotPath = shot };
+                    break;
                 case "--scene":
                     var scene = Next();
                     if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name or number."; return false; }
@@ -74,6 +93,11 @@ public sealed record LaunchOptions
                     error = $"Unknown option '{arg}'.";
                     return false;
             }
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs the window; leave out --headless.";
+            return false;
         }
         return true;
     }

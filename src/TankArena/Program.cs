@@ -15,7 +15,4 @@ if (options.ShowHelp)
     Console.WriteLine(LaunchOptions.Usage);
     return 0;
 }
-if (options.Headless) return GameHost.RunHeadless(options, log);
-
-Console.Error.WriteLine("The window is not built yet; run with --headless.");
-return 1;
+return options.Headless ? GameHost.RunHeadless(options, log) : GameHost.RunWindow(options, log);

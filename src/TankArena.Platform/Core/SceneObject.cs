@@ -35,6 +35,9 @@ public sealed class SceneObject
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Destroyed, or queued for destruction at the end of this frame.</summary>
+    public bool IsBeingDestroyed => DestroyQueued || IsDestroyed;
+
     public int Layer
     {
         get => _layer;

@@ -7,6 +7,7 @@ using TankArena.Platform.Rendering;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Platform.Time;
+using TankArena.Platform.UI;
 
 namespace TankArena.Platform.Core;
 
@@ -57,6 +58,7 @@ public sealed class World
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
         Navigation = new NavigationWorld(this);
+        UI = new UserInterface(this);
         Physics = new PhysicsWorld(this);
         // Agents move first, then bodies move and collisions and triggers resolve.
         AddSystem(Navigation);
@@ -82,6 +84,9 @@ public sealed class World
     public InputState Input { get; } = new();
     public AudioSystem Audio { get; } = new();
     public Display Display { get; } = new();
+
+    /// <summary>Canvases, widgets and pointer routing; input sources call its ProcessInput after writing input.</summary>
+    public UserInterface UI { get; }
 
     internal Lifecycle Lifecycle { get; }
 

@@ -12,7 +12,8 @@ public static class GameScenes
 
     public static void RegisterAll(World world)
     {
-        world.Scenes.Register(MenuIndex, MenuName, w => w.CreateObject("Menu"));
-        world.Scenes.Register(BattleIndex, BattleName, w => w.CreateObject("Battle"));
+        world.Scenes.Register(MenuIndex, MenuName, MenuScene.Build);
+        world.Scenes.Register(BattleIndex, BattleName, BattleScene.Build);
+        world.Scenes.Register(GalleryScene.Index, GalleryScene.Name, GalleryScene.Build);
     }
 }

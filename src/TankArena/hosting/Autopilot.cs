@@ -1,0 +1,57 @@
+using TankArena.Match;
+using TankArena.Platform.Core;
+using TankArena.Platform.Input;
+using TankArena.Platform.Maths;
+
+namespace TankArena.Hosting;
+
+/// <summary>
+/// Plays the player's tank through a virtual gamepad, the same path a person's pad takes: the left
+/// stick points at the nearest living enemy and the south button holds fire. It never touches the
+/// tank itself, so headless soak runs exercise the whole input path.
+/// </summary>
+public sealed class Autopilot : IInputSystem
+{
+    private GameManager? _game;
+
+    public void PollInput(World world)
+    {
+        var input = world.Input;
+        input.BeginFrame(world.Time.FrameCount);
+        input.SetGamepadConnected(true);
+
+        if (_game is null || _game.IsDestroyed) _game = world.FindFirst<GameManager>();
+        var game = _game;
+        var player = game is { m_Tanks.Length: > 0 } ? game.m_Tanks[0] : null;
+        var target = game is null || player is null || player.m_IsDead || player.m_Movement is null ? null : NearestEnemy(game, player);
+
+        var stick = Vec2.Zero;
+        if (target is not null)
+        {
+            var d = target.m_Movement!.Transform.Position - player!.m_Movement!.Transform.Position;
+            // Stick up heads to world +X and stick right to world -Z.
+            stick = new Vec2(-d.Z, d.X).Normalized;
+        }
+        input.SetGamepadAxis(GamepadAxis.LeftX, stick.X);
+        input.SetGamepadAxis(GamepadAxis.LeftY, stick.Y);
+        input.SetGamepadButton(GamepadButton.South, target is not null);
+    }
+
+    private static TankManager? NearestEnemy(GameManager game, TankManager player)
+    {
+        TankManager? best = null;
+        float bestDistance = float.MaxValue;
+        var own = player.m_Movement.Transform.Position;
+        foreach (var tank in game.m_Tanks)
+        {
+            if (tank == player || tank.m_IsDead || tank.m_Movement is null) continue;
+            float d = Vec3.Distance(own, tank.m_Movement.Transform.Position);
+            if (d < bestDistance)
+            {
+                best = tank;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+}

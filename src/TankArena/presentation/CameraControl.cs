@@ -1,0 +1,38 @@
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Rendering;
+
+namespace TankArena.Presentation;
+
+/// <summary>The camera rig: glides after one target and eases the orthographic zoom, in physics steps.</summary>
+public sealed class CameraControl : Component
+{
+    public float m_DampTime = 0.2f;
+    public float m_ScreenEdgeBuffer = 4f;
+    public float m_Size = 13f;
+    public Transform? m_Target;
+
+    private Camera? m_Camera;
+    private float m_ZoomSpeed;
+    private Vec3 m_MoveVelocity;
+
+    public Camera? Camera => m_Camera;
+
+    protected override void OnCreated() => m_Camera = GetComponentInChildren<Camera>(includeInactive: true);
+
+    protected override void OnPhysicsStep()
+    {
+        float dt = Time.DeltaTime;
+        if (m_Target is not null && !m_Target.Owner.IsDestroyed)
+            Transform.Position = Vec3.SmoothDamp(Transform.Position, m_Target.Position, ref m_MoveVelocity, m_DampTime, dt);
+        if (m_Camera is not null)
+            m_Camera.OrthographicSize = MathX.SmoothDamp(m_Camera.OrthographicSize, m_Size, ref m_ZoomSpeed, m_DampTime, dt);
+    }
+
+    /// <summary>Jumps to the target and the wanted size at once; leftover smoothing velocity is kept.</summary>
+    public void SetStartPositionAndSize()
+    {
+        if (m_Target is not null) Transform.Position = m_Target.Position;
+        if (m_Camera is not null) m_Camera.OrthographicSize = m_Size;
+    }
+}

@@ -1,0 +1,22 @@
+using TankArena.Platform.Physics;
+
+namespace TankArena.Scenes;
+
+/// <summary>The collision layers of the game's scenes.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int Floor = 6;
+    public const int Tanks = 8;
+    public const int Obstacles = 9;
+    public const int Collectables = 10;
+    public const int Projectiles = 11;
+    public const int Zones = 12;
+
+    public static LayerMask TankMask => LayerMask.Of(Tanks);
+    public static LayerMask ObstacleMask => LayerMask.Of(Obstacles);
+    public static LayerMask CollectMask => LayerMask.Of(Collectables);
+
+    /// <summary>What a projectile can hit.</summary>
+    public static LayerMask HitMask => LayerMask.Of(Tanks, Obstacles);
+}

@@ -1,0 +1,149 @@
+using TankArena.Ai;
+using TankArena.Match;
+using TankArena.Platform.Audio;
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Navigation;
+using TankArena.Platform.Physics;
+using TankArena.Platform.Rendering;
+using TankArena.Platform.UI;
+using TankArena.Tank;
+
+namespace TankArena.Scenes;
+
+/// <summary>
+/// The tank chassis and the tank models. The models are one list, shared by the menu previews, the
+/// shop and the battle, so an index means the same tank everywhere.
+/// </summary>
+public static class TankTemplates
+{
+    public sealed record ModelInfo(string Name, int FirePoints, Func<World, SceneObject> Build);
+
+    private static readonly Color Steel = Shapes.Hex(0x3A4048);
+    private static readonly Color Dark = Shapes.Hex(0x22262B);
+    private static readonly Color Track = Shapes.Hex(0x17191C);
+
+    /// <summary>The tank models in shop and menu order.</summary>
+    public static readonly IReadOnlyList<ModelInfo> Models = new[]
+    {
+        new ModelInfo("Scout", 1, w => BuildModel(w, "Scout", hull: new Vec3(1.6f, 0.55f, 2.2f), turret: 0.9f, barrels: new[] { 0f }, barrelLength: 1.5f, dome: true)),
+        new ModelInfo("Twin", 2, w => BuildModel(w, "Twin", hull: new Vec3(1.9f, 0.6f, 2.4f), turret: 1.1f, barrels: new[] { -0.22f, 0.22f }, barrelLength: 1.4f, dome: false)),
+        new ModelInfo("Trident", 3, w => BuildModel(w, "Trident", hull: new Vec3(2.0f, 0.5f, 2.6f), turret: 1.2f, barrels: new[] { 0f, -0.35f, 0.35f }, barrelLength: 1.3f, dome: true)),
+        new ModelInfo("Hydra", 5, w => BuildModel(w, "Hydra", hull: new Vec3(2.2f, 0.65f, 2.7f), turret: 1.35f, barrels: new[] { 0f, -0.28f, 0.28f, -0.56f, 0.56f }, barrelLength: 1.2f, dome: false)),
+    };
+
+    public static Template[] ModelTemplates() =>
+        Models.Select(m => new Template("Tank" + m.Name, m.Build)).ToArray();
+
+    /// <summary>
+    /// A model: the turret base first (its first child holds the fire points in order), then the hull.
+    /// Pieces painted in the player's colour are listed on the model's <see cref="TankColor"/>.
+    /// </summary>
+    private static SceneObject BuildModel(World world, string name, Vec3 hull, float turret, float[] barrels, float barrelLength, bool dome)
+    {
+        var root = world.CreateDetached("Tank" + name);
+        var colored = new List<MeshRenderer>();
+
+        // The aiming code turns the turret base a quarter turn past the aim direction, so the gun is
+        // modelled along the base's local -X: both the fire points and the gun sit under a -90° turn.
+        var turretBase = Shapes.Empty(world, "TurretBase", root.Transform, new Vec3(0f, hull.Y + 0.25f, -0.1f));
+        turretBase.Transform.LocalRotation = Quat.Euler(0f, 90f, 0f);
+        var firePoints = Shapes.Empty(world, "FirePoints", turretBase.Transform, Vec3.Zero);
+        firePoints.Transform.LocalRotation = Quat.Euler(0f, -90f, 0f);
+        foreach (var x in barrels)
+            Shapes.Empty(world, "FirePoint", firePoints.Transform, new Vec3(x, 0.15f, turret * 0.5f + barrelLength));
+        var gun = Shapes.Empty(world, "Gun", turretBase.Transform, Vec3.Zero);
+        gun.Transform.LocalRotation = Quat.Euler(0f, -90f, 0f);
+
+        colored.Add(Shapes.Piece(world, "Turret", gun.Transform, dome ? PrimitiveMesh.Sphere : PrimitiveMesh.Cylinder,
+            new Vec3(0f, 0.12f, 0f), dome ? new Vec3(turret, turret * 0.6f, turret) : new Vec3(turret, 0.45f, turret), Color.White, shadow: true));
+        Shapes.Piece(world, "Hatch", gun.Transform, PrimitiveMesh.Cylinder, new Vec3(0f, dome ? 0.42f : 0.38f, -0.1f), new Vec3(0.35f, 0.08f, 0.35f), Dark);
+        foreach (var x in barrels)
+        {
+            var barrel = Shapes.Piece(world, "Barrel", gun.Transform, PrimitiveMesh.Cylinder,
+                new Vec3(x, 0.15f, turret * 0.5f + barrelLength * 0.5f), new Vec3(0.16f, barrelLength, 0.16f), Steel);
+            barrel.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+            var muzzle = Shapes.Piece(world, "Muzzle", gun.Transform, PrimitiveMesh.Cylinder,
+                new Vec3(x, 0.15f, turret * 0.5f + barrelLength - 0.05f), new Vec3(0.22f, 0.14f, 0.22f), Dark);
+            muzzle.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+        }
+
+        colored.Add(Shapes.Piece(world, "Hull", root.Transform, PrimitiveMesh.Box, new Vec3(0f, hull.Y * 0.5f + 0.2f, 0f), hull, Color.White, shadow: true));
+        Shapes.Piece(world, "HullTop", root.Transform, PrimitiveMesh.Box, new Vec3(0f, hull.Y + 0.22f, -0.1f), new Vec3(hull.X * 0.7f, 0.06f, hull.Z * 0.75f), Dark);
+        Shapes.Piece(world, "TrackLeft", root.Transform, PrimitiveMesh.Box, new Vec3(-hull.X * 0.5f - 0.12f, 0.3f, 0f), new Vec3(0.35f, 0.6f, hull.Z * 1.05f), Track);
+        Shapes.Piece(world, "TrackRight", root.Transform, PrimitiveMesh.Box, new Vec3(hull.X * 0.5f + 0.12f, 0.3f, 0f), new Vec3(0.35f, 0.6f, hull.Z * 1.05f), Track);
+        colored.Add(Shapes.Piece(world, "Nose", root.Transform, PrimitiveMesh.Box, new Vec3(0f, hull.Y * 0.5f + 0.1f, hull.Z * 0.5f + 0.08f), new Vec3(hull.X * 0.8f, hull.Y * 0.6f, 0.2f), Color.White));
+
+        root.AddComponent(new TankColor { m_Pieces = colored.ToArray() });
+        return root;
+    }
+
+    /// <summary>
+    /// The chassis: the five tank components, body, collider and agent on the tank layer, the model slot
+    /// (first child), the "Aura", the canvas with health bar, flag, "Name" and "Level", smoke and level-up effects.
+    /// </summary>
+    public static Template Chassis(Template explosion) => new("TankBase", world =>
+    {
+        var root = world.CreateDetached("Tank");
+        root.Layer = Layers.Tanks;
+        Shapes.Empty(world, "Model", root.Transform, Vec3.Zero);
+
+        var aura = Shapes.Piece(world, "Aura", root.Transform, PrimitiveMesh.Sphere, new Vec3(0f, 0.8f, 0f), new Vec3(3.4f, 3.4f, 3.4f), Shapes.Hex(0x7FE8FF, 0.28f));
+        aura.Material.Unlit = true;
+        aura.Enabled = false;
+
+        var smoke = Shapes.Empty(world, "Smoke", root.Transform, new Vec3(0f, 1.2f, 0f));
+        ParticlePresets.Smoke(smoke.AddComponent<ParticleSystem>());
+
+        var levelUp = Shapes.Empty(world, "LevelUp", root.Transform, Vec3.Zero);
+        ParticlePresets.Sparkle(levelUp.AddComponent<ParticleSystem>());
+        levelUp.SetActive(false);
+
+        var canvasObj = Shapes.Empty(world, "Canvas", root.Transform, new Vec3(0f, 3.2f, 0f));
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        var (slider, fill) = TankHud.HealthBar(world, canvasObj.Transform);
+        var flag = TankHud.Flag(world, canvasObj.Transform);
+        TankHud.Label(world, canvasObj.Transform, "Name", new Vec2(0f, 34f), 20f);
+        TankHud.Label(world, canvasObj.Transform, "Level", new Vec2(0f, -26f), 16f).Text = "";
+
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 5f;
+        body.Drag = 4f;
+        root.AddComponent(new SphereCollider { Center = new Vec3(0f, 0.8f, 0f), Radius = 1.3f });
+        var agent = root.AddComponent(new NavMeshAgent { Speed = 12f, Acceleration = 40f, AngularSpeed = 360f, Radius = 1f, StoppingDistance = 0.5f });
+
+        root.AddComponent(new TankAI
+        {
+            m_NavAgent = agent,
+            m_TankMask = Layers.TankMask,
+            m_ObstaclesMask = Layers.ObstacleMask,
+            m_CollectMask = Layers.CollectMask,
+            m_HitMask = Layers.HitMask,
+        });
+        root.AddComponent<TankMovement>();
+        root.AddComponent<TankShooting>();
+        root.AddComponent<TankWeapon>();
+        root.AddComponent(new TankHealth
+        {
+            m_Slider = slider,
+            m_FillImage = fill,
+            m_TankFlag = flag,
+            m_ExplosionTemplate = explosion,
+            m_SmokeEffect = smoke,
+            levelup_fx = levelUp,
+        });
+        root.AddComponent<TankOdometer>();
+        return root;
+    });
+
+    public static Template Explosion() => new("TankExplosion", world =>
+    {
+        var root = world.CreateDetached("TankExplosion");
+        ParticlePresets.Explosion(root.AddComponent<ParticleSystem>());
+        var audio = root.AddComponent<AudioSource>();
+        audio.Clip = world.Audio.Clip("Explosion");
+        audio.PlayOnAwake = false;
+        return root;
+    });
+}

@@ -1,0 +1,86 @@
+using TankArena.Match;
+using TankArena.Platform.Core;
+using TankArena.Platform.Input;
+using TankArena.Platform.Maths;
+using TankArena.Platform.UI;
+
+namespace TankArena.Tank;
+
+/// <summary>
+/// Keyboard and gamepad play for a desktop player, who has no thumb on the screen: W/A/S/D or the
+/// arrows (or the left stick) push the on-screen joystick as a finger would, and Space (or the
+/// right trigger or south button) holds the fire control. Mouse and touch keep working as before.
+/// </summary>
+public sealed class DesktopControls : Component
+{
+    /// <summary>The pointer id the keyboard and pad use on the joystick, apart from touches (0 and up) and the mouse (-1).</summary>
+    public const int PointerId = 90;
+    public const float StickDeadZone = 0.2f;
+    public const float TriggerThreshold = 0.5f;
+
+    public GameManager m_Game = null!;
+
+    private readonly PointerEventData _event = new(PointerId);
+    private bool _holdingStick;
+    private bool _holdingFire;
+
+    protected override void OnLateUpdate()
+    {
+        var joystickObject = m_Game.m_Joystick;
+        var joystick = joystickObject?.GetComponent<TouchJoystick>();
+        if (joystick is null) return;
+        var input = World.Input;
+
+        var direction = ReadDirection(input);
+        bool playing = joystickObject!.ActiveInHierarchy;
+        if (playing && direction != Vec2.Zero) Steer(joystick, joystickObject, direction);
+        else LetGo(joystick);
+
+        bool fire = playing && (input.GetKey(Key.Space)
+            || input.GetGamepadButton(GamepadButton.South)
+            || input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold);
+        if (fire && !_holdingFire) m_Game.PointerDown(_event);
+        else if (!fire && _holdingFire) m_Game.PointerUp(_event);
+        _holdingFire = fire;
+    }
+
+    /// <summary>Screen-up-positive stick direction, length up to 1: keys give a full push, the pad's stick its own.</summary>
+    public static Vec2 ReadDirection(InputState input)
+    {
+        float x = 0f, y = 0f;
+        if (input.GetKey(Key.W) || input.GetKey(Key.Up)) y += 1f;
+        if (input.GetKey(Key.S) || input.GetKey(Key.Down)) y -= 1f;
+        if (input.GetKey(Key.D) || input.GetKey(Key.Right)) x += 1f;
+        if (input.GetKey(Key.A) || input.GetKey(Key.Left)) x -= 1f;
+        var keys = new Vec2(x, y);
+        if (keys != Vec2.Zero) return keys.Normalized;
+
+        var pad = new Vec2(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
+        return pad.Length < StickDeadZone ? Vec2.Zero : Vec2.ClampMagnitude(pad, 1f);
+    }
+
+    private void Steer(TouchJoystick joystick, SceneObject joystickObject, Vec2 direction)
+    {
+        if (!_holdingStick)
+        {
+            if (joystick.IsHeld) return; // a finger or the mouse has it
+            var here = joystickObject.Transform.Position;
+            _event.Position = new Vec2(here.X, here.Y);
+            joystick.Press(_event);
+            _holdingStick = joystick.lastId == PointerId;
+            if (!_holdingStick) return;
+        }
+        var rest = joystick.RestPoint;
+        // Screen y grows downwards: pushing up moves the stick to a smaller y.
+        joystick.m_FedPosition = rest + new Vec3(direction.X, -direction.Y, 0f) * joystick.Radio;
+        joystick.Drag(_event);
+    }
+
+    private void LetGo(TouchJoystick joystick)
+    {
+        if (!_holdingStick) return;
+        _holdingStick = false;
+        joystick.m_FedPosition = Vec3.Zero;
+        joystick.Release(_event);
+    }
+}
