@@ -15,6 +15,7 @@ public static class GameHost
         var preferences = new FilePreferences(options.ResolveProfileFolder(), log);
         var world = new World(new WorldOptions { Seed = options.Seed, Preferences = preferences, Log = log });
         GameScenes.RegisterAll(world);
+        if (options.Autopilot) world.AddSystem(new Autopilot());
         return world;
     }
 
@@ -34,6 +35,7 @@ public static class GameHost
         output ??= Console.Out;
         var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds);
         GameScenes.RegisterAll(host.World);
+        if (options.Autopilot) host.World.AddSystem(new Autopilot());
         int? matches = options.Matches ?? (options.Frames is null ? 1 : null);
         if (matches is int count)
         {

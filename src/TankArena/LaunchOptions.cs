@@ -15,6 +15,7 @@ public sealed record LaunchOptions
     public bool ShowHelp { get; init; }
     public int? Matches { get; init; }
     public bool Summary { get; init; }
+    public bool Autopilot { get; init; }
     public string? ScreenshotPath { get; init; }
 
     public const string Usage = """
@@ -27,6 +28,7 @@ public sealed record LaunchOptions
           --scene NAME|N       start in this scene (a window starts in the menu, a headless run in the battle)
           --matches N          headless: play N matches back to back, then quit (default 1 without --frames)
           --summary            headless: print one JSON line per finished match
+          --autopilot          the player's tank drives itself through a virtual gamepad (for soak runs)
           --screenshot PATH    window: draw --frames frames (default 60) at the fixed frame time, save the last as a PNG, exit
           --help               show this text
         """;
@@ -75,6 +77,9 @@ public sealed record LaunchOptions
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int matches) || matches < 1)
                     { error = "--matches needs a whole number of matches, 1 or more."; return false; }
                     options = options with { Matches = matches };
+                    break;
+                case "--autopilot":
+                    options = options with { Autopilot = true };
                     break;
                 case "--summary":
                     options = options with { Summary = true };
