@@ -115,7 +115,6 @@ public static class BattleScene
         var arena = world.CreateDetached("Arena");
         var floor = Shapes.Piece(world, "Floor", arena.Transform, PrimitiveMesh.Box, new Vec3(0f, -0.25f, 0f), new Vec3(HalfSize * 2f, 0.5f, HalfSize * 2f), Floor);
         floor.Owner.Layer = Layers.Floor;
-        floor.Owner.AddComponent(new BoxCollider { Size = Vec3.One });
         for (int i = -3; i <= 3; i++)
         {
             Shapes.Piece(world, "LaneX", arena.Transform, PrimitiveMesh.Plane, new Vec3(i * 10f, 0.01f, 0f), new Vec3(0.15f, 1f, HalfSize * 2f), FloorLine);

@@ -14,7 +14,7 @@ namespace TankArena.Scenes;
 /// </summary>
 public static class GalleryWidgets
 {
-    private static readonly Color PanelColor = Shapes.Hex(0x0E1620, 0.82f);
+    private static readonly Color PanelColor = Shapes.Hex(0x0E1620, 0.84f);
     private static readonly Color TrackColor = Shapes.Hex(0xFFFFFF, 0.12f);
     private static readonly Color HeaderColor = Shapes.Hex(0x8FA6BF);
     private static readonly Color Accent = Shapes.Hex(0x4A9BF0);
@@ -29,74 +29,70 @@ public static class GalleryWidgets
         var rounded = Sprite.RoundedRect(64, 64, 14);
         var pill = Sprite.RoundedRect(32, 32, 16);
 
-        var panel = Box(world, "Panel", root, 16, 16, 404, 688);
-        Paint(panel, PanelColor, rounded);
-        var p = panel.Transform;
+        // Cards sit where the 3D showroom leaves room: the top-left corner and a row along the bottom.
+        var text = Card(world, root, "RichTextCard", 16, 16, 424, 142, rounded).Transform;
+        Header(world, text, "RICH TEXT", 10, 396);
+        Text(world, text, "Colours", 14, 30, 400, 22, "<color=#FF5A4E>red</color>  <color=#4A9BF0>blue</color>  <color=yellow>yellow</color>  <color=lime>lime</color>  <color=#FFFFFF80>half alpha</color>", 17f);
+        Text(world, text, "Sizes", 14, 51, 400, 28, "<size=11>small</size>  <size=17>medium</size>  <size=25>large</size>  <size=140%>x1.4</size>", 17f);
+        Text(world, text, "Styles", 14, 77, 400, 20, "<b>Bold</b>  <i>Italic</i>  <b><i>Both</i></b>  <color=orange><b>+2.5</b></color>x", 17f);
+        Text(world, text, "Malformed", 14, 97, 400, 20, "<color=#8FA6BF>drawn as written:</color> <color=#ZZ0000>bad</color> <b>open", 15f);
+        Text(world, text, "Unicode", 14, 117, 400, 20, "Ünïcödé · Ελληνικά · Кириллица · ★ ✓ → €", 17f);
 
-        Text(world, p, "Title", 20, 14, 360, 30, "<b>UI GALLERY</b>  <size=15><color=#8FA6BF>widgets · text · input</color></size>", 22f);
-
-        Header(world, p, "RICH TEXT", 54);
-        Text(world, p, "Colours", 20, 74, 370, 28, "<color=#FF5A4E>red</color>  <color=#4A9BF0>blue</color>  <color=yellow>yellow</color>  <color=lime>lime</color>  <color=#FFFFFF80>half alpha</color>", 20f);
-        Text(world, p, "Sizes", 20, 102, 370, 40, "<size=13>small</size>  <size=20>medium</size>  <size=30>large</size>  <size=150%>x1.5</size>", 20f, TextAlign.Left);
-        Text(world, p, "Styles", 20, 144, 370, 28, "<b>Bold</b>  <i>Italic</i>  <b><i>Both</i></b>  <color=orange><b>+2.5</b></color>x", 20f);
-        Text(world, p, "Malformed", 20, 172, 370, 26, "<color=#8FA6BF>literal:</color> <color=#ZZ>x</color> <size=big>y</size> <b>z", 17f);
-        Text(world, p, "Unicode", 20, 198, 370, 26, "Ünïcödé · Ελληνικά · Кириллица · ★ ✓ → €", 17f);
-
-        Header(world, p, "IMAGES", 234);
-        float x = 20;
-        Paint(Box(world, p, "Solid", x, 256, 52, 52), Shapes.Hex(0xE8574A), null);
-        Paint(Box(world, p, "Circle", x += 62, 256, 52, 52), Shapes.Hex(0xF2B33D), Sprite.Circle(128));
-        Paint(Box(world, p, "Ring", x += 62, 256, 52, 52), Shapes.Hex(0x2BB3A3), Sprite.Ring(128, 14));
-        Paint(Box(world, p, "Rounded", x += 62, 256, 52, 52), Shapes.Hex(0x8E6CE0), rounded);
-        var icons = PowerIcons.All();
-        Paint(Box(world, p, "Icon", x += 62, 256, 52, 52), Color.White, icons[3]);
-        var swatch = Paint(Box(world, p, "CrossFade", x += 62, 256, 52, 52), Color.White, pill);
+        var images = Card(world, root, "ImageCard", 16, 586, 440, 118, rounded).Transform;
+        Header(world, images, "IMAGES   ·   FILLED 25 / 50 / 75 %", 10, 412);
+        float x = 14;
+        Paint(Box(world, images, "Solid", x, 32, 38, 38), Shapes.Hex(0xE8574A), null);
+        Paint(Box(world, images, "Circle", x += 44, 32, 38, 38), Shapes.Hex(0xF2B33D), Sprite.Circle(128));
+        Paint(Box(world, images, "Ring", x += 44, 32, 38, 38), Shapes.Hex(0x2BB3A3), Sprite.Ring(128, 14));
+        Paint(Box(world, images, "Rounded", x += 44, 32, 38, 38), Shapes.Hex(0x8E6CE0), Sprite.RoundedRect(64, 64, 16));
+        Paint(Box(world, images, "Icon", x += 44, 32, 38, 38), Color.White, PowerIcons.All()[3]);
+        var swatch = Paint(Box(world, images, "CrossFade", x += 44, 32, 38, 38), Color.White, pill);
         swatch.Owner.AddComponent(new GalleryCrossFade { Colors = new[] { Shapes.Hex(0xFF5A4E), Shapes.Hex(0x4A9BF0), Shapes.Hex(0x9BFF6A) }, Period = 1.2f });
 
-        Header(world, p, "FILLED  25% · 50% · 75%", 322);
         float[] amounts = { 0.25f, 0.5f, 0.75f };
         for (int i = 0; i < amounts.Length; i++)
         {
-            var track = Paint(Box(world, p, "Track", 20 + i * 124, 346, 112, 16), TrackColor, pill);
-            var fill = Paint(Stretch(world, track.Transform, "Fill"), Shapes.Hex(0x4CE06A), pill);
-            fill.Type = ImageType.Filled;
-            fill.FillAmount = amounts[i];
-        }
-        for (int i = 0; i < amounts.Length; i++)
-        {
-            float left = 20 + i * 124 + 28;
-            var back = Paint(Box(world, p, "Dial", left, 374, 56, 56), TrackColor, Sprite.Circle(128));
+            var back = Paint(Box(world, images, "Dial", 286 + i * 48, 28, 44, 44), TrackColor, Sprite.Circle(128));
             var pie = Paint(Stretch(world, back.Transform, "Pie"), Shapes.Hex(0xFFB02E), Sprite.Circle(128));
             pie.Type = ImageType.Filled;
             pie.FillMethod = FillMethod.Radial360;
             pie.FillAmount = amounts[i];
-            var hole = Paint(Box(world, back.Transform, "Hole", 10, 10, 36, 36), PanelColor.WithAlpha(1f), Sprite.Circle(96));
-            Text(world, hole.Transform, "Percent", 0, 0, 36, 36, $"<b>{amounts[i] * 100:0}</b>", 13f, TextAlign.Center);
+            var hole = Paint(Box(world, back.Transform, "Hole", 8, 8, 28, 28), Shapes.Hex(0x131C26), Sprite.Circle(96));
+            Text(world, hole.Transform, "Percent", 0, 0, 28, 28, $"<b>{amounts[i] * 100:0}</b>", 11f, TextAlign.Center);
+        }
+        for (int i = 0; i < amounts.Length; i++)
+        {
+            var track = Paint(Box(world, images, "Track", 14 + i * 140, 88, 132, 14), TrackColor, pill);
+            var fill = Paint(Stretch(world, track.Transform, "Fill"), Shapes.Hex(0x4CE06A), pill);
+            fill.Type = ImageType.Filled;
+            fill.FillAmount = amounts[i];
         }
 
-        Header(world, p, "CONTROLS", 452);
-        var sliderTrack = Paint(Box(world, p, "Slider", 20, 482, 270, 10), TrackColor, pill);
+        var controls = Card(world, root, "ControlCard", 468, 586, 380, 118, rounded).Transform;
+        Header(world, controls, "SLIDER   ·   BUTTONS", 10, 352);
+        var sliderTrack = Paint(Box(world, controls, "Slider", 16, 42, 268, 10), TrackColor, pill);
         var sliderFill = Paint(Stretch(world, sliderTrack.Transform, "Fill"), Accent, pill);
         var handleArea = Stretch(world, sliderTrack.Transform, "HandleArea");
-        var handle = Box(world, handleArea.Transform, "Handle", 0, 0, 24, 14);
+        var handle = Box(world, handleArea.Transform, "Handle", 0, 0, 22, 12);
         var handleRect = handle.GetComponent<RectTransform>()!;
         handleRect.Pivot = Vec2.Half;
-        handleRect.AnchoredPosition = Vec2.Zero; // the slider stretches it over the track's height, so 14 more makes 24
+        handleRect.AnchoredPosition = Vec2.Zero; // the slider stretches it over the track's height, so 12 more makes 22
         Paint(handle, Color.White, Sprite.Circle(96));
         var slider = sliderTrack.Owner.AddComponent<Slider>();
         slider.FillRect = sliderFill.Owner.GetComponent<RectTransform>();
         slider.HandleRect = handleRect;
         slider.Value = 0.62f;
-        var readout = Text(world, p, "SliderValue", 306, 474, 80, 26, "", 18f, TextAlign.Left);
+        var readout = Text(world, controls, "SliderValue", 300, 35, 64, 24, "", 17f, TextAlign.Right);
         slider.ValueChanged += v => readout.Text = string.Format(CultureInfo.InvariantCulture, "<b>{0:0}%</b>", v * 100f);
         readout.Text = "<b>62%</b>";
+        MakeButton(world, controls, "Play", 14, 66, Accent, "PLAY");
+        MakeButton(world, controls, "Shop", 134, 66, Shapes.Hex(0x2FB67C), "SHOP");
+        MakeButton(world, controls, "Locked", 254, 66, Shapes.Hex(0x5A6776), "LOCKED").Interactable = false;
 
-        MakeButton(world, p, "Play", 20, 512, Accent, "PLAY");
-        MakeButton(world, p, "Shop", 142, 512, Shapes.Hex(0x2FB67C), "SHOP");
-        MakeButton(world, p, "Locked", 264, 512, Shapes.Hex(0x5A6776), "LOCKED").Interactable = false;
-
-        MakeField(world, p, "NameField", 574, "", "Enter player name…");
-        var typed = MakeField(world, p, "TypedField", 626, "", "");
+        var fields = Card(world, root, "InputCard", 860, 586, 404, 118, rounded).Transform;
+        Header(world, fields, "INPUT FIELDS", 10, 376);
+        MakeField(world, fields, "NameField", 32, "", "Enter player name…");
+        var typed = MakeField(world, fields, "TypedField", 74, "", "");
         typed.Owner.AddComponent(new GalleryTyping { Text = "Commander_42" });
 
         world.Spawn(canvasObject);
@@ -182,24 +178,31 @@ public static class GalleryWidgets
         return label;
     }
 
-    private static void Header(World world, Transform parent, string text, float y)
+    private static SceneObject Card(World world, Transform parent, string name, float x, float y, float width, float height, Sprite sprite)
     {
-        var label = Text(world, parent, "Header", 20, y, 360, 18, text, 12f);
+        var card = Box(world, parent, name, x, y, width, height);
+        Paint(card, PanelColor, sprite);
+        return card;
+    }
+
+    private static void Header(World world, Transform parent, string text, float y, float width)
+    {
+        var label = Text(world, parent, "Header", 14, y, width, 16, text, 11f);
         label.Color = HeaderColor;
         label.FontStyle = FontStyle.Bold;
-        var rule = Box(world, parent, "Rule", 20, y + 18, 364, 1);
+        var rule = Box(world, parent, "Rule", 14, y + 16, width, 1);
         Paint(rule, Shapes.Hex(0xFFFFFF, 0.08f), null);
     }
 
     private static Button MakeButton(World world, Transform parent, string name, float x, float y, Color color, string caption)
     {
-        var obj = Box(world, parent, name, x, y, 112, 44);
+        var obj = Box(world, parent, name, x, y, 112, 38);
         var image = Paint(obj, color, Sprite.RoundedRect(64, 64, 12));
         image.RaycastTarget = true;
         var button = obj.AddComponent<Button>();
         var label = Stretch(world, obj.Transform, "Caption").AddComponent<Label>();
         label.Text = "<b>" + caption + "</b>";
-        label.FontSize = 18f;
+        label.FontSize = 16f;
         label.Alignment = TextAlign.Center;
         label.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         return button;
@@ -207,11 +210,11 @@ public static class GalleryWidgets
 
     private static InputField MakeField(World world, Transform parent, string name, float y, string text, string placeholder)
     {
-        var obj = Box(world, parent, name, 20, y, 364, 42);
-        var background = Paint(obj, Shapes.Hex(0x1B2733), Sprite.RoundedRect(64, 64, 10));
+        var obj = Box(world, parent, name, 14, y, 376, 36);
+        var background = Paint(obj, Shapes.Hex(0x2A3A4D), Sprite.RoundedRect(64, 64, 10));
         background.RaycastTarget = true;
         var field = obj.AddComponent<InputField>();
-        field.FontSize = 19f;
+        field.FontSize = 17f;
         field.CharacterLimit = 24;
         field.Placeholder = placeholder;
         field.Text = text;

@@ -17,6 +17,7 @@ public sealed class DesktopControls : Component
     public const int PointerId = 90;
     public const float StickDeadZone = 0.2f;
     public const float TriggerThreshold = 0.5f;
+    private const float AxisNudge = 1e-3f;
 
     public GameManager m_Game = null!;
 
@@ -70,6 +71,9 @@ public sealed class DesktopControls : Component
             _holdingStick = joystick.lastId == PointerId;
             if (!_holdingStick) return;
         }
+        // The movement treats a stick exactly on an axis as released, so straight pushes sit a hair off it.
+        if (direction.X == 0f) direction = direction with { X = AxisNudge };
+        if (direction.Y == 0f) direction = direction with { Y = AxisNudge };
         var rest = joystick.RestPoint;
         // Screen y grows downwards: pushing up moves the stick to a smaller y.
         joystick.m_FedPosition = rest + new Vec3(direction.X, -direction.Y, 0f) * joystick.Radio;
