@@ -1,6 +1,103 @@
+using TankArena.Platform.Rendering;
+using TankArena.Platform.Services;
+
 namespace TankArena.Platform.Audio;
 
-/// <summary>The world's audio output; silent unless the host attaches a device backend.</summary>
+/// <summary>
+/// The world's audio: the named clips (the game's own are synthesized on first use, see
+/// <see cref="SynthClips"/>), the active sources and the backend that makes the sound. The default backend is
+/// silent; a windowed host attaches a device backend before the first scene loads.
+/// </summary>
 public sealed class AudioSystem
 {
+    private readonly Dictionary<string, Func<AudioClip>> _generators = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warnedUnknown = new(StringComparer.Ordinal);
+    private IAudioBackend _backend = new SilentAudioBackend();
+    private float _masterVolume = 1f;
+    private int _nextVoice;
+
+    public AudioSystem(EngineLog? log = null)
+    {
+        Log = log;
+        SynthClips.RegisterAll(this);
+    }
+
+    /// <summary>Where warnings about unknown clips go; sources attach their world's log if none was given.</summary>
+    public EngineLog? Log { get; set; }
+
+    /// <summary>
+    /// The sound output. Replacing it stops everything on the old one and carries the voices still
+    /// playing over to the new one. The old backend is not disposed here; its owner does that.
+    /// </summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, _backend)) return;
+            var old = _backend;
+            foreach (var source in Sources.Items) source.StopVoicesOn(old);
+            _backend = value;
+            _backend.SetMasterVolume(_masterVolume);
+            foreach (var source in Sources.Items) source.RestartVoicesOn(value);
+        }
+    }
+
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _masterVolume;
+            _backend.SetMasterVolume(_masterVolume);
+        }
+    }
+
+    /// <summary>The sources active now.</summary>
+    public SlotList<AudioSource> Sources { get; } = new();
+
+    public IEnumerable<string> ClipNames => _generators.Keys.Concat(_clips.Keys).Distinct();
+
+    /// <summary>Adds a ready clip under its name, replacing any clip or generator of that name.</summary>
+    public void Register(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        _generators.Remove(clip.Name);
+        _clips[clip.Name] = clip;
+    }
+
+    /// <summary>Adds a clip made on first use.</summary>
+    public void Register(string name, Func<AudioClip> generator)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(generator);
+        _clips.Remove(name);
+        _generators[name] = generator;
+    }
+
+    /// <summary>The clip of this name, made now if it has not been yet; an unknown name is logged once and gives null.</summary>
+    public AudioClip? Clip(string name)
+    {
+        if (name is null) return null;
+        if (_clips.TryGetValue(name, out var clip)) return clip;
+        if (_generators.Remove(name, out var generator))
+        {
+            clip = generator();
+            _clips[name] = clip;
+            return clip;
+        }
+        if (_warnedUnknown.Add(name)) Log?.Warning($"No audio clip named '{name}'; nothing will play for it.");
+        return null;
+    }
+
+    /// <summary>Makes every registered clip and hands it to the backend, so no sound is made during play.</summary>
+    public void PrepareAll()
+    {
+        foreach (var name in _generators.Keys.ToArray()) Clip(name);
+        foreach (var clip in _clips.Values) _backend.Prepare(clip);
+    }
+
+    internal int NextVoiceId() => ++_nextVoice;
 }

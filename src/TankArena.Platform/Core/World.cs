@@ -58,6 +58,7 @@ public sealed class World
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
         Navigation = new NavigationWorld(this);
+        Audio = new AudioSystem(Log);
         UI = new UserInterface(this);
         Physics = new PhysicsWorld(this);
         // Agents move first, then bodies move and collisions and triggers resolve.
@@ -82,7 +83,7 @@ public sealed class World
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
     public InputState Input { get; } = new();
-    public AudioSystem Audio { get; } = new();
+    public AudioSystem Audio { get; }
     public Display Display { get; } = new();
 
     /// <summary>Canvases, widgets and pointer routing; input sources call its ProcessInput after writing input.</summary>

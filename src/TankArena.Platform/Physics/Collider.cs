@@ -1,9 +1,87 @@
+using System.Numerics;
 using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
 
 namespace TankArena.Platform.Physics;
 
-/// <summary>Base of every collider shape. A trigger reports overlaps without pushing anything.</summary>
+/// <summary>
+/// Base of every collider shape. A collider takes part in physics while it is active and enabled: it is
+/// found by queries, blocks rigid bodies and, as a trigger, reports overlaps instead of blocking.
+/// Shapes follow the object's world position, rotation and scale (a uniform scale is exact; a
+/// non-uniform one under a turned parent is approximate). The placement and layer the physics uses are
+/// cached and refreshed every physics step, once per frame before the first query, when the collider is
+/// switched on or its settings change, or at once with <see cref="PhysicsWorld.SyncTransforms"/>.
+/// </summary>
 public abstract class Collider : Component
 {
+    private Vec3 _center;
+
+    private protected Collider() { }
+
+    /// <summary>A trigger reports overlaps (OnTriggerEnter/Stay/Exit) and never pushes or blocks anything.</summary>
     public bool IsTrigger { get; set; }
+
+    /// <summary>Offset of the shape's centre from the object's origin, in the object's local space.</summary>
+    public Vec3 Center
+    {
+        get => _center;
+        set { _center = value; ShapeChanged(); }
+    }
+
+    public int Layer => Owner.Layer;
+
+    /// <summary>The world-space box around the shape as the object stands now.</summary>
+    public Bounds Bounds => TryBuildShape(out var shape) && shape.IsFinite ? shape.Bounds : new Bounds(Transform.Position, Vec3.Zero);
+
+    /// <summary>The rigid body that moves this collider: the nearest active one on this object or a parent.</summary>
+    public Rigidbody? AttachedBody => IsRegistered ? Body : ColliderRegistry.FindBody(this);
+
+    /// <summary>The point of the shape nearest to <paramref name="point"/>; a point inside the shape is returned as it is.</summary>
+    public Vec3 ClosestPoint(Vec3 point) =>
+        TryBuildShape(out var shape) && shape.IsFinite ? Vec3.FromNumerics(ShapeMath.ClosestPoint(shape, point.ToNumerics())) : Transform.Position;
+
+    // --- state kept by the physics world ---
+    internal WorldShape Shape;
+    internal bool ShapeValid;
+    internal bool WarnedInvalidShape;
+    internal int Id;
+    internal int Slot = -1;
+    internal Rigidbody? Body;
+    internal bool Dirty;
+    internal int Stamp;
+    /// <summary>The object's layer as of the last refresh; queries and the solver read this one.</summary>
+    internal int CachedLayer;
+    internal GridPlacement Placement;
+    internal int CellMinX, CellMaxX, CellMinZ, CellMaxZ;
+
+    // The local placement the cached shape was built from, so that an unmoved top-level object is not rebuilt.
+    internal Vec3 BuiltPosition, BuiltScale;
+    internal Quat BuiltRotation;
+    internal bool BuiltAtTopLevel;
+
+    internal bool IsRegistered => Slot >= 0;
+
+    /// <summary>Places the shape in the world from the transform; false when its numbers cannot make a shape.</summary>
+    internal abstract bool TryBuildShape(out WorldShape shape);
+
+    /// <summary>A short description of the shape's settings for the log line about an unusable shape.</summary>
+    internal abstract string DescribeShape();
+
+    protected internal sealed override void OnEnabled() => World.Physics.Register(this);
+
+    protected internal sealed override void OnDisabled() => World.Physics.Unregister(this);
+
+    private protected void ShapeChanged()
+    {
+        if (IsRegistered) World.Physics.MarkDirty(this);
+    }
+
+    /// <summary>The world centre, rotation and absolute scale this shape is built from.</summary>
+    private protected void WorldPlacement(out Vector3 center, out Quat rotation, out Vector3 scale)
+    {
+        var t = Transform;
+        center = t.TransformPoint(_center).ToNumerics();
+        rotation = t.Rotation;
+        scale = Vector3.Abs(t.LossyScale.ToNumerics());
+    }
 }

@@ -31,7 +31,7 @@ public static class BattleScene
     public static readonly Color[] TankColors =
     {
         Shapes.Hex(0x2F8BFF), Shapes.Hex(0xFF4B3E), Shapes.Hex(0xFFC928), Shapes.Hex(0xB45CFF), Shapes.Hex(0xFF8A1F),
-        Shapes.Hex(0x1FE0D0), Shapes.Hex(0xFF5FB8), Shapes.Hex(0xF4F4F4), Shapes.Hex(0x2B2B33), Shapes.Hex(0x9BE34A),
+        Shapes.Hex(0x1FE0D0), Shapes.Hex(0xFF5FB8), Shapes.Hex(0xF4F4F4), Shapes.Hex(0xC8925A), Shapes.Hex(0x9BE34A),
     };
 
     /// <summary>Obstacles: centre (x, z), size (x, z), yaw. Walls and blocks of different sizes with lanes between.</summary>

@@ -102,6 +102,7 @@ public static class TankTemplates
         var canvasObj = Shapes.Empty(world, "Canvas", root.Transform, new Vec3(0f, 3.2f, 0f));
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldUnitsPerPixel = 0.05f; // readable name plates at the battle camera's zoom
         var (slider, fill) = TankHud.HealthBar(world, canvasObj.Transform);
         var flag = TankHud.Flag(world, canvasObj.Transform);
         TankHud.Label(world, canvasObj.Transform, "Name", new Vec2(0f, 34f), 20f);

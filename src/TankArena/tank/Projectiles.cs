@@ -81,8 +81,19 @@ public sealed class BulletController : ProjectileController
     private void Fizzle()
     {
         if (Owner.IsBeingDestroyed) return;
-        m_BulletFizzleAudio?.Play();
+        PlayFizzle();
         World.Destroy(Owner);
+    }
+
+    // The bullet goes at the end of this frame, and its sound with it; the fizzle plays from a short-lived object instead.
+    private void PlayFizzle()
+    {
+        var clip = m_BulletFizzleAudio?.Clip;
+        if (clip is null) return;
+        var sound = World.CreateObject("BulletFizzle");
+        sound.Transform.Position = Transform.Position;
+        sound.AddComponent(new AudioSource { Clip = clip, Volume = m_BulletFizzleAudio!.Volume, PlayOnAwake = true });
+        World.Destroy(sound, clip.LengthSeconds + 0.1f);
     }
 }
 

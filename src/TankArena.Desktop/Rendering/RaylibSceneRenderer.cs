@@ -1,0 +1,302 @@
+using System.Numerics;
+using Raylib_cs;
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Rendering;
+using Camera = TankArena.Platform.Rendering.Camera;
+using Color = TankArena.Platform.Maths.Color;
+
+namespace TankArena.Desktop.Rendering;
+
+/// <summary>What the last frame drew.</summary>
+public readonly record struct RenderStats(int Cameras, int Shapes, int MeshDrawCalls, int Shadows, int EffectQuads);
+
+/// <summary>
+/// Draws a world's 3D scene through raylib: starts the frame, and for each active camera (in depth order)
+/// clears, sets up the view, draws the opaque shapes with one instanced call per primitive, the blob
+/// shadows, the see-through shapes far to near, then trails, lines and particles. The user interface is
+/// drawn after it by its own render system and the host ends the frame.
+/// </summary>
+public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
+{
+    private readonly RenderResources _resources;
+    private readonly bool _ownsResources;
+    private readonly EffectsDrawer _effects;
+    private readonly InstanceData[][] _opaque = new InstanceData[PrimitiveMeshInfo.Count][];
+    private readonly int[] _opaqueCount = new int[PrimitiveMeshInfo.Count];
+    private TransparentShape[] _transparent = new TransparentShape[64];
+    private ShadowCaster[] _shadows = new ShadowCaster[64];
+    private Camera[] _cameras = new Camera[4];
+    private string? _lastError;
+
+    public RaylibSceneRenderer(RenderResources? shared = null)
+    {
+        _ownsResources = shared is null;
+        _resources = shared ?? new RenderResources();
+        _effects = new EffectsDrawer(_resources.Sprites);
+        for (int i = 0; i < _opaque.Length; i++) _opaque[i] = new InstanceData[64];
+    }
+
+    /// <summary>Calls BeginDrawing itself; off when a caller frames several renderers.</summary>
+    public bool BeginsFrame { get; init; } = true;
+
+    /// <summary>Height of the floor that blob shadows lie on.</summary>
+    public float ShadowFloorHeight { get; set; }
+
+    /// <summary>Darkness of a blob shadow right under its caster, 0..1.</summary>
+    public float ShadowStrength { get; set; } = 0.42f;
+
+    /// <summary>Casters this far above the floor leave no shadow; closer ones fade in.</summary>
+    public float ShadowFadeHeight { get; set; } = 6f;
+
+    public Color ClearColorWithoutCamera { get; set; } = new(0.08f, 0.09f, 0.11f);
+
+    public RenderStats LastFrame { get; private set; }
+
+    public void Draw(World world)
+    {
+        if (BeginsFrame) Raylib.BeginDrawing();
+        try
+        {
+            DrawScene(world);
+        }
+        catch (Exception e)
+        {
+            // A broken frame is logged once per distinct fault rather than every frame.
+            string message = $"Drawing the scene failed: {e.GetType().Name}: {e.Message}";
+            if (message != _lastError) world.Log.Error(message + "\n" + e.StackTrace);
+            _lastError = message;
+        }
+    }
+
+    private void DrawScene(World world)
+    {
+        var scene = RenderScene.For(world);
+        int cameraCount = SortedCameras(scene);
+        if (cameraCount == 0)
+        {
+            Raylib.ClearBackground(ToRaylib(ClearColorWithoutCamera));
+            LastFrame = default;
+            return;
+        }
+        int shapes = 0, calls = 0, shadows = 0;
+        _effects.BeginFrame();
+        for (int c = 0; c < cameraCount; c++)
+        {
+            var camera = _cameras[c];
+            if (camera.ClearFlags == CameraClearFlags.Background) Raylib.ClearBackground(ToRaylib(camera.Background));
+            var view = new ViewSetup(camera, world.Display.Width, world.Display.Height);
+            var (s, d, sh) = DrawView(scene, camera, view);
+            shapes += s;
+            calls += d;
+            shadows += sh;
+        }
+        Array.Clear(_cameras, 0, cameraCount);
+        LastFrame = new RenderStats(cameraCount, shapes, calls, shadows, _effects.Quads);
+    }
+
+    private int SortedCameras(RenderScene scene)
+    {
+        var cameras = scene.Cameras.Items;
+        if (_cameras.Length < cameras.Length) _cameras = new Camera[cameras.Length * 2];
+        int n = 0;
+        foreach (var camera in cameras)
+        {
+            // Insertion keeps equal depths in registration order.
+            int at = n++;
+            while (at > 0 && _cameras[at - 1].Depth > camera.Depth)
+            {
+                _cameras[at] = _cameras[at - 1];
+                at--;
+            }
+            _cameras[at] = camera;
+        }
+        return n;
+    }
+
+    private (int Shapes, int Calls, int Shadows) DrawView(RenderScene scene, Camera camera, in ViewSetup view)
+    {
+        int transparentCount = 0, shadowCount = 0, shapes = 0;
+        Array.Clear(_opaqueCount);
+        int mask = camera.CullingMask;
+        foreach (var renderer in scene.MeshRenderers.Items)
+        {
+            if ((mask & (1 << renderer.Owner.Layer)) == 0) continue;
+            var model = renderer.LocalToWorld;
+            var material = renderer.Material;
+            var color = material.Color;
+            var instance = new InstanceData
+            {
+                Model = model,
+                Color = new Vector4(color.R, color.G, color.B, Math.Clamp(color.A, 0f, 1f)),
+                Params = new Vector4(material.Emission, material.Unlit ? 1f : 0f, 0f, 0f),
+            };
+            int kind = (int)renderer.Mesh;
+            shapes++;
+            if (material.IsTransparent)
+            {
+                if (color.A <= 0.002f) continue;
+                if (transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                var centre = new Vector3(model.M41, model.M42, model.M43);
+                _transparent[transparentCount++] = new TransparentShape(view.Depth(centre), kind, instance);
+            }
+            else
+            {
+                ref var bucket = ref _opaque[kind];
+                if (_opaqueCount[kind] == bucket.Length) Array.Resize(ref bucket, bucket.Length * 2);
+                bucket[_opaqueCount[kind]++] = instance;
+            }
+            if (renderer.CastShadow)
+            {
+                if (shadowCount == _shadows.Length) Array.Resize(ref _shadows, _shadows.Length * 2);
+                var bounds = RenderMath.TransformBounds(model, Vec3.Zero, PrimitiveMeshInfo.LocalExtents(renderer.Mesh));
+                _shadows[shadowCount++] = new ShadowCaster(bounds.Center.ToNumerics(), bounds.Extents.ToNumerics(), bounds.Min.Y, color.A);
+            }
+        }
+
+        Begin3D(view);
+        var light = Light(scene);
+        int calls = 0;
+
+        var shader = _resources.Shader;
+        shader.Begin(view, light);
+        for (int kind = 0; kind < PrimitiveMeshInfo.Count; kind++)
+        {
+            int count = _opaqueCount[kind];
+            if (count == 0) continue;
+            _resources.Mesh((PrimitiveMesh)kind).Draw(_opaque[kind].AsSpan(0, count));
+            calls += (count + GpuMesh.InstanceCapacity - 1) / GpuMesh.InstanceCapacity;
+        }
+        shader.End();
+
+        Rlgl.DisableDepthMask();
+        int drawnShadows = DrawShadows(shadowCount);
+        calls += DrawTransparent(transparentCount, view, light);
+        DrawEffects(scene, mask, view);
+        Rlgl.EnableDepthMask();
+        End3D();
+        return (shapes, calls, drawnShadows);
+    }
+
+    private int DrawShadows(int count)
+    {
+        if (count == 0) return 0;
+        Rlgl.DisableBackfaceCulling();
+        _effects.BeginShadows();
+        int drawn = 0;
+        float floor = ShadowFloorHeight;
+        for (int i = 0; i < count; i++)
+        {
+            ref var s = ref _shadows[i];
+            float height = s.Bottom - floor;
+            if (height < -0.5f || height > ShadowFadeHeight) continue;
+            float fade = 1f - Math.Clamp(height / ShadowFadeHeight, 0f, 1f);
+            // A little wider than the shape: the soft rim makes up for the edge of the footprint.
+            float radius = MathF.Max(s.Extents.X, s.Extents.Z) * 1.25f * (1f + 0.3f * (1f - fade));
+            _effects.Shadow(s.Centre, radius, floor, ShadowStrength * fade * Math.Clamp(s.Alpha, 0f, 1f));
+            drawn++;
+        }
+        _effects.EndSprites();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        return drawn;
+    }
+
+    private int DrawTransparent(int count, in ViewSetup view, in LightSetup light)
+    {
+        if (count == 0) return 0;
+        _transparent.AsSpan(0, count).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        var shader = _resources.Shader;
+        shader.Begin(view, light);
+        int calls = 0;
+        // Neighbours of the same kind go in one call; the far-to-near order is kept.
+        int start = 0;
+        while (start < count)
+        {
+            int kind = _transparent[start].Kind;
+            int end = start;
+            while (end < count && _transparent[end].Kind == kind) end++;
+            int length = end - start;
+            if (_opaque[kind].Length < length) Array.Resize(ref _opaque[kind], length);
+            for (int i = 0; i < length; i++) _opaque[kind][i] = _transparent[start + i].Instance;
+            _resources.Mesh((PrimitiveMesh)kind).Draw(_opaque[kind].AsSpan(0, length));
+            calls++;
+            start = end;
+        }
+        shader.End();
+        return calls;
+    }
+
+    private void DrawEffects(RenderScene scene, int mask, in ViewSetup view)
+    {
+        Rlgl.DisableBackfaceCulling();
+        foreach (var trail in scene.Trails.Items)
+            if (InMask(mask, trail.Owner.Layer)) _effects.Trail(trail, view);
+        foreach (var line in scene.Lines.Items)
+            if (InMask(mask, line.Owner.Layer)) _effects.Line(line, view);
+        foreach (var system in scene.ParticleSystems.Items)
+            if (system.Blend == ParticleBlend.Alpha && InMask(mask, system.Owner.Layer)) _effects.Particles(system, view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        foreach (var system in scene.ParticleSystems.Items)
+            if (system.Blend == ParticleBlend.Additive && InMask(mask, system.Owner.Layer)) _effects.Particles(system, view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static bool InMask(int mask, int layer) => (mask & (1 << layer)) != 0;
+
+    private Matrix4x4 _savedProjection, _savedModelView;
+
+    private void Begin3D(in ViewSetup view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        // raylib's matrices are column-vector; the engine's row-vector ones go in transposed.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+    }
+
+    private void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
+        Rlgl.DisableDepthTest();
+    }
+
+    private static LightSetup Light(RenderScene scene)
+    {
+        var light = scene.MainLight;
+        Vec3 direction = light?.Direction ?? DirectionalLight.DefaultDirection;
+        Color color = light?.Color ?? new Color(1f, 0.96f, 0.9f);
+        float intensity = light?.Intensity ?? 1f;
+        Color ambient = light?.AmbientColor ?? new Color(0.42f, 0.46f, 0.55f);
+        var d = direction.Normalized;
+        if (d == Vec3.Zero) d = DirectionalLight.DefaultDirection;
+        return new LightSetup(
+            d.ToNumerics(),
+            new Vector3(color.R, color.G, color.B) * intensity,
+            new Vector3(ambient.R, ambient.G, ambient.B),
+            // The ground bounces less light back into downward faces.
+            new Vector3(ambient.R, ambient.G, ambient.B) * 0.7f);
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        if (_ownsResources) _resources.Dispose();
+    }
+
+    private readonly record struct TransparentShape(float Depth, int Kind, InstanceData Instance);
+
+    private readonly record struct ShadowCaster(Vector3 Centre, Vector3 Extents, float Bottom, float Alpha);
+}

@@ -1,0 +1,393 @@
+using TankArena.Platform.Maths;
+
+namespace TankArena.Platform.Navigation;
+
+/// <summary>
+/// Keeps agents from running into each other by sampling velocities: when the velocity an agent wants would
+/// touch a neighbour within the horizon, two fans of candidates round it (full and half speed) are scored by
+/// how far each strays from the wish, how much it changes the agent's last choice (so choices do not
+/// flicker), how soon it would touch someone (the sooner, the dearer; beyond the horizon it costs nothing),
+/// a slight preference for passing on the right (so two agents meeting head on pick opposite sides instead of
+/// mirroring each other) and whether it leads off the mesh. Standing still is a candidate too.
+/// <para>
+/// Agents that follow paths share the dodging (each takes half), except that an agent gives way in full to
+/// one coming from its right, which then holds its course: crossings are mirror images of each other, so
+/// without such a rule both agents pick the same kind of dodge and meet anyway. Agents standing or moved by
+/// others are avoided outright. Everyone scores against the same snapshot taken at the start of the step,
+/// so the result does not depend on the order agents are stepped in.
+/// </para>
+/// </summary>
+internal sealed class AgentAvoidance
+{
+    // How far ahead contacts count: this long, plus half the time the agent needs to reach full speed,
+    // so sluggish agents start giving way earlier. Candidates are judged by the velocity the agent can
+    // actually reach within ReactSeconds, not by the one it would like.
+    private const float BaseHorizon = 1.5f;
+    private const float MaxHorizon = 3f;
+    private const float ReactSeconds = 0.5f;
+    // Agents further apart than this (between their edges) are not looked at, however fast they go.
+    private const float SenseRange = 15f;
+    private const int MaxNeighbours = 6;
+    // Cost of a contact t seconds ahead: Urgency × maxSpeed / t; one second ahead it weighs as much as stopping dead.
+    private const float Urgency = 1f;
+    private const float CurrentWeight = 0.75f;
+    private const float SideWeight = 0.1f;
+    private const float OffMeshPenalty = 100f;
+    private const float MeshLookAhead = 0.3f;
+    // A neighbour counts as coming from the right when it is more than 20° right of the heading.
+    private const float RightOfWaySine = 0.34f;
+    // Right of way is dropped when the two are about to touch anyway (gap below this share of r²).
+    private const float RightOfWayGap = 0.5f;
+
+    // Candidate directions round the wish, tried at full speed and at SlowRing of it.
+    private static readonly float[] FanDegrees = [0f, 20f, -20f, 40f, -40f, 65f, -65f, 95f, -95f, 140f, -140f];
+    private static readonly float[] FanCos = BuildTrig(MathF.Cos);
+    private static readonly float[] FanSin = BuildTrig(MathF.Sin);
+    private const float SlowRing = 0.5f;
+
+    private Body[] _bodies = new Body[32];
+    private int _count;
+
+    // Candidate neighbours are gathered (with a margin for what can change meanwhile) every few steps per
+    // agent, staggered by slot, and re-checked exactly every step. Slots are the agents' places in the
+    // navigation world's list; when that list changes, every agent gathers afresh.
+    private const int RefreshSteps = 4;
+    private const int CachedNeighbours = 12;
+    private int[] _cache = new int[32 * CachedNeighbours];
+    private int[] _cacheCount = new int[32];
+    private int _cacheVersion = -1;
+    private int _stepNumber;
+    private float _stepSeconds;
+
+    // A coarse grid of buckets over the snapshot, rebuilt each step, so only nearby agents are looked at.
+    private const float BucketSize = 8f;
+    private const int MaxBucketsPerSide = 64;
+    private int[] _bucketStart = new int[65];
+    private int[] _bucketOf = new int[32];
+    private int[] _sorted = new int[32];
+    private float _gridX, _gridZ, _bucket;
+    private int _bucketsX, _bucketsZ;
+    private float _maxRadius, _maxSpeed;
+    private bool _indexed;
+
+    // The chosen neighbours of the agent being scored, with what every candidate needs of them.
+    private readonly int[] _near = new int[MaxNeighbours];
+    private readonly float[] _nearD2 = new float[MaxNeighbours];
+    private readonly float[] _cacheD2 = new float[CachedNeighbours];
+    private readonly Neighbour[] _n = new Neighbour[MaxNeighbours];
+    private int _nearCount;
+    private float _horizon = BaseHorizon;
+
+    /// <summary>Starts a step's snapshot with one slot per agent (slots not added this step stay empty).</summary>
+    public void Begin(int slots, int listVersion, float stepSeconds)
+    {
+        _count = slots;
+        _indexed = false;
+        _stepSeconds = stepSeconds;
+        _stepNumber++;
+        if (_bodies.Length < slots)
+        {
+            _bodies = new Body[Math.Max(slots, _bodies.Length * 2)];
+            _cacheCount = new int[_bodies.Length];
+            _cache = new int[_bodies.Length * CachedNeighbours];
+            _cacheVersion = -1;
+        }
+        Array.Clear(_bodies, 0, slots);
+        if (listVersion != _cacheVersion)
+        {
+            _cacheVersion = listVersion;
+            Array.Fill(_cacheCount, -1);
+        }
+    }
+
+    /// <param name="vx">Current velocity, X (and <paramref name="vz"/>, Z).</param>
+    /// <param name="aimX">The velocity the agent is steering for, X (and <paramref name="aimZ"/>, Z): what the others
+    /// expect of it. An agent that is speeding up will soon go at this velocity, not at its current one.</param>
+    public void Add(int slot, float x, float z, float vx, float vz, float aimX, float aimZ, float radius, bool steers) =>
+        _bodies[slot] = new Body(x, z, vx, vz, aimX, aimZ, MathF.Max(MathF.Sqrt(vx * vx + vz * vz), MathF.Sqrt(aimX * aimX + aimZ * aimZ)), radius, steers, true);
+
+    /// <summary>The velocity agent <paramref name="self"/> should aim for, given the one it wants.</summary>
+    /// <param name="patience">1 for an agent moving freely, falling towards 0 the longer it has been held up,
+    /// so that a knot of agents all waiting for each other pushes through in the end.</param>
+    /// <param name="wasDodging">The agent steered off its wish in the last step. It then keeps weighing all
+    /// candidates (its wish among them) instead of snapping back the moment the wish looks clear, which would
+    /// flip it between dodging and not dodging every other step.</param>
+    /// <param name="dodging">Whether the result differs from the wish.</param>
+    public Vec3 Choose(int self, Vec3 desired, float maxSpeed, float acceleration, float patience, bool wasDodging,
+        INavMesh mesh, Vec3 meshPosition, out bool dodging)
+    {
+        dodging = false;
+        if ((uint)self >= (uint)_count || !_bodies[self].Present) return desired;
+        float wantSpeed = MathF.Sqrt(desired.X * desired.X + desired.Z * desired.Z);
+        if (wantSpeed < 1e-3f || maxSpeed <= 0f) return desired;
+
+        var me = _bodies[self];
+        _horizon = acceleration > 0f ? MathF.Min(MaxHorizon, BaseHorizon + 0.5f * maxSpeed / acceleration) : MaxHorizon;
+        float dirX = desired.X / wantSpeed, dirZ = desired.Z / wantSpeed;
+        if (!GatherNeighbours(self, me, maxSpeed, dirX, dirZ)) return desired;
+        if (!wasDodging && EarliestImpact(desired.X, desired.Z) >= _horizon) return desired;
+
+        var score = new Scoring(me, desired, Urgency * maxSpeed * patience, acceleration * ReactSeconds, mesh, meshPosition);
+        float bestPenalty = float.PositiveInfinity, bestX = 0f, bestZ = 0f;
+        bool clear = false;
+        for (int ring = 0; ring < 2; ring++)
+        {
+            float speed = ring == 0 ? wantSpeed : wantSpeed * SlowRing;
+            for (int a = 0; a < FanDegrees.Length; a++)
+            {
+                // Positive fan angles turn clockwise seen from above, towards the agent's right.
+                float cx = (dirX * FanCos[a] + dirZ * FanSin[a]) * speed;
+                float cz = (-dirX * FanSin[a] + dirZ * FanCos[a]) * speed;
+                float penalty = Score(ref score, cx, cz, FanDegrees[a] < 0f ? speed : 0f, bestPenalty, out bool contact);
+                if (penalty >= bestPenalty) continue;
+                bestPenalty = penalty;
+                bestX = cx;
+                bestZ = cz;
+                clear = !contact;
+            }
+        }
+        // Standing still is always a candidate: better to wait than to drive into someone.
+        if (!clear && Score(ref score, 0f, 0f, 0f, bestPenalty, out _) < bestPenalty)
+        {
+            dodging = true;
+            return Vec3.Zero;
+        }
+        dodging = bestX != desired.X || bestZ != desired.Z;
+        return new Vec3(bestX, 0f, bestZ);
+    }
+
+    /// <summary>A candidate's cost; stops early (returning at least <paramref name="beat"/>) once it cannot win.</summary>
+    private float Score(ref Scoring s, float cx, float cz, float leftward, float beat, out bool contact)
+    {
+        float dvx = cx - s.Desired.X, dvz = cz - s.Desired.Z;
+        // Changing the choice of the last step costs too: that keeps the choice from flickering.
+        float ax = cx - s.Me.AimX, az = cz - s.Me.AimZ;
+        float penalty = MathF.Sqrt(dvx * dvx + dvz * dvz) + CurrentWeight * MathF.Sqrt(ax * ax + az * az) + SideWeight * leftward;
+        float cvx = cx - s.Me.VX, cvz = cz - s.Me.VZ;
+        contact = false;
+        if (penalty >= beat) return penalty;
+        // Judge the contact by where the agent can actually get to: a swerve it cannot make in time is no escape.
+        float change = MathF.Sqrt(cvx * cvx + cvz * cvz);
+        float ex = cx, ez = cz;
+        if (change > s.Reachable)
+        {
+            float k = s.Reachable / change;
+            ex = s.Me.VX + cvx * k;
+            ez = s.Me.VZ + cvz * k;
+        }
+        float impact = EarliestImpact(ex, ez);
+        if (impact < _horizon)
+        {
+            contact = true;
+            penalty += s.Urgency / MathF.Max(impact, 0.02f);
+            if (penalty >= beat) return penalty;
+        }
+        if ((cx != 0f || cz != 0f) && !s.Mesh.IsOnMesh(new Vec3(s.At.X + cx * MeshLookAhead, s.At.Y, s.At.Z + cz * MeshLookAhead)))
+            penalty += OffMeshPenalty;
+        return penalty;
+    }
+
+    /// <summary>Seconds until the first contact with a neighbour at this velocity, capped at the horizon.</summary>
+    private float EarliestImpact(float vx, float vz)
+    {
+        float earliest = _horizon;
+        for (int k = 0; k < _nearCount; k++)
+        {
+            ref readonly var n = ref _n[k];
+            // Velocity relative to the neighbour; two path followers each take half of the dodge.
+            float rvx = n.Share * vx - n.BaseX, rvz = n.Share * vz - n.BaseZ;
+            float b = n.X * rvx + n.Z * rvz;
+            if (b <= 0f) continue; // not closing in
+            if (n.Gap < 0f) return 0f; // already touching and closing in
+            float a = rvx * rvx + rvz * rvz;
+            float disc = b * b - a * n.Gap;
+            if (disc < 0f) continue; // passes by
+            float t = (b - MathF.Sqrt(disc)) / a;
+            if (t < earliest) earliest = t;
+        }
+        return earliest;
+    }
+
+    /// <summary>Picks the nearest few agents that could be reached within the horizon; false when there are none.</summary>
+    private bool GatherNeighbours(int self, in Body me, float maxSpeed, float dirX, float dirZ)
+    {
+        if (_cacheCount[self] < 0 || (_stepNumber + self) % RefreshSteps == 0) Regather(self, me, maxSpeed);
+
+        int count = 0;
+        int cached = _cacheCount[self], baseIndex = self * CachedNeighbours;
+        for (int e = 0; e < cached; e++)
+        {
+            int k = _cache[baseIndex + e];
+            ref readonly var other = ref _bodies[k];
+            if (!other.Present) continue;
+            float reach = me.Radius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * _horizon);
+            float dx = other.X - me.X, dz = other.Z - me.Z;
+            float d2 = dx * dx + dz * dz;
+            if (d2 > reach * reach) continue;
+            // Keep the nearest few, sorted by distance (ties by slot, so the order of the cache never matters).
+            int pos = count < MaxNeighbours ? count++ : MaxNeighbours;
+            if (pos == MaxNeighbours)
+            {
+                if (!Nearer(d2, k, _nearD2[MaxNeighbours - 1], _near[MaxNeighbours - 1])) continue;
+                pos = MaxNeighbours - 1;
+            }
+            while (pos > 0 && Nearer(d2, k, _nearD2[pos - 1], _near[pos - 1]))
+            {
+                _near[pos] = _near[pos - 1];
+                _nearD2[pos] = _nearD2[pos - 1];
+                pos--;
+            }
+            _near[pos] = k;
+            _nearD2[pos] = d2;
+        }
+        int used = 0;
+        for (int k = 0; k < count; k++)
+        {
+            ref readonly var other = ref _bodies[_near[k]];
+            float r = me.Radius + other.Radius;
+            float px = other.X - me.X, pz = other.Z - me.Z;
+            float gap = _nearD2[k] - r * r;
+            if (!other.Steers)
+            {
+                _n[used++] = new Neighbour(px, pz, gap, 1f, other.VX, other.VZ);
+                continue;
+            }
+            // Right of a heading (x, z) is (z, -x) in this left-handed frame.
+            float distance = MathF.Sqrt(_nearD2[k]);
+            float aimSpeed = MathF.Sqrt(other.AimX * other.AimX + other.AimZ * other.AimZ);
+            bool itIsOnMyRight = px * dirZ - pz * dirX > RightOfWaySine * distance;
+            bool iAmOnItsRight = aimSpeed > 0.1f && (pz * other.AimX - px * other.AimZ) > RightOfWaySine * distance * aimSpeed;
+            if (itIsOnMyRight)
+                _n[used++] = new Neighbour(px, pz, gap, 1f, other.AimX, other.AimZ); // give way in full; it holds its course
+            else if (iAmOnItsRight && gap > RightOfWayGap * r * r)
+                continue; // it gives way to me: holding course keeps me easy to dodge
+            else
+            {
+                // Both dodging: judge by where it actually goes. Its aim can change every step as it reacts
+                // to me, and reacting to that would have us both flip back and forth.
+                _n[used++] = new Neighbour(px, pz, gap, 2f, me.VX + other.VX, me.VZ + other.VZ);
+            }
+        }
+        _nearCount = used;
+        return used > 0;
+    }
+
+    /// <summary>
+    /// Lists the agents that could come within reach before the next gathering: the reach of one horizon
+    /// plus what both can cover until then. The nearest ones are kept if there are too many.
+    /// </summary>
+    private void Regather(int self, in Body me, float maxSpeed)
+    {
+        if (!_indexed) BuildIndex();
+        float ahead = _horizon + RefreshSteps * _stepSeconds;
+        float range = me.Radius + _maxRadius + MathF.Min(SenseRange, (maxSpeed + _maxSpeed) * ahead);
+        int bx0 = BucketX(me.X - range), bx1 = BucketX(me.X + range);
+        int bz0 = BucketZ(me.Z - range), bz1 = BucketZ(me.Z + range);
+        int baseIndex = self * CachedNeighbours;
+        int count = 0;
+        for (int bz = bz0; bz <= bz1; bz++)
+        for (int bx = bx0; bx <= bx1; bx++)
+        {
+            int bucket = bz * _bucketsX + bx;
+            for (int e = _bucketStart[bucket], end = _bucketStart[bucket + 1]; e < end; e++)
+            {
+                int k = _sorted[e];
+                if (k == self) continue;
+                ref readonly var other = ref _bodies[k];
+                float reach = me.Radius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * ahead);
+                float dx = other.X - me.X, dz = other.Z - me.Z;
+                float d2 = dx * dx + dz * dz;
+                if (d2 > reach * reach) continue;
+                int pos = count < CachedNeighbours ? count++ : CachedNeighbours;
+                if (pos == CachedNeighbours)
+                {
+                    if (!Nearer(d2, k, _cacheD2[CachedNeighbours - 1], _cache[baseIndex + CachedNeighbours - 1])) continue;
+                    pos = CachedNeighbours - 1;
+                }
+                while (pos > 0 && Nearer(d2, k, _cacheD2[pos - 1], _cache[baseIndex + pos - 1]))
+                {
+                    _cache[baseIndex + pos] = _cache[baseIndex + pos - 1];
+                    _cacheD2[pos] = _cacheD2[pos - 1];
+                    pos--;
+                }
+                _cache[baseIndex + pos] = k;
+                _cacheD2[pos] = d2;
+            }
+        }
+        _cacheCount[self] = count;
+    }
+
+    private static bool Nearer(float d2, int index, float otherD2, int otherIndex) =>
+        d2 < otherD2 || (d2 == otherD2 && index < otherIndex);
+
+    /// <summary>Sorts the snapshot into buckets (a counting sort; the arrays only grow).</summary>
+    private void BuildIndex()
+    {
+        _indexed = true;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        _maxRadius = 0f;
+        _maxSpeed = 0f;
+        for (int k = 0; k < _count; k++)
+        {
+            ref readonly var b = ref _bodies[k];
+            if (!b.Present) continue;
+            minX = MathF.Min(minX, b.X);
+            maxX = MathF.Max(maxX, b.X);
+            minZ = MathF.Min(minZ, b.Z);
+            maxZ = MathF.Max(maxZ, b.Z);
+            _maxRadius = MathF.Max(_maxRadius, b.Radius);
+            _maxSpeed = MathF.Max(_maxSpeed, b.Speed);
+        }
+        if (minX > maxX) minX = maxX = minZ = maxZ = 0f;
+        float extent = MathF.Max(maxX - minX, maxZ - minZ);
+        _bucket = MathF.Max(BucketSize, extent / MaxBucketsPerSide);
+        _gridX = minX;
+        _gridZ = minZ;
+        _bucketsX = Math.Min(MaxBucketsPerSide, (int)((maxX - minX) / _bucket) + 1);
+        _bucketsZ = Math.Min(MaxBucketsPerSide, (int)((maxZ - minZ) / _bucket) + 1);
+        int buckets = _bucketsX * _bucketsZ;
+        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
+        if (_sorted.Length < _count)
+        {
+            _sorted = new int[_bodies.Length];
+            _bucketOf = new int[_bodies.Length];
+        }
+        // (absent slots are left out of the buckets)
+        Array.Clear(_bucketStart, 0, buckets + 1);
+        for (int k = 0; k < _count; k++)
+        {
+            if (!_bodies[k].Present)
+            {
+                _bucketOf[k] = -1;
+                continue;
+            }
+            int bucket = BucketZ(_bodies[k].Z) * _bucketsX + BucketX(_bodies[k].X);
+            _bucketOf[k] = bucket;
+            _bucketStart[bucket + 1]++;
+        }
+        for (int b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
+        // Fill each bucket from its start; the starts are restored by walking back afterwards.
+        for (int k = 0; k < _count; k++)
+            if (_bucketOf[k] >= 0) _sorted[_bucketStart[_bucketOf[k]]++] = k;
+        for (int b = buckets; b > 0; b--) _bucketStart[b] = _bucketStart[b - 1];
+        _bucketStart[0] = 0;
+    }
+
+    private int BucketX(float x) => Math.Clamp((int)MathF.Floor((x - _gridX) / _bucket), 0, _bucketsX - 1);
+    private int BucketZ(float z) => Math.Clamp((int)MathF.Floor((z - _gridZ) / _bucket), 0, _bucketsZ - 1);
+
+    private static float[] BuildTrig(Func<float, float> f)
+    {
+        var result = new float[FanDegrees.Length];
+        for (int i = 0; i < result.Length; i++) result[i] = f(FanDegrees[i] * MathX.Deg2Rad);
+        return result;
+    }
+
+    private readonly record struct Body(float X, float Z, float VX, float VZ, float AimX, float AimZ, float Speed, float Radius, bool Steers, bool Present);
+
+    /// <summary>A neighbour seen from the agent: offset, squared gap (negative when touching), and how to
+    /// turn a candidate velocity v into the relative one: Share × v − Base.</summary>
+    private readonly record struct Neighbour(float X, float Z, float Gap, float Share, float BaseX, float BaseZ);
+
+    private readonly record struct Scoring(Body Me, Vec3 Desired, float Urgency, float Reachable, INavMesh Mesh, Vec3 At);
+}

@@ -1,0 +1,278 @@
+using System.Numerics;
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+
+namespace TankArena.Platform.Physics;
+
+/// <summary>
+/// The colliders and bodies taking part in physics, their cached placements and the broad phase over them.
+/// Colliders join when they become active and enabled and leave when they stop; each collider is tied to
+/// the nearest active body on its object or above it. Placements are refreshed from the transforms every
+/// physics step and once per frame before the first query, so queries never see a whole frame's motion late.
+/// </summary>
+internal sealed class ColliderRegistry
+{
+    private readonly World _world;
+    private readonly List<Collider> _dirty = new();
+    private readonly List<Collider> _rebind = new();
+    private readonly Action<Collider> _left;
+    private int _nextColliderId = 1;
+    private int _nextBodyId = 1;
+    private int _stamp;
+    private long _refreshedFrame = -1;
+
+    /// <param name="left">Told when a collider leaves, so that its trigger pairs end.</param>
+    public ColliderRegistry(World world, float cellSize, Action<Collider> left)
+    {
+        _world = world;
+        _left = left;
+        Grid = new SpatialGrid(cellSize);
+    }
+
+    public List<Collider> Colliders { get; } = new();
+    public List<Rigidbody> Bodies { get; } = new();
+    public SpatialGrid Grid { get; }
+
+    public void SetCellSize(float cellSize)
+    {
+        Grid.Clear(Colliders);
+        Grid.SetCellSize(cellSize);
+        for (int i = 0; i < Colliders.Count; i++)
+            if (Colliders[i].ShapeValid) Grid.Place(Colliders[i]);
+        Grid.RecomputeOccupied(Colliders);
+    }
+
+    // ------------------------------------------------------------------ membership
+
+    public void Add(Collider c)
+    {
+        if (c.IsRegistered) return;
+        if (c.Id == 0) c.Id = _nextColliderId++;
+        c.Stamp = 0; // query marks start at 1, also after they wrap round
+        c.Slot = Colliders.Count;
+        Colliders.Add(c);
+        Rebind(c);
+        Refresh(c, force: true);
+        // It was most likely switched on while being set up; look again before the next query.
+        MarkChanged(c);
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c.IsRegistered) return;
+        Grid.Remove(c);
+        int last = Colliders.Count - 1;
+        var moved = Colliders[last];
+        Colliders[c.Slot] = moved;
+        moved.Slot = c.Slot;
+        Colliders.RemoveAt(last);
+        c.Slot = -1;
+        Attach(c, null);
+        _left(c);
+    }
+
+    public void Add(Rigidbody body)
+    {
+        if (body.IsRegistered) return;
+        if (body.Id == 0) body.Id = _nextBodyId++;
+        body.Slot = Bodies.Count;
+        body.Simulated = true;
+        Bodies.Add(body);
+        RebindSubtree(body.Transform);
+    }
+
+    public void Remove(Rigidbody body)
+    {
+        if (!body.IsRegistered) return;
+        int last = Bodies.Count - 1;
+        var moved = Bodies[last];
+        Bodies[body.Slot] = moved;
+        moved.Slot = body.Slot;
+        Bodies.RemoveAt(last);
+        body.Slot = -1;
+        _rebind.Clear();
+        _rebind.AddRange(body.Colliders);
+        for (int i = 0; i < _rebind.Count; i++) Rebind(_rebind[i]);
+        _rebind.Clear();
+    }
+
+    /// <summary>A collider's settings changed: rebuild it before the next query or step.</summary>
+    public void MarkChanged(Collider c)
+    {
+        if (c.Dirty) return;
+        c.Dirty = true;
+        _dirty.Add(c);
+    }
+
+    /// <summary>The nearest active body on the collider's object or up its parents.</summary>
+    public static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.Owner.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody body && body.IsRegistered) return body;
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ refresh
+
+    /// <summary>Before a query: a full refresh once per frame, otherwise only the changed colliders.</summary>
+    public void EnsureFresh()
+    {
+        if (_refreshedFrame != _world.Time.FrameCount) RefreshAll();
+        else if (_dirty.Count > 0) RefreshChanged();
+    }
+
+    public void RefreshAll()
+    {
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            // A child collider may have been moved under another parent since it joined.
+            if (c.Transform.Parent is not null || (c.Body is not null && c.Body.Owner != c.Owner)) Rebind(c);
+            Refresh(c, force: c.Dirty);
+        }
+        for (int i = 0; i < _dirty.Count; i++) _dirty[i].Dirty = false;
+        _dirty.Clear();
+        Grid.RecomputeOccupied(Colliders);
+        _refreshedFrame = _world.Time.FrameCount;
+    }
+
+    private void RefreshChanged()
+    {
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            c.Dirty = false;
+            if (c.IsRegistered) Refresh(c, force: true);
+        }
+        _dirty.Clear();
+    }
+
+    private void Refresh(Collider c, bool force)
+    {
+        c.CachedLayer = c.Owner.Layer;
+        var t = c.Transform;
+        bool topLevel = t.Parent is null;
+        if (topLevel)
+        {
+            Vec3 p = t.LocalPosition, s = t.LocalScale;
+            Quat r = t.LocalRotation;
+            // Most colliders are walls and posts that never move: skip the rebuild when nothing changed.
+            if (!force && c.ShapeValid && c.BuiltAtTopLevel && SamePlacement(c, p, r, s)) return;
+            c.BuiltPosition = p;
+            c.BuiltRotation = r;
+            c.BuiltScale = s;
+        }
+        c.BuiltAtTopLevel = topLevel;
+        c.ShapeValid = c.TryBuildShape(out c.Shape) && c.Shape.IsFinite;
+        if (c.ShapeValid)
+        {
+            c.WarnedInvalidShape = false;
+            Grid.Place(c);
+            return;
+        }
+        Grid.Remove(c);
+        if (c.WarnedInvalidShape) return;
+        c.WarnedInvalidShape = true;
+        _world.Log.Warning($"Collider {c} cannot be placed ({c.DescribeShape()}, position {t.Position}, scale {t.LossyScale}); it is left out of physics until that changes.");
+    }
+
+    private static bool SamePlacement(Collider c, Vec3 p, Quat r, Vec3 s) =>
+        p.X == c.BuiltPosition.X && p.Y == c.BuiltPosition.Y && p.Z == c.BuiltPosition.Z &&
+        r.X == c.BuiltRotation.X && r.Y == c.BuiltRotation.Y && r.Z == c.BuiltRotation.Z && r.W == c.BuiltRotation.W &&
+        s.X == c.BuiltScale.X && s.Y == c.BuiltScale.Y && s.Z == c.BuiltScale.Z;
+
+    // ------------------------------------------------------------------ used by the solver, triggers and queries
+
+    /// <summary>Colliders whose cached bounds intersect the box from <paramref name="min"/> to <paramref name="max"/>, each once.</summary>
+    public void GatherCandidates(Vector3 min, Vector3 max, List<Collider> into)
+    {
+        into.Clear();
+        int stamp = NextStamp();
+        var oversized = Grid.Oversized;
+        for (int i = 0; i < oversized.Count; i++)
+        {
+            var c = oversized[i];
+            c.Stamp = stamp;
+            if (c.Shape.Overlaps(min, max)) into.Add(c);
+        }
+        if (!Grid.HasCells) return;
+        int minX = Math.Max(Grid.Cell(min.X), Grid.MinX), maxX = Math.Min(Grid.Cell(max.X), Grid.MaxX);
+        int minZ = Math.Max(Grid.Cell(min.Z), Grid.MinZ), maxZ = Math.Min(Grid.Cell(max.Z), Grid.MaxZ);
+        for (int x = minX; x <= maxX; x++)
+            for (int z = minZ; z <= maxZ; z++)
+            {
+                var bucket = Grid.Bucket(x, z);
+                if (bucket is null) continue;
+                for (int i = 0; i < bucket.Count; i++)
+                {
+                    var c = bucket[i];
+                    if (c.Stamp == stamp) continue;
+                    c.Stamp = stamp;
+                    if (c.Shape.Overlaps(min, max)) into.Add(c);
+                }
+            }
+    }
+
+    /// <summary>Moves a body (and the cached shapes of its colliders) by <paramref name="delta"/>.</summary>
+    public void Displace(Rigidbody body, Vector3 delta)
+    {
+        body.MovedThisPass = true;
+        var transform = body.Transform;
+        transform.Position = Vec3.FromNumerics(transform.Position.ToNumerics() + delta);
+        var colliders = body.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.ShapeValid) continue;
+            c.Shape.Translate(delta);
+            c.BuiltAtTopLevel = false; // the shape no longer matches the placement it was built from
+            Grid.Place(c);
+        }
+    }
+
+    /// <summary>A fresh mark for one walk over the grid, so a collider met in several cells is handled once.</summary>
+    public int NextStamp()
+    {
+        if (_stamp == int.MaxValue)
+        {
+            // Once in two billion walks: start the marks over so none is mistaken for the current one.
+            for (int i = 0; i < Colliders.Count; i++) Colliders[i].Stamp = 0;
+            _stamp = 0;
+        }
+        return ++_stamp;
+    }
+
+    // ------------------------------------------------------------------ body ties
+
+    private void Rebind(Collider c) => Attach(c, c.IsRegistered ? FindBody(c) : null);
+
+    private static void Attach(Collider c, Rigidbody? body)
+    {
+        if (c.Body == body) return;
+        if (c.Body is not null)
+        {
+            var list = c.Body.Colliders;
+            int index = list.IndexOf(c);
+            if (index >= 0)
+            {
+                list[index] = list[^1];
+                list.RemoveAt(list.Count - 1);
+            }
+        }
+        c.Body = body;
+        body?.Colliders.Add(c);
+    }
+
+    private void RebindSubtree(Transform t)
+    {
+        var components = t.Owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && c.IsRegistered) Rebind(c);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) RebindSubtree(children[i]);
+    }
+}

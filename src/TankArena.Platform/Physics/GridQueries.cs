@@ -1,0 +1,150 @@
+using System.Numerics;
+using TankArena.Platform.Maths;
+
+namespace TankArena.Platform.Physics;
+
+/// <summary>
+/// Sphere overlaps and ray casts over the broad phase. Callers check their numbers and refresh the
+/// registry first; nothing here allocates.
+/// </summary>
+internal static class GridQueries
+{
+    public interface ISink
+    {
+        /// <summary>Takes one result; false when there is no room for more.</summary>
+        bool Add(Collider c);
+    }
+
+    public struct BufferSink(Collider[] buffer) : ISink
+    {
+        public int Count;
+
+        public bool Add(Collider c)
+        {
+            if (Count >= buffer.Length) return false;
+            buffer[Count++] = c;
+            return true;
+        }
+    }
+
+    public readonly struct ListSink(List<Collider> list) : ISink
+    {
+        public bool Add(Collider c)
+        {
+            list.Add(c);
+            return true;
+        }
+    }
+
+    /// <summary>Every collider on the mask that touches or lies inside the sphere, in bucket order.</summary>
+    public static void Overlap<TSink>(ColliderRegistry registry, Vector3 centre, float radius, int mask, bool includeTriggers, ref TSink sink)
+        where TSink : struct, ISink
+    {
+        var grid = registry.Grid;
+        int stamp = registry.NextStamp();
+        var oversized = grid.Oversized;
+        for (int i = 0; i < oversized.Count; i++)
+            if (Overlaps(oversized[i], centre, radius, mask, includeTriggers, stamp) && !sink.Add(oversized[i])) return;
+        if (!grid.HasCells) return;
+        int minX = Math.Max(grid.Cell(centre.X - radius), grid.MinX), maxX = Math.Min(grid.Cell(centre.X + radius), grid.MaxX);
+        int minZ = Math.Max(grid.Cell(centre.Z - radius), grid.MinZ), maxZ = Math.Min(grid.Cell(centre.Z + radius), grid.MaxZ);
+        for (int x = minX; x <= maxX; x++)
+            for (int z = minZ; z <= maxZ; z++)
+            {
+                var bucket = grid.Bucket(x, z);
+                if (bucket is null) continue;
+                for (int i = 0; i < bucket.Count; i++)
+                    if (Overlaps(bucket[i], centre, radius, mask, includeTriggers, stamp) && !sink.Add(bucket[i])) return;
+            }
+    }
+
+    /// <summary>The nearest collider on the mask that a ray (unit direction) enters within <paramref name="maxDistance"/>.</summary>
+    public static bool Raycast(ColliderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RaycastHit hit)
+    {
+        var cast = new RayState(origin, direction, maxDistance, mask, includeTriggers, registry.NextStamp());
+        var grid = registry.Grid;
+        var oversized = grid.Oversized;
+        for (int i = 0; i < oversized.Count; i++) cast.Test(oversized[i]);
+        if (grid.HasCells) WalkCells(grid, ref cast);
+        hit = cast.Found
+            ? new RaycastHit(cast.Collider!, Vec3.FromNumerics(origin + direction * cast.Best), cast.Best, Vec3.FromNumerics(cast.Normal))
+            : default;
+        return cast.Found;
+    }
+
+    private static bool Overlaps(Collider c, Vector3 centre, float radius, int mask, bool includeTriggers, int stamp)
+    {
+        if (c.Stamp == stamp) return false;
+        c.Stamp = stamp;
+        if ((mask & (1 << c.CachedLayer)) == 0 || (c.IsTrigger && !includeTriggers)) return false;
+        // Distance from the centre to the cached box first: most misses end here.
+        Vector3 outside = Vector3.Max(Vector3.Max(c.Shape.Min - centre, centre - c.Shape.Max), Vector3.Zero);
+        if (outside.LengthSquared() > radius * radius) return false;
+        return ShapeMath.SphereOverlaps(c.Shape, centre, radius);
+    }
+
+    /// <summary>Visits the grid cells under the ray in order (Amanatides and Woo) until no nearer hit is possible.</summary>
+    private static void WalkCells(SpatialGrid grid, ref RayState cast)
+    {
+        float cs = grid.CellSize;
+        Vector3 o = cast.Origin, d = cast.Direction;
+        // Only the stretch of the ray over occupied cells matters; this also ends an unlimited ray.
+        float tEnter = 0f, tExit = cast.Best;
+        if (!ShapeMath.Slab(o.X, d.X, grid.MinX * cs, (grid.MaxX + 1) * cs, ref tEnter, ref tExit)) return;
+        if (!ShapeMath.Slab(o.Z, d.Z, grid.MinZ * cs, (grid.MaxZ + 1) * cs, ref tEnter, ref tExit)) return;
+
+        Vector3 start = o + d * tEnter;
+        int x = Math.Clamp(grid.Cell(start.X), grid.MinX, grid.MaxX);
+        int z = Math.Clamp(grid.Cell(start.Z), grid.MinZ, grid.MaxZ);
+        int stepX = d.X > 0f ? 1 : d.X < 0f ? -1 : 0;
+        int stepZ = d.Z > 0f ? 1 : d.Z < 0f ? -1 : 0;
+        float tMaxX = stepX > 0 ? ((x + 1) * cs - o.X) / d.X : stepX < 0 ? (x * cs - o.X) / d.X : float.PositiveInfinity;
+        float tMaxZ = stepZ > 0 ? ((z + 1) * cs - o.Z) / d.Z : stepZ < 0 ? (z * cs - o.Z) / d.Z : float.PositiveInfinity;
+        float tDeltaX = stepX != 0 ? cs / MathF.Abs(d.X) : float.PositiveInfinity;
+        float tDeltaZ = stepZ != 0 ? cs / MathF.Abs(d.Z) : float.PositiveInfinity;
+
+        int guard = (grid.MaxX - grid.MinX + 1) + (grid.MaxZ - grid.MinZ + 1) + 2;
+        while (guard-- > 0)
+        {
+            var bucket = grid.Bucket(x, z);
+            if (bucket is not null)
+                for (int i = 0; i < bucket.Count; i++) cast.Test(bucket[i]);
+
+            float tNext = MathF.Min(tMaxX, tMaxZ);
+            // Anything in a later cell is at least tNext away.
+            if (tNext >= cast.Best || tNext > tExit) return;
+            if (tMaxX < tMaxZ) { x += stepX; tMaxX += tDeltaX; }
+            else { z += stepZ; tMaxZ += tDeltaZ; }
+            if (x < grid.MinX || x > grid.MaxX || z < grid.MinZ || z > grid.MaxZ) return;
+        }
+    }
+
+    /// <summary>The running state of one ray cast: the nearest hit so far.</summary>
+    private struct RayState(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, int stamp)
+    {
+        public readonly Vector3 Origin = origin;
+        public readonly Vector3 Direction = direction;
+        public float Best = maxDistance;
+        public bool Found;
+        public Collider? Collider;
+        public Vector3 Normal;
+
+        public void Test(Collider c)
+        {
+            if (c.Stamp == stamp) return;
+            c.Stamp = stamp;
+            if (!includeTriggers && c.IsTrigger) return;
+            if ((mask & (1 << c.CachedLayer)) == 0) return;
+            float tMin = 0f, tMax = Best;
+            if (!ShapeMath.Slab(Origin.X, Direction.X, c.Shape.Min.X, c.Shape.Max.X, ref tMin, ref tMax)) return;
+            if (!ShapeMath.Slab(Origin.Y, Direction.Y, c.Shape.Min.Y, c.Shape.Max.Y, ref tMin, ref tMax)) return;
+            if (!ShapeMath.Slab(Origin.Z, Direction.Z, c.Shape.Min.Z, c.Shape.Max.Z, ref tMin, ref tMax)) return;
+            if (!ShapeMath.Raycast(c.Shape, Origin, Direction, Best, out float t, out Vector3 normal)) return;
+            if (Found && t >= Best) return;
+            Best = t;
+            Normal = normal;
+            Collider = c;
+            Found = true;
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using TankArena.Platform.Maths;
+
+namespace TankArena.Platform.Rendering;
+
+/// <summary>
+/// The built-in shapes, all unit-sized and centred on the object's origin; the transform's scale sizes them.
+/// Box 1 × 1 × 1; cylinder and cone of height 1 (along +Y) and radius 0.5, the cone's tip up; sphere of
+/// diameter 1; plane 1 × 1 in XZ facing up; capsule of diameter 1 and height 2 along +Y.
+/// </summary>
+public enum PrimitiveMesh
+{
+    Box,
+    Cylinder,
+    Sphere,
+    Cone,
+    Plane,
+    Capsule,
+}
+
+public static class PrimitiveMeshInfo
+{
+    /// <summary>How many kinds there are, for per-kind arrays.</summary>
+    public const int Count = 6;
+
+    /// <summary>Half the size of the shape's local box.</summary>
+    public static Vec3 LocalExtents(PrimitiveMesh mesh) => mesh switch
+    {
+        PrimitiveMesh.Plane => new Vec3(0.5f, 0f, 0.5f),
+        PrimitiveMesh.Capsule => new Vec3(0.5f, 1f, 0.5f),
+        _ => new Vec3(0.5f, 0.5f, 0.5f),
+    };
+}

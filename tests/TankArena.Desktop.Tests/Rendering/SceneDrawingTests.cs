@@ -1,0 +1,147 @@
+using TankArena.Desktop;
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Rendering;
+
+namespace TankArena.Desktop.Tests.Rendering;
+
+[Collection("Window")]
+public class SceneDrawingTests
+{
+    private static readonly Color Backdrop = new(0f, 0f, 1f);
+    private readonly WindowFixture _window;
+
+    public SceneDrawingTests(WindowFixture window) => _window = window;
+
+    private static World Scene(bool orthographic, out Camera camera)
+    {
+        var world = new World();
+        var cam = world.CreateObject("Camera");
+        cam.Transform.Position = new Vec3(2f, 9f, -8f);
+        cam.Transform.Rotation = Quat.Euler(45f, 20f, 0f);
+        camera = cam.AddComponent(new Camera { Orthographic = orthographic, OrthographicSize = 6f, FieldOfView = 55f, Background = Backdrop, IsMain = true });
+        return world;
+    }
+
+    private static MeshRenderer Shape(World world, PrimitiveMesh mesh, Vec3 position, Color color, float size = 1.5f, bool unlit = true)
+    {
+        var obj = world.CreateObject(mesh.ToString());
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = new Vec3(size, size, size);
+        var r = obj.AddComponent(new MeshRenderer { Mesh = mesh });
+        r.Material.Color = color;
+        r.Material.Unlit = unlit;
+        return r;
+    }
+
+    private static void AssertNear(Color expected, Color actual, float tolerance = 0.03f)
+    {
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance && MathF.Abs(expected.B - actual.B) <= tolerance,
+            $"expected {expected}, got {actual}");
+    }
+
+    private static Color At(FrameCapture frame, Camera camera, Vec3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return frame.Pixel((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_red_box_shows_where_the_camera_puts_it_and_nowhere_else(bool orthographic)
+    {
+        _window.SkipIfUnavailable();
+        var world = Scene(orthographic, out var camera);
+        var boxAt = new Vec3(3f, 0f, 2f);
+        Shape(world, PrimitiveMesh.Box, boxAt, Color.Red);
+        var frame = _window.Render(world, frames: 2);
+
+        AssertNear(Color.Red, At(frame, camera, boxAt));
+        // Well to the side of the box there is only the background.
+        AssertNear(Backdrop, At(frame, camera, boxAt + new Vec3(-4f, 0f, 0f)));
+        AssertNear(Backdrop, At(frame, camera, boxAt + new Vec3(0f, 0f, 4f)));
+    }
+
+    [SkippableFact]
+    public void Each_renderer_draws_its_own_colour_and_alpha_blends_with_what_is_behind()
+    {
+        _window.SkipIfUnavailable();
+        var world = Scene(orthographic: true, out var camera);
+        var greenAt = new Vec3(-2f, 0f, 2f);
+        var glassAt = new Vec3(3f, 0f, 2f);
+        var shared = new Material(Color.Green) { Unlit = true };
+        var a = Shape(world, PrimitiveMesh.Sphere, greenAt, Color.White);
+        var b = Shape(world, PrimitiveMesh.Box, glassAt, Color.White);
+        a.Material = shared;
+        b.Material = shared;
+        b.Material.Color = Color.Red.WithAlpha(0.5f);
+        var frame = _window.Render(world);
+
+        AssertNear(Color.Green, At(frame, camera, greenAt));
+        AssertNear(new Color(0.5f, 0f, 0.5f), At(frame, camera, glassAt), 0.04f);
+    }
+
+    [SkippableFact]
+    public void Hidden_renderers_and_inactive_objects_are_not_drawn()
+    {
+        _window.SkipIfUnavailable();
+        var world = Scene(orthographic: false, out var camera);
+        var disabledAt = new Vec3(-2f, 0f, 1f);
+        var inactiveAt = new Vec3(3f, 0f, 1f);
+        var shownAt = new Vec3(0.5f, 0f, 4f);
+        Shape(world, PrimitiveMesh.Box, disabledAt, Color.Red).Enabled = false;
+        Shape(world, PrimitiveMesh.Cylinder, inactiveAt, Color.Red).Owner.SetActive(false);
+        Shape(world, PrimitiveMesh.Capsule, shownAt, Color.Yellow, size: 1f);
+        var frame = _window.Render(world);
+
+        AssertNear(Backdrop, At(frame, camera, disabledAt));
+        AssertNear(Backdrop, At(frame, camera, inactiveAt));
+        AssertNear(Color.Yellow, At(frame, camera, shownAt));
+    }
+
+    [SkippableFact]
+    public void The_sun_lights_faces_turned_to_it_more_than_faces_turned_away()
+    {
+        _window.SkipIfUnavailable();
+        var world = Scene(orthographic: true, out var camera);
+        var sun = world.CreateObject("Sun");
+        // Straight down: tops are lit, sides only get ambient light.
+        sun.Transform.Rotation = Quat.Euler(90f, 0f, 0f);
+        sun.AddComponent(new DirectionalLight { Color = Color.White, Intensity = 1f, AmbientColor = new Color(0.2f, 0.2f, 0.2f) });
+        var boxAt = new Vec3(0f, 0f, 2f);
+        Shape(world, PrimitiveMesh.Box, boxAt, Color.White, size: 3f, unlit: false);
+        var frame = _window.Render(world);
+
+        var top = At(frame, camera, boxAt + new Vec3(0f, 1.5f, 0f));
+        var front = At(frame, camera, boxAt + new Vec3(0f, -0.5f, -1.5f));
+        Assert.True(top.R > 0.8f, $"top {top}");
+        Assert.True(front.R < 0.45f, $"front {front}");
+    }
+
+    [SkippableFact]
+    public void Effects_draw_without_errors_and_a_world_without_a_camera_clears_the_screen()
+    {
+        _window.SkipIfUnavailable();
+        var world = Scene(orthographic: true, out _);
+        var fx = world.CreateObject("Fx");
+        ParticlePresets.Explosion(fx.AddComponent<ParticleSystem>());
+        var trail = world.CreateObject("Trail").AddComponent(new TrailRenderer { Time = 1f });
+        trail.Gradient = ColorGradient.TwoColors(Color.Yellow, Color.Red.WithAlpha(0f));
+        var line = world.CreateObject("Line").AddComponent(new LineRenderer { Width = 0.3f });
+        line.SetPositions(new[] { new Vec3(-3f, 0f, 0f), new Vec3(3f, 0f, 0f), new Vec3(3f, 0f, 3f) });
+        var renderer = _window.Attach(world);
+        for (int i = 0; i < 10; i++)
+        {
+            trail.Transform.Position = new Vec3(i * 0.3f, 0f, 1f);
+            _window.Render(world);
+        }
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == TankArena.Platform.Services.LogLevel.Error);
+        Assert.True(renderer.LastFrame.EffectQuads > 20, renderer.LastFrame.ToString());
+
+        var empty = new World();
+        var frame = _window.Render(empty);
+        var expected = _window.Attach(empty).ClearColorWithoutCamera;
+        AssertNear(expected, frame.Pixel(10, 10));
+    }
+}
