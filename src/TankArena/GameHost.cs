@@ -15,7 +15,6 @@ public static class GameHost
         var preferences = new FilePreferences(options.ResolveProfileFolder(), log);
         var world = new World(new WorldOptions { Seed = options.Seed, Preferences = preferences, Log = log });
         GameScenes.RegisterAll(world);
-        if (options.Autopilot) world.AddSystem(new Autopilot());
         return world;
     }
 
@@ -72,6 +71,8 @@ public static class GameHost
             log.Error($"Cannot open the game window: {error}.");
             return 1;
         }
+        // After the device input, so the virtual pad is what the game reads.
+        if (options.Autopilot) world.AddSystem(new Autopilot());
         if (!LoadStartScene(world, options)) return 2;
         return host.Run();
     }

@@ -80,7 +80,7 @@ public static class BattleHud
     {
         var back = UiBuild.Panel(world, "Joystick", root, Vec2.Zero, Vec2.Half, new Vec2(170f, 170f), new Vec2(180f, 180f), Shapes.Hex(0xFFFFFF, 0.35f), Sprite.Ring(128, 10));
         var center = UiBuild.Rect(world, "Center", back.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(1f, 1f));
-        var stick = UiBuild.Panel(world, "Stick", back.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(84f, 84f), Shapes.Hex(0xFFFFFF, 0.8f), Sprite.Circle(128));
+        var stick = UiBuild.Panel(world, "Stick", back.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(64f, 64f), Shapes.Hex(0xFFFFFF, 0.8f), Sprite.Circle(128));
         back.Owner.AddComponent(new TouchJoystick { Radio = 60f, StickRect = stick.Owner.GetComponent<RectTransform>(), CenterReference = center });
         return back.Owner;
     }

@@ -57,6 +57,10 @@ public static class BattleScene
         (-10f, 9f), (10f, -9f), (-20f, -26f), (20f, 26f),
     };
 
+    /// <summary>The burning square: in the open ground west of the centre block, clear of spawn points and lanes' crossings.</summary>
+    public static readonly Vec3 DeathZonePosition = new(-14f, 0f, -3f);
+    public const float DeathZoneSize = 8f;
+
     public static void Build(World world)
     {
         BuildArena(world);
@@ -90,21 +94,18 @@ public static class BattleScene
             m_SpawnPoints = spawnPoints,
             m_Colors = TankColors,
             KillBonusTextTemplate = KillBonusText(),
-            m_PowerUpTemplate = PlaceholderPickup<PowerUpPickup>("PowerUp", Shapes.Hex(0xFFB02E)),
-            m_BulletAbilityTemplate = PlaceholderPickup<AbilityPickup>("Ability", Shapes.Hex(0x4ED6FF)),
-            m_ScorePickupTemplate = PlaceholderPickup<ScorePickup>("ScorePickup", Shapes.Hex(0xFFE14D)),
-            m_AirboxTemplate = new Template("Airbox", w =>
-            {
-                var crate = w.CreateDetached("Airbox");
-                crate.AddComponent<Airbox>();
-                return crate;
-            }),
-            m_Crown = world.CreateObject("Crown").AddComponent<CrownController>(),
+            m_PowerUpTemplate = PickupTemplates.PowerUp(),
+            m_BulletAbilityTemplate = PickupTemplates.Ability(),
+            m_ScorePickupTemplate = PickupTemplates.Score(),
+            m_AirboxTemplate = PickupTemplates.Airbox(),
+            m_Crown = PickupTemplates.Crown(world),
             m_Bullet = ProjectileTemplates.Bullet(),
             m_Shell = ProjectileTemplates.Shell(),
         };
         FlagSprites.Assign(game);
         BattleHud.Build(world, game);
+        PickupTemplates.FpsReadout(world);
+        PickupTemplates.DeathZone(world, DeathZonePosition, DeathZoneSize);
         controllerObject.AddComponent(game);
         controllerObject.AddComponent(new DesktopControls { m_Game = game });
         world.Spawn(controllerObject);
@@ -174,15 +175,6 @@ public static class BattleScene
         var root = w.CreateDetached("KillBonusText");
         root.AddComponent(new WorldText { FontSize = 1.2f, Color = Color.White });
         root.AddComponent<Animate>();
-        return root;
-    });
-
-    private static Template PlaceholderPickup<T>(string name, Color color) where T : Component, new() => new(name, w =>
-    {
-        var root = w.CreateDetached(name);
-        root.Layer = Layers.Collectables;
-        Shapes.Piece(w, "Body", root.Transform, PrimitiveMesh.Sphere, new Vec3(0f, 0.7f, 0f), new Vec3(1f, 1f, 1f), color, shadow: true);
-        root.AddComponent<T>();
         return root;
     });
 }
