@@ -7,10 +7,12 @@ namespace TankArena.Bench;
 
 /// <summary>
 /// Navigation costs on a 100 × 100 arena with 30 boxes, half-unit cells and a tank-sized baking radius.
-/// Goals: a path query across the arena at most 50 µs median; 100 agents advancing one physics step
-/// without allocating (the physics step is measured separately; together at most 0.5 ms).
+/// Goals: a path query across the arena at most 50 µs median; 100 agents (tank-sized, patrolling between
+/// random points, so they keep meeting each other) advancing one physics step without allocating (the
+/// physics step is measured separately; together at most 0.5 ms).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class NavigationBenchmarks
 {
     private const int Agents = 100;

@@ -1,5 +1,6 @@
 using TankArena.Desktop;
 using TankArena.Hosting;
+using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
@@ -10,12 +11,44 @@ namespace TankArena;
 /// <summary>Builds the game's world from the launch options and runs it headless or in a window.</summary>
 public static class GameHost
 {
-    public static World CreateWorld(LaunchOptions options, EngineLog log)
+    /// <summary>
+    /// The world of a run: profile, platform services, scenes and the round length of --round-seconds.
+    /// <paramref name="settings"/> defaults to the user's settings file (tests pass their own).
+    /// </summary>
+    public static World CreateWorld(LaunchOptions options, EngineLog log, UserSettings? settings = null)
     {
         var preferences = new FilePreferences(options.ResolveProfileFolder(), log);
         var world = new World(new WorldOptions { Seed = options.Seed, Preferences = preferences, Log = log });
+        RegisterServices(world, settings ?? UserSettings.Load(UserSettings.DefaultPath, log));
         GameScenes.RegisterAll(world);
+        ApplyRoundLength(world, options.RoundSeconds);
         return world;
+    }
+
+    /// <summary>
+    /// The platform services the game reaches through world.Services: the settings, advertising (none on the
+    /// desktop), the location from the settings, and web requests (released when the game quits).
+    /// </summary>
+    public static void RegisterServices(World world, UserSettings settings)
+    {
+        world.Services.Set(settings);
+        world.Services.Set<IAdvertising>(new DesktopAdvertising());
+        world.Services.Set<ILocationService>(new SettingsLocationService(settings, world.Log));
+        var web = new HttpWebRequests();
+        world.Services.Set<IWebRequests>(web);
+        world.Quitting += web.Dispose;
+    }
+
+    /// <summary>With a length (--round-seconds, for tests and demos) every battle's round lasts that long.</summary>
+    public static void ApplyRoundLength(World world, float? seconds)
+    {
+        if (seconds is not float length) return;
+        world.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Index != GameScenes.BattleIndex) return;
+            var game = world.FindFirst<GameManager>();
+            if (game is not null) game.m_GameTime = length;
+        };
     }
 
     /// <summary>Loads the start scene (<paramref name="defaultIndex"/> unless --scene names another); false if it does not exist.</summary>
@@ -33,7 +66,9 @@ public static class GameHost
     {
         output ??= Console.Out;
         var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds);
+        RegisterServices(host.World, UserSettings.Load(UserSettings.DefaultPath, log));
         GameScenes.RegisterAll(host.World);
+        ApplyRoundLength(host.World, options.RoundSeconds);
         if (options.Autopilot) host.World.AddSystem(new Autopilot());
         int? matches = options.Matches ?? (options.Frames is null ? 1 : null);
         if (matches is int count)

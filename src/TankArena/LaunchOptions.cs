@@ -17,6 +17,7 @@ public sealed record LaunchOptions
     public bool Summary { get; init; }
     public bool Autopilot { get; init; }
     public string? ScreenshotPath { get; init; }
+    public float? RoundSeconds { get; init; }
 
     public const string Usage = """
         Usage: TankArena [options]
@@ -30,6 +31,7 @@ public sealed record LaunchOptions
           --summary            headless: print one JSON line per finished match
           --autopilot          the player's tank drives itself through a virtual gamepad (for soak runs)
           --screenshot PATH    window: draw --frames frames (default 60) at the fixed frame time, save the last as a PNG, exit
+          --round-seconds S    every battle's round lasts S seconds instead of 120 (for tests and demos)
           --help               show this text
         """;
 
@@ -88,6 +90,11 @@ public sealed record LaunchOptions
                     var shot = Next();
                     if (string.IsNullOrWhiteSpace(shot)) { error = "--screenshot needs a file path for the PNG."; return false; }
                     options = options with { ScreenshotPath = shot };
+                    break;
+                case "--round-seconds":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float round) || !(round > 0f) || round > 3600f)
+                    { error = "--round-seconds needs a round length in seconds above 0 and at most 3600."; return false; }
+                    options = options with { RoundSeconds = round };
                     break;
                 case "--scene":
                     var scene = Next();

@@ -4,8 +4,9 @@ namespace TankArena.Platform.Navigation;
 
 /// <summary>
 /// A walkable grid over a flat floor rectangle: a cell is walkable when its centre lies outside every obstacle
-/// footprint widened by the baking radius. Paths are searched cell by cell (<see cref="GridSearch"/>) and
-/// then pulled straight, so their corners sit only where the way turns. Made by <see cref="NavMeshBaker"/>.
+/// footprint widened by the baking radius. Paths are searched over the cells (jump point search, see
+/// <see cref="GridSearch"/>) and then pulled straight, so their corners sit only where the way turns; a goal in
+/// plain view needs no search at all. Made by <see cref="NavMeshBaker"/>.
 /// Not thread safe: the search scratch is shared by all queries on one mesh.
 /// </summary>
 public sealed class GridNavMesh : INavMesh
@@ -60,8 +61,8 @@ public sealed class GridNavMesh : INavMesh
     /// <summary>Number of separate walkable areas (areas no path connects).</summary>
     public int AreaCount { get; private set; }
 
-    /// <summary>Cells the last path search expanded; a measure of how hard the query was.</summary>
-    public int LastSearchExpanded => _search?.Expanded ?? 0;
+    /// <summary>Jump points the last path search expanded (0 when the goal was in plain view); how hard the query was.</summary>
+    public int LastSearchExpanded { get; private set; }
 
     public bool IsWalkableCell(int i, int j) =>
         (uint)i < (uint)CellCountX && (uint)j < (uint)CellCountZ && _walkable[Index(i, j)] != 0;
@@ -108,6 +109,8 @@ public sealed class GridNavMesh : INavMesh
         }
         AreaCount = regions;
         WalkableCellCount = walkable;
+        // Built now rather than on the first query, so the first agent to plan does not pay for its tables.
+        _search = new GridSearch(_walkable, _stride);
     }
 
     // ---- queries ---------------------------------------------------------------------------------------
@@ -162,13 +165,16 @@ public sealed class GridNavMesh : INavMesh
         if (Trace(GridX(sx), GridZ(sz), GridX(ex), GridZ(ez), out _) >= 1f)
         {
             // In plain view (the common case in an open arena): no search needed.
+            LastSearchExpanded = 0;
             path.AddCorner(new Vec3(sx, _floorY, sz));
             path.AddCorner(new Vec3(ex, _floorY, ez));
         }
         else
         {
             _search ??= new GridSearch(_walkable, _stride);
-            if (!_search.Run(startCell, goalCell)) return false; // cannot happen within one area; stay safe anyway
+            bool found = _search.Run(startCell, goalCell);
+            LastSearchExpanded = _search.Expanded;
+            if (!found) return false; // cannot happen within one area; stay safe anyway
             PullString(_search.Points, sx, sz, ex, ez, path);
         }
         path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;

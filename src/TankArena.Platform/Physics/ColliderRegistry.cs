@@ -220,6 +220,8 @@ internal sealed class ColliderRegistry
     /// <summary>Moves a body (and the cached shapes of its colliders) by <paramref name="delta"/>.</summary>
     public void Displace(Rigidbody body, Vector3 delta)
     {
+        if (body.FreezePositionY) delta.Y = 0f;
+        if (delta == Vector3.Zero) return;
         body.MovedThisPass = true;
         var transform = body.Transform;
         transform.Position = Vec3.FromNumerics(transform.Position.ToNumerics() + delta);

@@ -51,6 +51,7 @@ internal sealed class ContactSolver
             if (body.UseGravity) acceleration += gravity;
             body.ClearForces();
             v += acceleration * dt;
+            if (body.FreezePositionY) v = v with { Y = 0f };
             if (body.Drag > 0f) v *= 1f / (1f + body.Drag * dt);
             if (!Rigidbody.IsFinite(v))
             {
@@ -115,7 +116,7 @@ internal sealed class ContactSolver
         registry.Displace(body, normal * depth);
         Vector3 v = body.VelocityValue.ToNumerics();
         float into = Vector3.Dot(v, normal);
-        if (into < 0f) body.VelocityValue = Vec3.FromNumerics(v - normal * into);
+        if (into < 0f) body.VelocityValue = Flatten(body, Vec3.FromNumerics(v - normal * into));
     }
 
     private static void SeparateBodies(ColliderRegistry registry, Rigidbody a, Rigidbody b, Vector3 normal, float depth)
@@ -128,8 +129,10 @@ internal sealed class ContactSolver
         if (closing < 0f)
         {
             float impulse = -closing / sum;
-            a.VelocityValue = Vec3.FromNumerics(va + normal * (impulse * ia));
-            b.VelocityValue = Vec3.FromNumerics(vb - normal * (impulse * ib));
+            a.VelocityValue = Flatten(a, Vec3.FromNumerics(va + normal * (impulse * ia)));
+            b.VelocityValue = Flatten(b, Vec3.FromNumerics(vb - normal * (impulse * ib)));
         }
     }
+
+    private static Vec3 Flatten(Rigidbody body, Vec3 v) => body.FreezePositionY ? v with { Y = 0f } : v;
 }

@@ -75,6 +75,13 @@ public sealed class Rigidbody : Component
 
     public bool UseGravity { get; set; }
 
+    /// <summary>
+    /// Keeps the body at its height: velocity, forces and contact pushes act across the floor only.
+    /// Tanks use it, since nothing holds them on the floor (no gravity) and a blast or a slanted
+    /// contact would otherwise lift or sink them for good.
+    /// </summary>
+    public bool FreezePositionY { get; set; }
+
     public Vec3 Velocity
     {
         get => VelocityValue;

@@ -13,6 +13,7 @@ public sealed class MatchRunner
     private readonly World _world;
     private readonly int _matches;
     private long _battleStartFrame;
+    private int _battleScene = GameScenes.BattleIndex;
 
     public MatchRunner(World world, int matches)
     {
@@ -27,15 +28,17 @@ public sealed class MatchRunner
 
     private void OnSceneLoaded(SceneDefinition scene)
     {
-        if (scene.Index == GameScenes.BattleIndex)
+        // Any scene with a match controller is a battle (the legacy-brain battle too); the next match replays it.
+        var game = _world.FindFirst<GameManager>();
+        if (game is not null)
         {
+            _battleScene = scene.Index;
             _battleStartFrame = _world.Time.FrameCount;
-            var game = _world.FindFirst<GameManager>();
-            if (game is not null) game.MatchFinished += OnMatchFinished;
+            game.MatchFinished += OnMatchFinished;
             return;
         }
         if (scene.Index != GameScenes.MenuIndex || Finished == 0) return;
-        if (Finished < _matches) _world.Scenes.Load(GameScenes.BattleIndex);
+        if (Finished < _matches) _world.Scenes.Load(_battleScene);
         else _world.Quit();
     }
 

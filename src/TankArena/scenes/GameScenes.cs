@@ -14,6 +14,11 @@ public static class GameScenes
     {
         world.Scenes.Register(MenuIndex, MenuName, MenuScene.Build);
         world.Scenes.Register(BattleIndex, BattleName, BattleScene.Build);
+        world.Scenes.Register(ShopScene.Index, ShopScene.Name, ShopScene.Build);
+        world.Scenes.Register(FlagScene.Index, FlagScene.Name, FlagScene.Build);
+        world.Scenes.Register(SelectorDemoScene.Index, SelectorDemoScene.Name, SelectorDemoScene.Build);
+        world.Scenes.Register(SelectorDemoScene.LinearIndex, SelectorDemoScene.LinearName, SelectorDemoScene.BuildLinear);
         world.Scenes.Register(GalleryScene.Index, GalleryScene.Name, GalleryScene.Build);
+        world.Scenes.Register(LegacyBattleScene.Index, LegacyBattleScene.Name, LegacyBattleScene.Build);
     }
 }

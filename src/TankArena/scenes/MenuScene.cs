@@ -1,23 +1,106 @@
+using TankArena.Frontend;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
 
 namespace TankArena.Scenes;
 
-/// <summary>A plain start screen: the title and a Play button that loads the battle.</summary>
+/// <summary>
+/// The main menu (scene 0): the chosen tank turning on a pedestal between two arrows, its name below, the
+/// player-name field on the left, the crown balance at the top, and on the right Play, Shop, Flags, the item
+/// selector and Exit. The previews are the battle's tank models, in the battle's order.
+/// </summary>
 public static class MenuScene
 {
+    /// <summary>The item selector demo's scene name, which its button carries.</summary>
+    public const string ItemsSceneName = "Demo_03";
+
     public static void Build(World world)
     {
-        var cameraObject = world.CreateDetached("MenuCamera");
-        cameraObject.AddComponent(new Platform.Rendering.Camera { Background = Shapes.Hex(0x1B2630), IsMain = true });
-        world.Spawn(cameraObject);
+        var tankTop = new Vec3(0f, 0.42f, 0f);
+        world.Spawn(FrontendStyle.ShowroomCamera(world, "MenuCamera", new Vec3(0f, 5.6f, -13f), new Vec3(0f, 1.2f, 0f), fieldOfView: 34f).Owner);
+        FrontendStyle.Sun(world);
+        FrontendStyle.Floor(world, Vec3.Zero, new Vec2(400f, 400f));
+        FrontendStyle.Pedestal(world, null, Vec3.Zero);
+
+        var turntable = Shapes.Empty(world, "Turntable", null, tankTop);
+        turntable.Transform.Rotation = Quat.Euler(0f, 145f, 0f);
+        turntable.AddComponent<Turntable>();
+        var previews = TankTemplates.Models.Select(m => FrontendStyle.TankPreview(world, m, turntable.Transform, 1.35f)).ToArray();
+        foreach (var preview in previews) preview.SetActive(false);
+        world.Spawn(turntable);
 
         var canvas = UiBuild.ScreenCanvas(world, "MenuCanvas");
-        UiBuild.Label(world, "Title", canvas.Transform, new Vec2(0.5f, 0.68f), Vec2.Half, Vec2.Zero, new Vec2(900f, 120f), 84f, TextAlign.Center,
-            Shapes.Hex(0xFFD34D), "TANK ARENA");
-        var play = UiBuild.Button(world, "Play", canvas.Transform, new Vec2(0.5f, 0.38f), Vec2.Half, Vec2.Zero, new Vec2(280f, 84f), "PLAY", Shapes.Hex(0x2F8BFF), 40f);
-        play.Clicked += _ => world.Scenes.Load(GameScenes.BattleIndex);
+        var root = canvas.Transform;
+        FrontendStyle.TopBar(world, root, "TANK ARENA");
+        var crowns = FrontendStyle.CrownPill(world, root, new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(-28f, -16f));
+
+        // Left: the player's name.
+        var card = UiBuild.Panel(world, "NameCard", root, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(36f, 20f), new Vec2(340f, 200f),
+            FrontendStyle.Card, Sprite.RoundedRect(64, 64, 22));
+        FrontendStyle.SmallCaps(world, card.Transform, "NameHeader", new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(22f, -20f), 300f, "PLAYER NAME");
+        var field = NameField(world, card.Transform);
+        var hint = UiBuild.Label(world, "NameHint", card.Transform, new Vec2(0f, 0f), new Vec2(0f, 0f), new Vec2(22f, 18f), new Vec2(300f, 44f), 18f,
+            TextAlign.Left, FrontendStyle.Muted, "Shown above your tank in battle.");
+        hint.Wrap = true;
+
+        // Centre: the chooser's arrows and the tank's name.
+        var prev = FrontendStyle.ArrowButton(world, root, "PrevTank", Vec2.Half, new Vec2(-236f, -10f), right: false);
+        var next = FrontendStyle.ArrowButton(world, root, "NextTank", Vec2.Half, new Vec2(236f, -10f), right: true);
+        FrontendStyle.SmallCaps(world, root, "TankHeader", new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 118f), 400f, "YOUR TANK", TextAlign.Center);
+        var tankName = UiBuild.Label(world, "TankName", root, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 44f), new Vec2(520f, 76f), 58f,
+            TextAlign.Center, Color.White, "");
+        tankName.FontStyle = FontStyle.Bold;
+        tankName.ShadowColor = FrontendStyle.TextShadow;
+        tankName.ShadowOffset = new Vec2(3f, -3f);
+
+        // Right: where to go.
+        var right = new Vec2(1f, 0.5f);
+        var pivot = new Vec2(1f, 0.5f);
+        var play = FrontendStyle.BigButton(world, root, "PlayButton", right, pivot, new Vec2(-36f, 168f), new Vec2(320f, 120f), "PLAY", FrontendStyle.Green, 58f);
+        var shop = FrontendStyle.BigButton(world, root, "ShopButton", right, pivot, new Vec2(-36f, 38f), new Vec2(320f, 86f), "SHOP", FrontendStyle.Orange, 38f);
+        var flags = FrontendStyle.BigButton(world, root, "FlagsButton", right, pivot, new Vec2(-36f, -66f), new Vec2(320f, 86f), "FLAGS", FrontendStyle.Blue, 38f);
+        var items = FrontendStyle.BigButton(world, root, "ItemsButton", right, pivot, new Vec2(-36f, -170f), new Vec2(320f, 86f), "ITEMS", FrontendStyle.Purple, 38f);
+        var exit = FrontendStyle.BigButton(world, root, "ExitButton", right, pivot, new Vec2(-36f, -268f), new Vec2(320f, 64f), "EXIT", FrontendStyle.Slate, 28f);
         world.Spawn(canvas.Owner);
+
+        var menuObject = world.CreateDetached("Menu");
+        var menu = menuObject.AddComponent(new main_menu_manager { tank_name = tankName, Name_inputField = field, tanks = previews });
+        var chooser = menuObject.AddComponent(new MenuHandler
+        {
+            m_TankPreviews = previews,
+            m_TankNames = TankTemplates.Models.Select(m => m.Name).ToArray(),
+            m_TankName = tankName,
+            Name_inputField = field,
+        });
+        menuObject.AddComponent(new MenuKeys { m_Chooser = chooser });
+        menuObject.AddComponent(new CrownCounter { m_Text = crowns });
+        menuObject.AddComponent<ads_manager>();
+        world.Spawn(menuObject);
+
+        prev.Clicked += _ => chooser.SelectPrev();
+        next.Clicked += _ => chooser.SelectNext();
+        play.Clicked += _ => chooser.PlayPressed();
+        shop.Clicked += _ => menu.load_scene(ShopScene.Name);
+        flags.Clicked += _ => menu.load_scene(FlagScene.Name);
+        items.Clicked += _ => menu.load_scene(ItemsSceneName);
+        exit.Clicked += _ => menu.exit();
+
+        FrontendStyle.MusicPlayer(world);
+    }
+
+    private static InputField NameField(World world, Transform parent)
+    {
+        var background = UiBuild.Panel(world, "NameField", parent, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(20f, -56f), new Vec2(300f, 68f),
+            Shapes.Hex(0x24364B), Sprite.RoundedRect(64, 64, 16));
+        background.RaycastTarget = true;
+        var field = background.Owner.AddComponent<InputField>();
+        field.FontSize = 30f;
+        field.FontStyle = FontStyle.Bold;
+        field.CharacterLimit = PlayerNames.MaxLength;
+        field.Placeholder = "Type your name";
+        field.CaretColor = FrontendStyle.Gold;
+        field.Padding = new Vec2(16f, 6f);
+        return field;
     }
 }

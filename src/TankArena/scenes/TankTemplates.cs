@@ -111,9 +111,20 @@ public static class TankTemplates
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 5f;
         body.Drag = 4f;
+        body.FreezePositionY = true;
         root.AddComponent(new SphereCollider { Center = new Vec3(0f, 0.8f, 0f), Radius = 1.3f });
         var agent = root.AddComponent(new NavMeshAgent { Speed = 12f, Acceleration = 40f, AngularSpeed = 360f, Radius = 1f, StoppingDistance = 0.5f });
 
+        // Health first: a brain that wakes on a respawn reads the refilled health, not the dead tank's.
+        root.AddComponent(new TankHealth
+        {
+            m_Slider = slider,
+            m_FillImage = fill,
+            m_TankFlag = flag,
+            m_ExplosionTemplate = explosion,
+            m_SmokeEffect = smoke,
+            levelup_fx = levelUp,
+        });
         root.AddComponent(new TankAI
         {
             m_NavAgent = agent,
@@ -125,15 +136,6 @@ public static class TankTemplates
         root.AddComponent<TankMovement>();
         root.AddComponent<TankShooting>();
         root.AddComponent<TankWeapon>();
-        root.AddComponent(new TankHealth
-        {
-            m_Slider = slider,
-            m_FillImage = fill,
-            m_TankFlag = flag,
-            m_ExplosionTemplate = explosion,
-            m_SmokeEffect = smoke,
-            levelup_fx = levelUp,
-        });
         root.AddComponent<TankOdometer>();
         return root;
     });

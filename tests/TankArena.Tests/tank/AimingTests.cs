@@ -52,10 +52,11 @@ public class AimingTests
         using var battle = Arena();
         battle.Player.m_InvincibilityTime = 2f;
         battle.Player.m_Shooting.m_IsShooting = true;
+        bool PlayerShellsFlying() => battle.Host.World.FindAll<TankArena.Tank.ShellController>().Any(s => s.m_Source == battle.Player);
         battle.Step(10);
-        Assert.Empty(battle.Host.World.FindAll<TankArena.Tank.ShellController>());
+        Assert.False(PlayerShellsFlying());
         battle.Player.m_InvincibilityTime = 0f;
         battle.Step(1);
-        Assert.NotEmpty(battle.Host.World.FindAll<TankArena.Tank.ShellController>());
+        Assert.True(PlayerShellsFlying());
     }
 }

@@ -53,11 +53,10 @@ public class WeaponRulesTests
         int firePoints = tank.m_Shooting.m_FireTransforms.Count(f => f is not null);
         tank.m_Weapon.m_MultishotLevel = 2;
         tank.m_Weapon.m_TrackingLevel = 5;
-        int before = battle.Host.World.FindAll<ShellController>().Count;
+        List<ShellController> Own() => battle.Host.World.FindAll<ShellController>().Where(s => s.m_Source == tank).ToList();
+        int before = Own().Count;
         tank.m_Weapon.Fire(0f);
-        var shells = battle.Host.World.FindAll<ShellController>();
-        Assert.Equal(Math.Min(5, firePoints), shells.Count - before);
+        Assert.Equal(Math.Min(5, firePoints), Own().Count - before);
         Assert.Equal(3, tank.m_Weapon.m_TrackingLevel);
-        Assert.All(shells, s => Assert.Same(tank, s.m_Source));
     }
 }

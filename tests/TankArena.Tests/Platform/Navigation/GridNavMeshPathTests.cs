@@ -89,7 +89,7 @@ public class GridNavMeshPathTests
     {
         var mesh = Mesh();
         var path = new NavPath();
-        path.Status.ToString(); // a fresh path is Invalid too
+        Assert.True(mesh.CalculatePath(new Vec3(1f, 0f, 1f), new Vec3(2f, 0f, 2f), path)); // leftovers to clear
 
         Assert.False(mesh.CalculatePath(new Vec3(x, y, z), new Vec3(1f, 0f, 1f), path));
 

@@ -99,8 +99,7 @@ public class TriggerReportTests
         f.World.Step(StepSeconds); // the destroy takes effect at the end of this frame
         f.Log.Clear();
         for (int i = 0; i < 3; i++) f.World.Step(StepSeconds);
-        Assert.DoesNotContain(f.Log, line => line.Contains("Exit"));
-        Assert.Empty(f.Log);
+        Assert.Empty(f.Log); // in particular no Exit
     }
 
     [Fact]

@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using TankArena.Ai;
+using TankArena.Hosting;
+using TankArena.Match;
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Navigation;
+using TankArena.Platform.Physics;
+using TankArena.Platform.Services;
+using TankArena.Platform.Storage;
+using TankArena.Scenes;
+using TankArena.Tank;
+
+namespace TankArena.Bench;
+
+/// <summary>
+/// A whole default match without a window: ten tanks, 120 s of play plus the start and end waits at
+/// 1/60 s frames, bots fighting, the player on the autopilot. Goal: at most 0.25 s per match (500× real time).
+/// </summary>
+[MemoryDiagnoser]
+public class MatchBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private int _seed;
+
+    [IterationSetup]
+    public void NewMatch()
+    {
+        _host = new HeadlessHost(++_seed, new MemoryPreferences(), new EngineLog { Capacity = 100 }, 1f / 60f);
+        GameScenes.RegisterAll(_host.World);
+        _host.World.AddSystem(new Autopilot());
+        _host.World.Scenes.LoadNow(GameScenes.BattleIndex);
+    }
+
+    [Benchmark]
+    public long FullMatch()
+    {
+        var scenes = _host.World.Scenes;
+        while (scenes.Current!.Index == GameScenes.BattleIndex) _host.Step(1);
+        return _host.World.Time.FrameCount;
+    }
+}
+
+/// <summary>
+/// The bot brain at scale: 100 bots (default tuning) on a 200 × 200 floor with scattered blocks,
+/// wandering, following, juking and firing at a fixed firing target each. One operation is one frame of
+/// the whole world (brains, agents, physics). Goals: at most 2 ms per frame on average; no bytes beyond
+/// what the perception queries and the restarted targeting routines allocate by design. The slowest 1 %
+/// of frames is printed at the end of each run.
+/// </summary>
+[MemoryDiagnoser]
+public class BrainCrowdBenchmarks
+{
+    private const int Bots = 100;
+    private const float Half = 100f;
+    private const float Frame = 1f / 60f;
+    private const int FramesPerOperation = 60;
+
+    private World _world = null!;
+    private TankManager[] _tanks = null!;
+    private readonly List<double> _frameMicros = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var random = new Random(4242);
+        _world = new World(new WorldOptions { Seed = 7, Log = new EngineLog { Capacity = 100 } });
+        for (int i = 0; i < 60; i++)
+        {
+            var block = _world.CreateObject("Block" + i);
+            block.Layer = Layers.Obstacles;
+            block.Transform.Position = new Vec3(random.Next(-90, 91), 1f, random.Next(-90, 91));
+            block.Transform.LocalScale = new Vec3(2f + random.Next(0, 6), 2f, 2f + random.Next(0, 6));
+            block.AddComponent(new BoxCollider { Size = Vec3.One });
+        }
+        _world.Navigation.Mesh = NavMeshBaker.BakeFromColliders(_world, Layers.ObstacleMask, new NavBakeSettings
+        {
+            FloorMin = new Vec3(-Half, 0f, -Half),
+            FloorMax = new Vec3(Half, 0f, Half),
+            CellSize = 0.5f,
+            AgentRadius = 1.3f,
+        });
+
+        var tanks = new List<TankManager>();
+        var mesh = _world.Navigation.Mesh;
+        while (tanks.Count < Bots)
+        {
+            var p = new Vec3(random.Next(-95, 96), 0f, random.Next(-95, 96));
+            if (mesh.IsOnMesh(p)) tanks.Add(BenchTanks.Bot(_world, p, tanks.Count + 1));
+        }
+        var all = _tanks = tanks.ToArray();
+        foreach (var t in all)
+        {
+            t.m_AI.m_Targets = all;
+            // The gunner is off (no match controller); a fixed firing target keeps the ray test running.
+            t.m_Shooting.m_Target = all[random.Next(all.Length)];
+            if (t.m_Shooting.m_Target == t) t.m_Shooting.m_Target = null;
+        }
+        for (int i = 0; i < 600; i++) _world.Step(Frame); // settle buffers and start the fights
+    }
+
+    [Benchmark(OperationsPerInvoke = FramesPerOperation)]
+    public void CrowdFrame()
+    {
+        for (int i = 0; i < FramesPerOperation; i++) _world.Step(Frame);
+    }
+
+    [GlobalCleanup]
+    public void ReportSlowFrames()
+    {
+        _frameMicros.Clear();
+        var start = _tanks.Select(t => t.m_Instance.Transform.Position).ToArray();
+        var watch = new Stopwatch();
+        for (int i = 0; i < 3600; i++)
+        {
+            watch.Restart();
+            _world.Step(Frame);
+            _frameMicros.Add(watch.Elapsed.TotalMicroseconds);
+        }
+        int moved = _tanks.Where((t, i) => Vec3.Distance(start[i], t.m_Instance.Transform.Position) > 5f).Count();
+        int chasing = _tanks.Count(t => t.m_AI.m_Target is not null);
+        _frameMicros.Sort();
+        int slowest = _frameMicros.Count / 100;
+        double p99 = _frameMicros[_frameMicros.Count - slowest];
+        double slowMean = _frameMicros.Skip(_frameMicros.Count - slowest).Average();
+        Console.WriteLine($"// Crowd frames: mean {_frameMicros.Average():0} µs, 99th percentile {p99:0} µs, slowest 1 % mean {slowMean:0} µs, max {_frameMicros[^1]:0} µs; in the last minute {moved} of {_tanks.Length} bots moved over 5 units, {chasing} hold a target");
+    }
+}
+
+/// <summary>
+/// Ten bots, each alone in its part of the floor, wandering with their agents held still and firing at a
+/// firing target in clear view every frame. Nothing here calls for a query result or a new routine, so the
+/// brain's steady state must allocate nothing: the goal is 0 bytes per frame.
+/// </summary>
+[MemoryDiagnoser]
+public class BrainSteadyStateBenchmarks
+{
+    private const float Frame = 1f / 60f;
+    private const int FramesPerOperation = 60;
+
+    private World _world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World(new WorldOptions { Seed = 3, Log = new EngineLog { Capacity = 100 } });
+        _world.Navigation.Mesh = NavMeshBaker.Bake(new NavBakeSettings
+        {
+            FloorMin = new Vec3(-300f, 0f, -300f),
+            FloorMax = new Vec3(300f, 0f, 300f),
+            CellSize = 1f,
+            AgentRadius = 1.3f,
+        }, Array.Empty<NavObstacle>());
+        for (int i = 0; i < 10; i++)
+        {
+            var home = new Vec3(-250f + 55f * i, 0f, 0f);
+            var bot = BenchTanks.Bot(_world, home, i + 1, before: t => t.m_AI.m_NavAgent.IsStopped = true);
+            // A point far off and out of vision: the bot wanders there and never arrives.
+            bot.m_AI.m_NavAgent.Destination = home + new Vec3(0f, 0f, 200f);
+            bot.m_Shooting.m_Target = bot; // a firing target at the tank itself: length 0, always clear
+        }
+        for (int i = 0; i < 120; i++) _world.Step(Frame);
+    }
+
+    [Benchmark(OperationsPerInvoke = FramesPerOperation)]
+    public void SteadyFrame()
+    {
+        for (int i = 0; i < FramesPerOperation; i++) _world.Step(Frame);
+    }
+}
+
+/// <summary>Bots made of just what the brain reads, as in the battle's chassis, with a weapon that launches nothing.</summary>
+internal static class BenchTanks
+{
+    public static TankManager Bot(World world, Vec3 position, int number, Action<TankManager>? before = null)
+    {
+        var obj = world.CreateDetached("Bot" + number);
+        obj.Layer = Layers.Tanks;
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = Quat.Euler(0f, number * 37f, 0f);
+        obj.AddComponent(new SphereCollider { Center = new Vec3(0f, 0.8f, 0f), Radius = 1.3f });
+        var agent = obj.AddComponent(new NavMeshAgent { Speed = 12f, Acceleration = 40f, AngularSpeed = 360f, Radius = 1f, StoppingDistance = 0.5f });
+        var record = new TankManager { m_Instance = obj, m_PlayerNumber = number, myindex = number - 1 };
+        var health = obj.AddComponent(new TankHealth { m_Tank = record });
+        var ai = obj.AddComponent(new TankAI
+        {
+            m_IsAI = true,
+            m_Tank = record,
+            m_NavAgent = agent,
+            m_TankMask = Layers.TankMask,
+            m_ObstaclesMask = Layers.ObstacleMask,
+            m_CollectMask = Layers.CollectMask,
+            m_HitMask = Layers.HitMask,
+        });
+        var firePoint = world.CreateDetached("FirePoint");
+        firePoint.Transform.SetParent(obj.Transform, keepWorldPlacement: false);
+        firePoint.Transform.LocalPosition = new Vec3(0f, 1f, 1.5f);
+        var shooting = obj.AddComponent(new TankShooting { m_Tank = record, Enabled = false });
+        shooting.m_FireTransforms[0] = firePoint.Transform;
+        var weapon = obj.AddComponent(new TankWeapon { m_Tank = record, m_WeaponType = new SilentWeapon() });
+        var movement = obj.AddComponent(new TankMovement { m_AI = ai });
+        record.m_AI = ai;
+        record.m_Health = health;
+        record.m_Movement = movement;
+        record.m_Shooting = shooting;
+        record.m_Weapon = weapon;
+        before?.Invoke(record);
+        world.Spawn(obj);
+        return record;
+    }
+
+    /// <summary>A weapon that launches nothing, so the benchmark measures the brain and not projectiles.</summary>
+    private sealed class SilentWeapon : IWeaponType
+    {
+        public float m_Cooldown { get; set; } = 1f;
+        public float m_Range { get; set; } = 30f;
+        public void Fire(int tracking, int number, float dmgMod, float inaccuracy) { }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Collections;
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+
+namespace TankArena.Ai;
+
+/// <summary>
+/// The routines beside the state chain: targeting re-chooses <see cref="m_Target"/>, shooting pulls the
+/// gunner's trigger while the barrel's line is clear, and collection search steers the bot to pickups.
+/// </summary>
+public sealed partial class TankAI
+{
+    /// <summary>Never ends by itself; stopped by the movement states or by the tank's deactivation.</summary>
+    internal IEnumerator StateTargeting()
+    {
+        while (true)
+        {
+            // No shuffle here: the weakest tank in view wins, the distance only breaks near-ties.
+            var best = GetTankLowestHealthDistanceBias(GetTargetsInArea(m_Vision), 0.1f);
+            if (best is not null && best != m_Target) m_Target = best;
+            yield return m_TickWaitLong;
+        }
+    }
+
+    /// <summary>
+    /// Fires at the gunner's own firing target (which may differ from <see cref="m_Target"/>) whenever
+    /// nothing solid lies ahead of the barrel within the target's distance. The gunner turns the turret
+    /// towards that target, so this serves as the line-of-fire test; the weapon's cooldown sets the rate.
+    /// </summary>
+    internal IEnumerator StateShooting()
+    {
+        while (true)
+        {
+            var gunner = m_Tank.m_Shooting;
+            var target = gunner.m_Target;
+            if (target is null)
+            {
+                yield return m_TickWait;
+                yield return null;
+                continue;
+            }
+
+            var barrel = gunner.m_FireTransforms.Length > 0 ? gunner.m_FireTransforms[0] : null;
+            if (barrel is null) throw new InvalidOperationException($"{m_Tank} has no first fire point to aim the line of fire along.");
+            float length = Vec3.Distance(Transform.Position, PositionOf(target));
+            if (World.Physics.Raycast(barrel.Position, barrel.Forward, length, m_ObstaclesMask))
+            {
+                yield return m_TickWait;
+                yield return null;
+                continue;
+            }
+
+            gunner.Fire();
+            yield return null;
+        }
+    }
+
+    /// <summary>Never ends by itself; while a collecting routine runs, it stands in <see cref="m_State"/>.</summary>
+    internal IEnumerator StateSearchingCollectables()
+    {
+        while (true)
+        {
+            var pickup = GetCollectibleInArea(m_CollectionRange);
+            if (pickup is not null)
+            {
+                var oldState = m_State;
+                yield return StartState(StateCollecting(pickup));
+                // Put back even if the state chain has moved on meanwhile: the last writer wins.
+                m_State = oldState;
+            }
+            yield return m_TickWaitLong;
+        }
+    }
+
+    /// <summary>
+    /// Heads for the pickup every short tick, alongside the movement state (which keeps setting its own
+    /// destinations), until the pickup is gone or inactive.
+    /// </summary>
+    internal IEnumerator StateCollecting(SceneObject target)
+    {
+        while (!target.IsBeingDestroyed && target.ActiveSelf)
+        {
+            SetDestination(target.Transform.Position);
+            yield return m_TickWait;
+        }
+    }
+}

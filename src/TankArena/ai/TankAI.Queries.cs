@@ -1,0 +1,126 @@
+using TankArena.Match;
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Physics;
+using TankArena.Tank;
+
+namespace TankArena.Ai;
+
+/// <summary>
+/// How the brain perceives the arena: tanks and pickups around it, where the nearby tanks are centred, a
+/// random reachable point, a shuffle and the preferred target. Each call allocates only its own result;
+/// the overlap buffer and the candidate list are reused.
+/// </summary>
+public sealed partial class TankAI
+{
+    private Collider[] _overlaps = new Collider[32];
+    private readonly List<TankManager> _found = new();
+
+    /// <summary>A point of the navigation mesh near a random point within <paramref name="distance"/>; false when none is that close.</summary>
+    internal bool GetRandomLocation(Vec3 position, float distance, out Vec3 location)
+    {
+        // The candidate varies in height too; the mesh sample brings it down to the floor.
+        var candidate = position + World.Random.InsideUnitSphere * distance;
+        if (World.Navigation.SamplePosition(candidate, distance, out var hit))
+        {
+            location = hit.Position;
+            return true;
+        }
+        location = default;
+        return false;
+    }
+
+    /// <summary>
+    /// The centre of the box spanned by the world origin and the tanks within <paramref name="r"/> (the bot's
+    /// own collider included): per axis (min(0, lowest) + max(0, highest)) / 2, not the mean position.
+    /// </summary>
+    internal Vec3 GetAvgPosInArea(float r)
+    {
+        int count = Overlap(r, m_TankMask);
+        var box = new Bounds(Vec3.Zero, Vec3.Zero);
+        for (int i = 0; i < count; i++) box = box.Encapsulate(_overlaps[i].Owner.Transform.Position);
+        Array.Clear(_overlaps, 0, count);
+        return box.Center;
+    }
+
+    /// <summary>
+    /// The records of the tanks within <paramref name="r"/>, in the physics query's order, once per collider
+    /// on the tank layers, the bot itself left out. Dead tanks are inactive, so the query does not find them.
+    /// </summary>
+    internal TankManager[] GetTargetsInArea(float r)
+    {
+        int count = Overlap(r, m_TankMask);
+        _found.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var record = _overlaps[i].Owner.GetComponent<TankHealth>()?.m_Tank;
+            if (record is not null && record != m_Tank) _found.Add(record);
+        }
+        Array.Clear(_overlaps, 0, count);
+        var result = _found.Count == 0 ? Array.Empty<TankManager>() : _found.ToArray();
+        _found.Clear();
+        return result;
+    }
+
+    /// <summary>The first pickup the physics query lists within <paramref name="r"/>, not necessarily the nearest.</summary>
+    internal SceneObject? GetCollectibleInArea(float r)
+    {
+        int count = Overlap(r, m_CollectMask);
+        var first = count > 0 ? _overlaps[0].Owner : null;
+        Array.Clear(_overlaps, 0, count);
+        return first;
+    }
+
+    /// <summary>
+    /// The living tank other than the bot with the lowest (1 − bias) × health ratio + bias × distance / vision;
+    /// of equal scores the first listed. None when no such tank is listed.
+    /// </summary>
+    internal TankManager? GetTankLowestHealthDistanceBias(TankManager[] tanks, float bias)
+    {
+        TankManager? best = null;
+        float bestScore = float.PositiveInfinity;
+        var own = Transform.Position;
+        foreach (var tank in tanks)
+        {
+            if (tank.m_IsDead || tank == m_Tank) continue;
+            var health = tank.m_Health;
+            float score = (1f - bias) * (health.m_CurrentHealth / health.m_StartingHealth)
+                + bias * Vec3.Distance(own, PositionOf(tank)) / m_Vision;
+            if (best is null || score < bestScore)
+            {
+                best = tank;
+                bestScore = score;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A shuffled copy: an insertion sort whose comparison ignores its arguments and answers −1, 0 or +1
+    /// at random. Written out rather than left to the runtime's sort, so a seed plays the same everywhere.
+    /// </summary>
+    internal TankManager[] RandomizeOrder(TankManager[] targets)
+    {
+        var order = (TankManager[])targets.Clone();
+        var random = World.Random;
+        for (int i = 1; i < order.Length; i++)
+        {
+            for (int j = i; j > 0 && random.Range(-1, 2) > 0; j--)
+                (order[j - 1], order[j]) = (order[j], order[j - 1]);
+        }
+        return order;
+    }
+
+    /// <summary>Fills the overlap buffer (growing it if a query fills it up) and returns how many were found.</summary>
+    private int Overlap(float r, LayerMask mask)
+    {
+        var centre = Transform.Position;
+        while (true)
+        {
+            int count = World.Physics.OverlapSphere(centre, r, mask, _overlaps);
+            if (count < _overlaps.Length) return count;
+            Array.Clear(_overlaps);
+            _overlaps = new Collider[_overlaps.Length * 2];
+        }
+    }
+}

@@ -1,0 +1,208 @@
+using System.Collections;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Navigation;
+
+namespace TankArena.Ai;
+
+/// <summary>
+/// The state chain: the idle loop and the movement state it runs nested. A nested state is started with
+/// <see cref="StartState"/> and yielded, so the parent resumes only when it ends by itself; stopping the
+/// routine in <see cref="m_State"/> therefore ends the whole chain. Every entry into a state is a new routine.
+/// </summary>
+public sealed partial class TankAI
+{
+    // Refilled for every juke or flee point, so probing paths allocates nothing.
+    private readonly NavPath _path = new();
+
+    /// <summary>The outer loop; it never ends by itself.</summary>
+    internal IEnumerator StateIdle()
+    {
+        while (true)
+        {
+            var candidates = GetTargetsInArea(m_Vision);
+            if (candidates.Length == 0)
+            {
+                yield return StartState(StateWandering());
+                yield return m_TickWait;
+                continue;
+            }
+            m_Target = GetTankLowestHealthDistanceBias(RandomizeOrder(candidates), 0.5f);
+            if (m_Target is null)
+            {
+                yield return m_TickWait;
+                continue;
+            }
+            if (IsWeak)
+            {
+                StopTargeting();
+                yield return StartState(StateRunning());
+            }
+            else
+            {
+                yield return StartState(StateFollowing());
+            }
+            yield return m_TickWait;
+        }
+    }
+
+    /// <summary>Drives to random reachable points until a tank comes into view; ends after following it.</summary>
+    internal IEnumerator StateWandering()
+    {
+        while (true)
+        {
+            if (Arrived && GetRandomLocation(Transform.Position, m_Vision, out var point)) SetDestination(point);
+            yield return m_TickWait;
+
+            var candidates = GetTargetsInArea(m_Vision);
+            if (candidates.Length == 0) continue;
+            m_Target = GetTankLowestHealthDistanceBias(RandomizeOrder(candidates), 0.5f);
+            if (m_Target is null) continue;
+            yield return StartState(StateFollowing());
+            yield break;
+        }
+    }
+
+    internal IEnumerator StateFollowing()
+    {
+        while (true)
+        {
+            SetDestination(PositionOf(m_Target!));
+            RestartTargeting();
+            yield return m_TickWait;
+
+            if (IsWeak)
+            {
+                StopTargeting();
+                yield return StartState(StateRunning());
+            }
+            yield return m_TickWait;
+
+            // Targeting may have switched m_Target meanwhile; it never clears it.
+            var target = m_Target!;
+            if (target.m_IsDead) yield break; // targeting keeps running on purpose
+            float d = DistanceTo(target);
+            if (d < m_JukingDistance)
+            {
+                // A point within that speed of the world origin, not ahead of the tank: the juking
+                // routine's first step replaces it unless its path is incomplete.
+                SetDestination(ForwardTimesSpeed);
+                StopTargeting();
+                yield return StartState(StateJuking());
+                continue;
+            }
+            if (d > m_Vision)
+            {
+                StopTargeting();
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Circles the target at about <see cref="m_JukingDistance"/>.</summary>
+    internal IEnumerator StateJuking()
+    {
+        bool jukePos = false;
+        while (true)
+        {
+            RestartTargeting();
+            if (!jukePos || Arrived) jukePos |= TrySetJukePoint();
+            yield return m_TickWait;
+
+            if (IsWeak)
+            {
+                StopTargeting();
+                yield return StartState(StateRunning());
+            }
+            yield return m_TickWait;
+
+            var target = m_Target!;
+            if (target.m_IsDead || DistanceTo(target) > m_Vision)
+            {
+                StopTargeting();
+                yield break;
+            }
+            yield return m_TickWait;
+        }
+    }
+
+    /// <summary>
+    /// Picks a point beside the target, 30° to 90° round from the bot's side of it. A point whose path is
+    /// too long (behind a wall) sends the bot at the target instead; one with no complete path is dropped.
+    /// Returns whether a destination was set.
+    /// </summary>
+    private bool TrySetJukePoint()
+    {
+        var random = World.Random;
+        float angle = random.Range(30f, 90f);
+        float side = random.Range(-10f, 10f) >= 0f ? 1f : -1f;
+        var target = PositionOf(m_Target!);
+        var away = (Transform.Position - target).Normalized;
+        var turned = Quat.AngleAxis(angle * side, Vec3.Up) * away;
+        float radius = m_JukingDistance + random.Range(-m_JukingRange, m_JukingRange);
+        var point = target + turned * radius;
+
+        if (!m_NavAgent.CalculatePath(point, _path) || _path.Status != NavPathStatus.Complete) return false;
+        SetDestination(_path.Length < m_JukingDistance + m_JukingRange ? point : target);
+        return true;
+    }
+
+    /// <summary>Flees from the tanks nearby; it never ends by itself, so a bot that once ran keeps running.</summary>
+    internal IEnumerator StateRunning()
+    {
+        bool runPos = false;
+        StopTargeting();
+        while (true)
+        {
+            if (!runPos || Arrived)
+            {
+                var crowd = GetAvgPosInArea(m_Vision * 0.5f);
+                var own = Transform.Position;
+                SetDestination(FleePoint(own, (own - crowd).Normalized, m_NavAgent.Speed));
+                runPos = true;
+            }
+            yield return m_TickWaitLong;
+
+            if (GetTargetsInArea(m_Vision * 0.5f).Length == 0) yield return StartState(StateCautious());
+        }
+    }
+
+    /// <summary>
+    /// The point <paramref name="distance"/> away along <paramref name="away"/>. Against a wall that point
+    /// is out of reach and the bot would stand at the wall for ever, so the direction is turned along the
+    /// wall, a little more each try, until a point can be reached; if none can, the first one stands.
+    /// </summary>
+    private Vec3 FleePoint(Vec3 own, Vec3 away, float distance)
+    {
+        var first = own + away * distance;
+        if (away == Vec3.Zero) return first;
+        foreach (float turn in FleeTurns)
+        {
+            var point = own + Quat.AngleAxis(turn, Vec3.Up) * away * distance;
+            if (m_NavAgent.CalculatePath(point, _path) && _path.Status == NavPathStatus.Complete) return point;
+        }
+        return first;
+    }
+
+    private static readonly float[] FleeTurns = { 0f, 45f, -45f, 90f, -90f, 135f, -135f };
+
+    /// <summary>Creeps back towards the last target while no tank is near; ends once it is close or dead.</summary>
+    internal IEnumerator StateCautious()
+    {
+        while (true)
+        {
+            if (m_NavAgent.IsOnNavMesh && m_NavAgent.IsActiveAndEnabled) SetDestination(PositionOf(m_Target!));
+            yield return m_TickWait;
+
+            var target = m_Target!;
+            if (target.m_IsDead) yield break;
+            if (DistanceTo(target) < m_CautiousDistance)
+            {
+                SetDestination(ForwardTimesSpeed);
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>The tank's forward unit vector times the agent's speed, taken as a world position.</summary>
+    private Vec3 ForwardTimesSpeed => Transform.Forward * m_NavAgent.Speed;
+}

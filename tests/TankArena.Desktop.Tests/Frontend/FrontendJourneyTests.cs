@@ -1,0 +1,146 @@
+using TankArena.Desktop.Ui;
+using TankArena.Frontend;
+using TankArena.Match;
+using TankArena.Platform.Core;
+using TankArena.Platform.Input;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Services;
+using TankArena.Platform.Storage;
+using TankArena.Platform.UI;
+using TankArena.Scenes;
+
+namespace TankArena.Desktop.Tests.Frontend;
+
+/// <summary>
+/// A player's way through the front end in the real window, driven by synthetic mouse and keyboard input:
+/// menu, name, shop, a purchase, back, a short match, and the menu again with one more crown. Each screen
+/// is saved under /tmp/tank-arena-journey for a look.
+/// </summary>
+[Collection("Window")]
+public sealed class FrontendJourneyTests : IDisposable
+{
+    private const float Frame = 1f / 30f;
+    private static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "tank-arena-journey");
+
+    private readonly WindowFixture _window;
+    private readonly string _profile = Path.Combine(Path.GetTempPath(), "tank-arena-tests", "journey-" + Guid.NewGuid().ToString("N"));
+
+    public FrontendJourneyTests(WindowFixture window) => _window = window;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_profile, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private sealed class Journey(World world, SimulatedInput input, WindowFixture window)
+    {
+        public World World { get; } = world;
+        public string? Scene => World.Scenes.Current?.Name;
+
+        public void Run(int frames) => window.Render(World, frames, Frame);
+
+        public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / Frame));
+
+        public void Shot(string name)
+        {
+            Directory.CreateDirectory(ShotFolder);
+            window.RenderToPng(World, Path.Combine(ShotFolder, name + ".png"), 1, Frame);
+        }
+
+        public SceneObject Find(string name) => World.Find(name) ?? throw new InvalidOperationException($"No '{name}' in '{Scene}'.");
+
+        public void Click(string widget)
+        {
+            World.UI.UpdateLayout();
+            var at = Find(widget).GetComponent<RectTransform>()!.ScreenRect.Center;
+            input.MoveMouse(at).NextFrame().Click(at);
+            Run(4);
+        }
+
+        public void Type(string text)
+        {
+            input.Type(text);
+            Run(2);
+        }
+
+        /// <summary>Runs until the scene is <paramref name="name"/> (or fails after <paramref name="seconds"/>).</summary>
+        public void RunUntilScene(string name, float seconds)
+        {
+            for (float t = 0f; t < seconds && Scene != name; t += Frame) Run(1);
+            Assert.Equal(name, Scene);
+        }
+    }
+
+    [SkippableFact]
+    public void A_player_names_the_tank_buys_another_plays_a_short_match_and_returns_one_crown_richer()
+    {
+        _window.SkipIfUnavailable();
+        var log = new EngineLog();
+        var setup = new FilePreferences(_profile, log);
+        setup.SetInt(ProfileKeys.AllCrowns, 5);
+        setup.Save();
+
+        var options = new LaunchOptions { ProfileFolder = _profile, Seed = 7, RoundSeconds = 2f };
+        var world = GameHost.CreateWorld(options, log, UserSettings.Empty);
+        var input = SimulatedInput.Attach(world);
+        _window.Attach(world, new RaylibUiRenderer());
+        Assert.True(world.Scenes.LoadNow(GameScenes.MenuIndex));
+        var journey = new Journey(world, input, _window);
+        var prefs = world.Preferences;
+
+        journey.Run(10);
+        journey.Shot("01-menu");
+        Assert.Equal("5", journey.Find("Crowns").GetComponent<Label>()!.Text);
+
+        journey.Click("NameField");
+        journey.Type("Journey Joe");
+        input.TapKey(Key.Enter);
+        journey.Run(3);
+        Assert.Equal("Journey Joe", journey.Find("NameField").GetComponent<InputField>()!.Text);
+        journey.Shot("02-menu-named");
+
+        journey.Click("ShopButton");
+        Assert.Equal(ShopScene.Name, journey.Scene);
+        Assert.Equal("Journey Joe", prefs.GetString(ProfileKeys.PlayerName));
+        journey.Click("NextTank");
+        journey.RunSeconds(2f);
+        journey.Shot("03-shop-twin");
+        var shop = world.FindFirst<shop_buttons_manager>()!;
+        Assert.Equal("Buy", shop.button_text.Text);
+        Assert.Equal(ShopScene.Terms[1].Price.ToString(), shop.car_price.Text);
+
+        journey.Click("MainButton");
+        Assert.Equal(5 - ShopScene.Terms[1].Price, prefs.GetInt(ProfileKeys.AllCrowns));
+        Assert.Equal(1, prefs.GetInt(ProfileKeys.Purchased(1)));
+        Assert.Equal("Select", shop.button_text.Text);
+        journey.Run(10);
+        journey.Shot("04-shop-bought");
+
+        journey.Click("BackButton");
+        Assert.Equal(GameScenes.MenuName, journey.Scene);
+        journey.Run(10);
+        Assert.Equal(TankTemplates.Models[1].Name, journey.Find("TankName").GetComponent<Label>()!.Text);
+        Assert.Equal("Journey Joe", journey.Find("NameField").GetComponent<InputField>()!.Text);
+        journey.Shot("05-menu-with-twin");
+
+        journey.Click("PlayButton");
+        Assert.Equal(GameScenes.BattleName, journey.Scene);
+        var game = world.FindFirst<GameManager>()!;
+        Assert.Equal(2f, game.m_GameTime);
+        journey.RunSeconds(game.m_StartDelay + 1f);
+        var player = game.m_Tanks[0];
+        Assert.Contains("Journey Joe", player.m_NameText.Text);
+        Assert.Equal("Tank" + TankTemplates.Models[1].Name, player.m_Instance.Transform.GetChild(0).GetChild(0).Owner.Name);
+        journey.Shot("06-battle");
+
+        journey.RunUntilScene(GameScenes.MenuName, seconds: 2f + game.m_EndDelay + 3f);
+        journey.Run(10);
+        Assert.Equal(5 - ShopScene.Terms[1].Price + 1, prefs.GetInt(ProfileKeys.AllCrowns));
+        Assert.Equal((5 - ShopScene.Terms[1].Price + 1).ToString(), journey.Find("Crowns").GetComponent<Label>()!.Text);
+        Assert.Equal("Journey Joe", journey.Find("NameField").GetComponent<InputField>()!.Text);
+        journey.Shot("07-menu-after-match");
+        world.Quit();
+    }
+}
