@@ -27,7 +27,7 @@ public class MatchBenchmarks
     [IterationSetup]
     public void NewMatch()
     {
-        _host = new HeadlessHost(++_seed, new MemoryPreferences(), new EngineLog { Capacity = 100 }, 1f / 60f);
+        _host = new HeadlessHost(++_seed, new MemoryPreferences(), new EngineLog { Capacity = 100 }, 1f / 60f, skipCosmetics: true);
         GameScenes.RegisterAll(_host.World);
         _host.World.AddSystem(new Autopilot());
         _host.World.Scenes.LoadNow(GameScenes.BattleIndex);

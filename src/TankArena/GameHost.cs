@@ -65,7 +65,7 @@ public static class GameHost
     public static int RunHeadless(LaunchOptions options, EngineLog log, TextWriter? output = null)
     {
         output ??= Console.Out;
-        var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds);
+        var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds, skipCosmetics: true);
         RegisterServices(host.World, UserSettings.Load(UserSettings.DefaultPath, log));
         GameScenes.RegisterAll(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);

@@ -11,12 +11,12 @@ public sealed class HeadlessHost
 {
     public const float DefaultFrameSeconds = 1f / 60f;
 
-    public HeadlessHost(int seed = 0, IPreferences? preferences = null, EngineLog? log = null, float frameSeconds = DefaultFrameSeconds)
+    public HeadlessHost(int seed = 0, IPreferences? preferences = null, EngineLog? log = null, float frameSeconds = DefaultFrameSeconds, bool skipCosmetics = false)
     {
         if (!(frameSeconds > 0f) || !float.IsFinite(frameSeconds))
             throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "A frame must last a positive number of seconds.");
         FrameSeconds = frameSeconds;
-        World = new World(new WorldOptions { Seed = seed, Preferences = preferences, Log = log });
+        World = new World(new WorldOptions { Seed = seed, Preferences = preferences, Log = log, SkipCosmetics = skipCosmetics });
     }
 
     public World World { get; }

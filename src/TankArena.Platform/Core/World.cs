@@ -17,6 +17,12 @@ public sealed class WorldOptions
     public int Seed { get; init; }
     public IPreferences? Preferences { get; init; }
     public EngineLog? Log { get; init; }
+
+    /// <summary>
+    /// Skip work that only shows (particle emission): for headless runs that nobody watches. Gameplay is
+    /// unaffected, since looks draw from their own random stream.
+    /// </summary>
+    public bool SkipCosmetics { get; init; }
 }
 
 /// <summary>
@@ -50,6 +56,7 @@ public sealed class World
     {
         options ??= new WorldOptions();
         Log = options.Log ?? new EngineLog();
+        SkipsCosmetics = options.SkipCosmetics;
         Preferences = options.Preferences ?? new MemoryPreferences();
         Random = new RandomSource(options.Seed);
         CosmeticRandom = Random.Fork("cosmetic");
@@ -92,6 +99,9 @@ public sealed class World
     internal Lifecycle Lifecycle { get; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>True for a world nobody watches: effects that only show are not simulated.</summary>
+    public bool SkipsCosmetics { get; }
 
     public bool QuitRequested { get; private set; }
 

@@ -148,7 +148,7 @@ public sealed class ParticleSystem : Component, ISlotted
     public void Emit(int count)
     {
         EnsurePool();
-        if (count <= 0) return;
+        if (count <= 0 || World.SkipsCosmetics) return;
         var random = World.CosmeticRandom;
         var origin = Transform.Position;
         var rotation = Transform.Rotation;

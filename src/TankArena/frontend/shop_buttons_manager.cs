@@ -4,6 +4,7 @@ using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Storage;
 using TankArena.Platform.UI;
 using TankArena.Scenes;
 
@@ -171,7 +172,7 @@ public sealed class shop_buttons_manager : Component
         speed_img.FillAmount = car.speed;
     }
 
-    private void Choose(Platform.Storage.IPreferences prefs)
+    private void Choose(IPreferences prefs)
     {
         prefs.SetInt(ProfileKeys.SelectedCar, i);
         prefs.SetInt(ProfileKeys.TankId, i);

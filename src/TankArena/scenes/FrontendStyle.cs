@@ -37,9 +37,9 @@ public static class FrontendStyle
     /// <summary>A bar across the top of the screen with the screen's title.</summary>
     public static Image TopBar(World world, Transform canvas, string title, float titleX = 40f)
     {
-        var bar = UiBuild.Panel(world, "TopBar", canvas, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(1280f, 104f), Bar);
+        var bar = UiBuild.Panel(world, "TopBar", canvas, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(0f, 104f), Bar);
+        // Across the whole width, whatever the screen's shape.
         bar.Owner.GetComponent<RectTransform>()!.SetAnchors(new Vec2(0f, 1f), new Vec2(1f, 1f));
-        bar.Owner.GetComponent<RectTransform>()!.SizeDelta = new Vec2(0f, 104f);
         var label = UiBuild.Label(world, "Title", bar.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(titleX, 0f), new Vec2(640f, 90f), 54f,
             TextAlign.Left, Gold, title);
         label.FontStyle = FontStyle.Bold;
