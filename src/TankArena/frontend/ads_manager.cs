@@ -24,10 +24,4 @@ public sealed class ads_manager : Component
         var ads = world.Services.Get<IAdvertising>();
         if (ads is { IsInterstitialReady: true }) ads.ShowInterstitial();
     }
-
-    /// <summary>
-    /// The round loop's present call, which passes no world: without one there is no advertising service
-    /// to ask, so nothing is shown. The round loop should call <see cref="showInter(World)"/>.
-    /// </summary>
-    public static void showInter() { }
 }

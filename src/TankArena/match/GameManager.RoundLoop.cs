@@ -177,7 +177,7 @@ public sealed partial class GameManager
         MatchFinished?.Invoke(this, winner);
         yield return m_EndWait;
 
-        ads_manager.showInter();
+        ads_manager.showInter(World);
         World.Scenes.Load(0);
     }
 

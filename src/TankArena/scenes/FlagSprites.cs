@@ -10,10 +10,12 @@ public static class FlagSprites
     public const int Width = 48;
     public const int Height = 32;
 
-    private static Sprite[]? _all;
+    // Drawn once per process (the pictures never change); Lazy keeps parallel test worlds on one array.
+    private static readonly Lazy<Sprite[]> _all = new(() =>
+        FlagDesigns.All.Select(d => Sprite.FromPixels(Width, Height, FlagDesigns.Render(d, Width, Height))).ToArray());
 
-    /// <summary>Every flag in table order (drawn once per process: the pictures never change).</summary>
-    public static Sprite[] All => _all ??= FlagDesigns.All.Select(d => Sprite.FromPixels(Width, Height, FlagDesigns.Render(d, Width, Height))).ToArray();
+    /// <summary>Every flag in table order.</summary>
+    public static Sprite[] All => _all.Value;
 
     public static void Assign(GameManager game)
     {

@@ -104,10 +104,21 @@ public sealed class FrontendJourneyTests : IDisposable
         journey.Click("ShopButton");
         Assert.Equal(ShopScene.Name, journey.Scene);
         Assert.Equal("Journey Joe", prefs.GetString(ProfileKeys.PlayerName));
+        var shop = world.FindFirst<shop_buttons_manager>()!;
+        journey.Click("PrevTank");
+        journey.RunSeconds(1.5f);
+        journey.Click("MainButton"); // the last tank costs more than 5 crowns
+        Assert.True(shop.warning_ui.ActiveSelf);
+        journey.Run(5);
+        journey.Shot("03-shop-too-few-crowns");
+        journey.Click("WarningClose");
+        Assert.False(shop.warning_ui.ActiveSelf);
+        Assert.Equal(5, prefs.GetInt(ProfileKeys.AllCrowns));
+
+        journey.Click("NextTank");
         journey.Click("NextTank");
         journey.RunSeconds(2f);
-        journey.Shot("03-shop-twin");
-        var shop = world.FindFirst<shop_buttons_manager>()!;
+        journey.Shot("04-shop-twin");
         Assert.Equal("Buy", shop.button_text.Text);
         Assert.Equal(ShopScene.Terms[1].Price.ToString(), shop.car_price.Text);
 
@@ -116,14 +127,14 @@ public sealed class FrontendJourneyTests : IDisposable
         Assert.Equal(1, prefs.GetInt(ProfileKeys.Purchased(1)));
         Assert.Equal("Select", shop.button_text.Text);
         journey.Run(10);
-        journey.Shot("04-shop-bought");
+        journey.Shot("05-shop-bought");
 
         journey.Click("BackButton");
         Assert.Equal(GameScenes.MenuName, journey.Scene);
         journey.Run(10);
         Assert.Equal(TankTemplates.Models[1].Name, journey.Find("TankName").GetComponent<Label>()!.Text);
         Assert.Equal("Journey Joe", journey.Find("NameField").GetComponent<InputField>()!.Text);
-        journey.Shot("05-menu-with-twin");
+        journey.Shot("06-menu-with-twin");
 
         journey.Click("PlayButton");
         Assert.Equal(GameScenes.BattleName, journey.Scene);
@@ -133,14 +144,14 @@ public sealed class FrontendJourneyTests : IDisposable
         var player = game.m_Tanks[0];
         Assert.Contains("Journey Joe", player.m_NameText.Text);
         Assert.Equal("Tank" + TankTemplates.Models[1].Name, player.m_Instance.Transform.GetChild(0).GetChild(0).Owner.Name);
-        journey.Shot("06-battle");
+        journey.Shot("07-battle");
 
         journey.RunUntilScene(GameScenes.MenuName, seconds: 2f + game.m_EndDelay + 3f);
         journey.Run(10);
         Assert.Equal(5 - ShopScene.Terms[1].Price + 1, prefs.GetInt(ProfileKeys.AllCrowns));
         Assert.Equal((5 - ShopScene.Terms[1].Price + 1).ToString(), journey.Find("Crowns").GetComponent<Label>()!.Text);
         Assert.Equal("Journey Joe", journey.Find("NameField").GetComponent<InputField>()!.Text);
-        journey.Shot("07-menu-after-match");
+        journey.Shot("08-menu-after-match");
         world.Quit();
     }
 }
