@@ -26,7 +26,7 @@ public class EffectsBenchmarks
     [Benchmark]
     public int FullMatch()
     {
-        var host = new HeadlessHost(Seed, new MemoryPreferences(), new EngineLog());
+        var host = new HeadlessHost(Seed, new MemoryPreferences(), new EngineLog { Capacity = 100 }, HeadlessHost.DefaultFrameSeconds, skipCosmetics: true);
         var world = host.World;
         GameScenes.RegisterAll(world);
         world.AddSystem(new Autopilot());
