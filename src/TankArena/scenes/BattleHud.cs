@@ -29,8 +29,15 @@ public static class BattleHud
         BuildPowerBar(world, root, game);
 
         // Centre message and feed.
-        game.m_MessageText = UiBuild.Label(world, "Message", root, new Vec2(0.5f, 0.62f), Vec2.Half, Vec2.Zero, new Vec2(900f, 120f), 44f, TextAlign.Center);
+        game.m_MessageText = UiBuild.Label(world, "Message", root, new Vec2(0.5f, 0.76f), Vec2.Half, Vec2.Zero, new Vec2(900f, 120f), 44f, TextAlign.Center);
         game.m_FeedText = UiBuild.Label(world, "Feed", root, new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(-16f, -16f), new Vec2(430f, 150f), 18f, TextAlign.TopRight);
+
+        // Labels that sit straight on the arena floor get a soft shadow so they read on any colour.
+        foreach (var label in new[] { game.m_TimeText, game.m_BonusText, game.m_MessageText, game.m_FeedText })
+        {
+            label.ShadowColor = Shapes.Hex(0x000000, 0.65f);
+            label.ShadowOffset = new Vec2(2f, -2f);
+        }
 
         BuildFireControl(world, root, game);
         game.m_Joystick = BuildJoystick(world, root);
