@@ -10,10 +10,7 @@ namespace TankArena.Platform.UI;
 /// </summary>
 public sealed class Label : Graphic
 {
-    private string _text = string.Empty;
-    private bool _richText = true;
-    private bool _parsed;
-    private readonly RichTextDocument _doc = new();
+    private readonly ParsedText _content = new();
     private readonly TextLayout _layout = new();
     private LayoutKey _layoutKey;
     private bool _laidOut;
@@ -22,25 +19,14 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => _text;
-        set
-        {
-            value ??= string.Empty;
-            if (string.Equals(value, _text, StringComparison.Ordinal)) return;
-            _text = value;
-            _parsed = false;
-        }
+        get => _content.Text;
+        set => _content.Text = value;
     }
 
     public bool RichText
     {
-        get => _richText;
-        set
-        {
-            if (_richText == value) return;
-            _richText = value;
-            _parsed = false;
-        }
+        get => _content.Rich;
+        set => _content.Rich = value;
     }
 
     public float FontSize { get; set; } = 24f;
@@ -70,13 +56,8 @@ public sealed class Label : Graphic
     {
         get
         {
-            if (!_parsed)
-            {
-                UI.RichText.Parse(_text, _doc, _richText);
-                _parsed = true;
-                _laidOut = false;
-            }
-            return _doc;
+            if (_content.Refresh()) _laidOut = false;
+            return _content.Document;
         }
     }
 

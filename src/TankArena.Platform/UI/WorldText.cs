@@ -11,35 +11,21 @@ namespace TankArena.Platform.UI;
 /// </summary>
 public sealed class WorldText : Core.Component
 {
-    private string _text = string.Empty;
-    private bool _richText = true;
-    private bool _parsed;
-    private readonly RichTextDocument _doc = new();
+    private readonly ParsedText _content = new();
     private readonly TextLayout _layout = new();
     private (float Size, FontStyle Style, TextAlign Align, float MaxWidth, float Spacing, IFontMetrics? Metrics) _layoutKey;
     private bool _laidOut;
 
     public string Text
     {
-        get => _text;
-        set
-        {
-            value ??= string.Empty;
-            if (string.Equals(value, _text, StringComparison.Ordinal)) return;
-            _text = value;
-            _parsed = false;
-        }
+        get => _content.Text;
+        set => _content.Text = value;
     }
 
     public bool RichText
     {
-        get => _richText;
-        set
-        {
-            if (_richText == value) return;
-            _richText = value;
-            _parsed = false;
-        }
+        get => _content.Rich;
+        set => _content.Rich = value;
     }
 
     /// <summary>Height of a line's letters in world units.</summary>
@@ -59,19 +45,14 @@ public sealed class WorldText : Core.Component
     /// <summary>The glyphs in world units, relative to the text block's top-left corner (y down).</summary>
     public TextLayout GetLayout(IFontMetrics metrics)
     {
-        if (!_parsed)
-        {
-            UI.RichText.Parse(_text, _doc, _richText);
-            _parsed = true;
-            _laidOut = false;
-        }
+        if (_content.Refresh()) _laidOut = false;
         var key = (FontSize, FontStyle, Alignment, MaxWidth, LineSpacing, (IFontMetrics?)metrics);
         if (_laidOut && key == _layoutKey) return _layout;
         float size = FontSize > 0f && float.IsFinite(FontSize) ? FontSize : 1f;
         bool wrap = MaxWidth > 0f;
         var settings = new TextSettings(size, FontStyle, Alignment, wrap, TextOverflow.Overflow, LineSpacing);
         // Lay out in a zero-height box of the wrap width: alignment then places lines around the anchor point.
-        _layout.Build(_doc, settings, new Vec2(wrap ? MaxWidth : 0f, 0f), metrics);
+        _layout.Build(_content.Document, settings, new Vec2(wrap ? MaxWidth : 0f, 0f), metrics);
         _layoutKey = key;
         _laidOut = true;
         return _layout;
