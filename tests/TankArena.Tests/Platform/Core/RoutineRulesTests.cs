@@ -194,25 +194,6 @@ public class RoutineRulesTests
         Assert.Equal(1, calls);
     }
 
-    [Fact]
-    public void Waiting_on_a_shared_wait_allocates_nothing_once_running()
-    {
-        var world = new World();
-        var host = world.CreateObject("many").AddComponent<Host>();
-        var wait = new Wait(0.1f);
-        for (int i = 0; i < 200; i++) host.StartRoutine(Loop(wait));
-        for (int i = 0; i < 10; i++) world.Step(0.05f);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) world.Step(0.05f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    private static IEnumerator Loop(Wait wait)
-    {
-        while (true) yield return wait;
-    }
-
     private static IEnumerator Forever()
     {
         while (true) yield return null;

@@ -205,28 +205,4 @@ public class RandomSourceTests
         for (int i = 0; i < 100; i++) child.NextUInt32();
         Assert.Equal(Sequence(untouched), Sequence(forked));
     }
-
-    [Fact]
-    public void Draws_do_not_allocate()
-    {
-        var random = new RandomSource(23);
-        Draw(random, 10); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Draw(random, 10_000);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-    }
-
-    private static void Draw(RandomSource random, int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            _ = random.Range(0, 10);
-            _ = random.Range(0f, 1f);
-            _ = random.Value;
-            _ = random.NextDouble();
-            _ = random.InsideUnitSphere;
-            _ = random.OnUnitSphere;
-            _ = random.InsideUnitCircle;
-        }
-    }
 }

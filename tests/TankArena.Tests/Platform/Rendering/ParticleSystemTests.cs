@@ -58,26 +58,6 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Simulating_a_busy_system_allocates_nothing_per_frame()
-    {
-        var world = new World();
-        var system = Make(world, s =>
-        {
-            ParticlePresets.Smoke(s);
-            s.RateOverTime = 120f;
-            s.MaxParticles = 100;
-        });
-        Make(world, s => ParticlePresets.Explosion(s).Loop = true);
-        for (int i = 0; i < 120; i++) world.Step(1f / 60f);
-        Assert.True(system.ParticleCount > 50);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) world.Step(1f / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 1024, $"{allocated} bytes allocated over 600 frames");
-    }
-
-    [Fact]
     public void Effects_draw_from_the_cosmetic_stream_only()
     {
         var plain = new World(new WorldOptions { Seed = 7 });

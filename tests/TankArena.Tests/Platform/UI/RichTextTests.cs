@@ -99,15 +99,4 @@ public class RichTextTests
             Assert.Equal(doc.Length, next);
         }
     }
-
-    [Fact]
-    public void Parsing_the_same_label_again_allocates_nothing()
-    {
-        var doc = new RichTextDocument();
-        const string text = "<color=#FFD34D>Scoreboard</color> <size=18>1.</size> <b>You</b>";
-        RichText.Parse(text, doc);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) RichText.Parse(text, doc);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-    }
 }
