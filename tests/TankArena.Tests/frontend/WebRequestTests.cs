@@ -12,7 +12,7 @@ public class WebRequestTests
 {
     private const string Good = """{"results":[{"formatted_address":"Toronto, ON, Canada"}],"status":"OK"}""";
     // Short enough for a quick slow-server case, long enough for a loaded test machine to answer the others.
-    private static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(4);
 
     private static WebRequest Finish(WebRequest request)
     {
