@@ -16,11 +16,16 @@ public readonly record struct SpriteBorder(int Left, int Top, int Right, int Bot
 /// </summary>
 public sealed class Sprite
 {
-    private Sprite(int width, int height, byte[] pixels, string name)
+    private byte[]? _pixels;
+    private Func<byte[]>? _render;
+    private readonly object _renderLock = new();
+
+    private Sprite(int width, int height, byte[]? pixels, Func<byte[]>? render, string name)
     {
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
+        _render = render;
         Name = name;
     }
 
@@ -28,7 +33,7 @@ public sealed class Sprite
     public int Height { get; }
 
     /// <summary>Width × height × 4 bytes: red, green, blue, alpha; row 0 is the top.</summary>
-    public byte[] Pixels { get; private set; }
+    public byte[] Pixels => _pixels ?? RenderNow();
 
     public string Name { get; set; }
 
@@ -45,8 +50,28 @@ public sealed class Sprite
     public void SetPixels(byte[] rgba)
     {
         Check(Width, Height, rgba);
-        Pixels = rgba;
+        lock (_renderLock)
+        {
+            _pixels = rgba;
+            _render = null;
+        }
         Version++;
+    }
+
+    // Deferred pictures are drawn by whoever needs the pixels first, once, on any thread.
+    private byte[] RenderNow()
+    {
+        lock (_renderLock)
+        {
+            if (_pixels is null)
+            {
+                var rgba = _render!();
+                Check(Width, Height, rgba);
+                _pixels = rgba;
+                _render = null;
+            }
+            return _pixels;
+        }
     }
 
     public Color GetPixel(int x, int y)
@@ -60,7 +85,19 @@ public sealed class Sprite
     public static Sprite FromPixels(int width, int height, byte[] rgba, string name = "pixels")
     {
         Check(width, height, rgba);
-        return new Sprite(width, height, rgba, name);
+        return new Sprite(width, height, rgba, null, name);
+    }
+
+    /// <summary>
+    /// A sprite whose pixels are drawn the first time they are asked for: for large sets of pictures
+    /// of which only a few are ever shown. <paramref name="render"/> must return width × height × 4 bytes.
+    /// </summary>
+    public static Sprite Deferred(int width, int height, Func<byte[]> render, string name = "deferred")
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        return new Sprite(width, height, null, render, name);
     }
 
     /// <summary>A plain block of colour (white by default, so the image's colour shows as it is).</summary>
@@ -124,7 +161,7 @@ public sealed class Sprite
                 pixels[i + 3] = c.A;
             }
         }
-        return new Sprite(4, height, pixels, "gradient");
+        return new Sprite(4, height, pixels, null, "gradient");
     }
 
     private static Sprite Shaded(int width, int height, string name, Color? color, Func<float, float, float> coverage)
@@ -140,7 +177,7 @@ public sealed class Sprite
             pixels[i + 2] = b;
             pixels[i + 3] = (byte)MathF.Round(a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f));
         }
-        return new Sprite(width, height, pixels, name);
+        return new Sprite(width, height, pixels, null, name);
     }
 
     private static float Distance(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));

@@ -63,7 +63,7 @@ public static class FlagScene
         world.Spawn(canvas.Owner);
 
         var flagsObject = world.CreateDetached("Flags");
-        var manager = flagsObject.AddComponent(new Flags_manager { flags = FlagSprites.Large, target_flag = flag });
+        var manager = flagsObject.AddComponent(new Flags_manager { flags = FlagSprites.All, target_flag = flag });
         flagsObject.AddComponent(new FlagCaption { m_Flags = manager, m_Names = FlagDesigns.All.Select(d => d.Name).ToArray(), m_Name = flagName, m_Count = flagCount });
         flagsObject.AddComponent(new CrownCounter { m_Text = crowns });
         world.Spawn(flagsObject);

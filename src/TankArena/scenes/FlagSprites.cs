@@ -4,28 +4,19 @@ using TankArena.Scenes.Content;
 
 namespace TankArena.Scenes;
 
-/// <summary>
-/// Flag pictures drawn from the flag design table; one list for the player, two for bots by name origin.
-/// The battle's small flags and the flag screen's large ones are the same designs in the same order.
-/// </summary>
+/// <summary>Flag pictures drawn from the flag design table; one list for the player, two for bots by name origin.</summary>
 public static class FlagSprites
 {
-    public const int Width = 48;
-    public const int Height = 32;
-
-    // The flag screen shows one flag 480 × 320 on screen: drawn at half that, the upscale stays sharp.
-    public const int LargeWidth = 240;
-    public const int LargeHeight = 160;
+    // The flag screen shows a flag 480 × 320: drawn at half that, the upscale stays sharp, and the
+    // window's mipmaps keep the small health-bar flags clean.
+    public const int Width = 240;
+    public const int Height = 160;
 
     // Drawn once per process (the pictures never change); Lazy keeps parallel test worlds on one array.
     private static readonly Lazy<Sprite[]> _all = new(() => RenderAll(Width, Height));
-    private static readonly Lazy<Sprite[]> _large = new(() => RenderAll(LargeWidth, LargeHeight));
 
-    /// <summary>Every flag in table order, sized for the health bar.</summary>
+    /// <summary>Every flag in table order.</summary>
     public static Sprite[] All => _all.Value;
-
-    /// <summary>Every flag in table order, sized for the flag screen.</summary>
-    public static Sprite[] Large => _large.Value;
 
     public static void Assign(GameManager game)
     {
@@ -35,12 +26,7 @@ public static class FlagSprites
         game.m_Flags_other = FlagDesigns.Other.Select(i => all[i]).ToArray();
     }
 
-    private static Sprite[] RenderAll(int width, int height)
-    {
-        var designs = FlagDesigns.All;
-        var sprites = new Sprite[designs.Count];
-        // Each flag is independent; spreading them keeps the scene load short.
-        Parallel.For(0, sprites.Length, i => sprites[i] = Sprite.FromPixels(width, height, FlagDesigns.Render(designs[i], width, height)));
-        return sprites;
-    }
+    // A match shows ten flags and the flag screen one at a time: each picture is drawn when first shown.
+    private static Sprite[] RenderAll(int width, int height) =>
+        FlagDesigns.All.Select(d => Sprite.Deferred(width, height, () => FlagDesigns.Render(d, width, height), d.Name)).ToArray();
 }

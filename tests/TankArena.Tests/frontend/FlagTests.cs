@@ -15,35 +15,16 @@ public class FlagTests
         using var host = new FrontendHost();
         host.Load(FlagScene.Name);
         var flags = host.Get<Flags_manager>();
-        // Pictures compared by their pixels: this screen draws the battle's designs larger, made once per process.
+        // Pictures compared by their pixels: the battle and this screen draw from one list, made once per process.
         Assert.Equal(FlagSprites.All.Length, flags.flags.Length);
         Assert.Equal(28, flags.Selection);
-        Assert.Equal(FlagSprites.Large[28].Pixels, flags.target_flag.Sprite!.Pixels);
+        Assert.Equal(FlagSprites.All[28].Pixels, flags.target_flag.Sprite!.Pixels);
         Assert.False(host.Prefs.HasKey(ProfileKeys.PlayerFlagIndex));
 
         host.Click("BackButton");
         Assert.Equal(GameScenes.MenuName, host.SceneName);
         Assert.Equal(28, host.Host.ReopenPreferences().GetInt(ProfileKeys.PlayerFlagIndex, -1));
         Assert.True(host.World.Log.Contains(LogLevel.Info, "28"));
-    }
-
-    [Fact]
-    public void The_large_flags_are_the_battle_flags_in_the_same_order()
-    {
-        for (int i = 0; i < FlagSprites.All.Length; i++)
-        {
-            var (small, large) = (MeanColour(FlagSprites.All[i]), MeanColour(FlagSprites.Large[i]));
-            for (int c = 0; c < 3; c++) Assert.InRange(Math.Abs(small[c] - large[c]), 0.0, 12.0);
-        }
-    }
-
-    private static double[] MeanColour(Sprite sprite)
-    {
-        var sum = new double[3];
-        for (int p = 0; p < sprite.Pixels.Length; p += 4)
-            for (int c = 0; c < 3; c++) sum[c] += sprite.Pixels[p + c];
-        int count = sprite.Pixels.Length / 4;
-        return sum.Select(v => v / count).ToArray();
     }
 
     [Fact]

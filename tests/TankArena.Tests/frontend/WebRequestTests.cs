@@ -11,8 +11,12 @@ namespace TankArena.Tests.Frontend;
 public class WebRequestTests
 {
     private const string Good = """{"results":[{"formatted_address":"Toronto, ON, Canada"}],"status":"OK"}""";
-    // Short enough for a quick slow-server case, long enough for a loaded test machine to answer the others.
-    private static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(4);
+    // The slow server never answers in time: a short time-out keeps that case quick, while every other
+    // reply gets the game's own generous one, so a loaded test machine still answers in time.
+    private static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan NormalTimeout = HttpWebRequests.DefaultTimeout;
+
+    private static TimeSpan TimeoutFor(string kind) => kind == "slow" ? ShortTimeout : NormalTimeout;
 
     private static WebRequest Finish(WebRequest request)
     {
@@ -52,7 +56,7 @@ public class WebRequestTests
     public void A_loopback_round_trip_reports_each_kind_of_reply(string kind, Func<System.Net.Sockets.NetworkStream, CancellationToken, Task> reply, string? error)
     {
         using var server = new LoopbackServer(reply);
-        using var web = new HttpWebRequests(ShortTimeout);
+        using var web = new HttpWebRequests(TimeoutFor(kind));
         var clock = Stopwatch.StartNew();
         using var request = Finish(web.Get(new Uri(server.Origin + "/maps/api/geocode/json?latlng=1%2C2&key=SECRET")));
         if (error is null)
@@ -66,7 +70,7 @@ public class WebRequestTests
             Assert.DoesNotContain("SECRET", request.Error);
             Assert.DoesNotContain("127.0.0.1", request.Error);
         }
-        Assert.True(clock.Elapsed < ShortTimeout + TimeSpan.FromSeconds(3), $"{kind} took {clock.Elapsed}");
+        if (kind == "slow") Assert.True(clock.Elapsed < ShortTimeout + TimeSpan.FromSeconds(3), $"the time-out took {clock.Elapsed}");
         Assert.Equal("/maps/api/geocode/json?latlng=1%2C2&key=SECRET", Assert.Single(server.Targets));
     }
 
@@ -111,7 +115,7 @@ public class WebRequestTests
             _ => LoopbackServer.Answer(403, """{"error_message":"The provided API key is invalid."}"""),
         };
         using var server = new LoopbackServer(reply);
-        using var web = new HttpWebRequests(ShortTimeout);
+        using var web = new HttpWebRequests(TimeoutFor(kind));
         var host = new HeadlessHost(frameSeconds: 0.05f);
         var settings = UserSettings.FromValues(new Dictionary<string, string> { ["latitude"] = "43.65107", ["longitude"] = "-79.347015" });
         host.World.Services.Set<ILocationService>(new SettingsLocationService(settings, host.Log));

@@ -147,7 +147,8 @@ public class FlagDesignsTests
     [InlineData("Tanzania", 0.05, 0.05, 0x1EB53A)]
     [InlineData("Tanzania", 0.95, 0.95, 0x00A3DD)]
     [InlineData("Tanzania", 0.5, 0.5, 0x000000)]
-    [InlineData("USA", 0.05, 0.05, 0x3C3B6E)]
+    [InlineData("USA", 0.067, 0.054, 0x3C3B6E)] // canton between two stars
+    [InlineData("USA", 0.034, 0.054, 0xFFFFFF)] // first star
     [InlineData("USA", 0.95, 0.98, 0xB22234)]
     [InlineData("Jordan", 0.16, 0.5, 0xFFFFFF)] // star in the triangle
     [InlineData("Jordan", 0.05, 0.2, 0xCE1126)]
@@ -165,6 +166,24 @@ public class FlagDesignsTests
         int o = ((int)(v * H) * W + (int)(u * W)) * 4;
         uint actual = (uint)(pixels[o] << 16 | pixels[o + 1] << 8 | pixels[o + 2]);
         Assert.Equal(expected.ToString("X6"), actual.ToString("X6"));
+    }
+
+    [Fact]
+    public void Large_pictures_sampled_by_corners_match_full_sampling_but_for_star_tips()
+    {
+        const int w = 240, h = 160;
+        foreach (var design in FlagDesigns.All)
+        {
+            var quick = FlagRasterizer.Render(design, w, h, cornersDecide: true);
+            var full = FlagRasterizer.Render(design, w, h, cornersDecide: false);
+            int differing = 0;
+            for (int p = 0; p < quick.Length; p += 4)
+                if (quick[p] != full[p] || quick[p + 1] != full[p + 1] || quick[p + 2] != full[p + 2]) differing++;
+            // A star's points may slip between corner samples; a stripe thinner than a pixel would
+            // show here as a whole row or column of differences.
+            int limit = 10 + 3 * (design.Emblems?.Length ?? 0);
+            Assert.True(differing <= limit, $"{design.Name}: {differing} pixels differ (at most {limit} expected)");
+        }
     }
 
     [Fact]

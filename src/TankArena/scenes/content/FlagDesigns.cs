@@ -36,6 +36,21 @@ public static class FlagDesigns
 
     private static FlagEmblem Star(uint color, float x, float y, float size) => new(EmblemShape.Star, color, x, y, size);
 
+    /// <summary>Stars in staggered rows over a canton: long rows and short rows alternate, starting long.</summary>
+    private static FlagEmblem[] StarField(uint color, float cantonWidth, float cantonHeight, int rows, int longRow, float size)
+    {
+        var stars = new List<FlagEmblem>();
+        float dx = cantonWidth / (2 * longRow), dy = cantonHeight / (rows + 1);
+        for (int row = 0; row < rows; row++)
+        {
+            bool isLong = row % 2 == 0;
+            int count = isLong ? longRow : longRow - 1;
+            for (int i = 0; i < count; i++)
+                stars.Add(Star(color, dx * (2 * i + (isLong ? 1 : 2)), dy * (row + 1), size));
+        }
+        return stars.ToArray();
+    }
+
     private static FlagEmblem Disc(uint color, float x, float y, float size) => new(EmblemShape.Disc, color, x, y, size);
 
     private static FlagEmblem Crescent(uint color, float x, float y, float size) => new(EmblemShape.CrescentStar, color, x, y, size);
@@ -112,7 +127,8 @@ public static class FlagDesigns
             O(Pattern("Tanzania", FlagPattern.DiagonalBand, [0x1EB53A, 0x00A3DD, Black, 0xFCD116])),
             O(Pattern("Congo", FlagPattern.DiagonalBand, [0x009543, 0xDC241F, 0xFBDE4A])),
             O(Pattern("USA", FlagPattern.CantonStripes,
-                [0x3C3B6E, 0xB22234, White, 0xB22234, White, 0xB22234, White, 0xB22234, White, 0xB22234, White, 0xB22234, White, 0xB22234])),
+                [0x3C3B6E, 0xB22234, White, 0xB22234, White, 0xB22234, White, 0xB22234, White, 0xB22234, White, 0xB22234, White, 0xB22234],
+                StarField(White, cantonWidth: 0.4f, cantonHeight: 7f / 13f, rows: 9, longRow: 6, size: 0.031f))),
             O(Pattern("Liberia", FlagPattern.CantonStripes,
                 [0x002868, 0xBF0A30, White, 0xBF0A30, White, 0xBF0A30, White, 0xBF0A30, White, 0xBF0A30, White, 0xBF0A30],
                 Star(White, 0.2f, 0.27f, 0.17f))),

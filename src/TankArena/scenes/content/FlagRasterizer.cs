@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TankArena.Scenes.Content;
 
 /// <summary>
@@ -10,7 +12,15 @@ internal static class FlagRasterizer
 
     private static readonly float[] ToLinear = BuildLinearTable();
 
-    public static byte[] Render(FlagDesign design, int width, int height)
+    public static byte[] Render(FlagDesign design, int width, int height) =>
+        Render(design, width, height, cornersDecide: Math.Min(width, height) >= CornerSamplingMinSize);
+
+    /// <param name="cornersDecide">
+    /// In a large picture no part of a design is thinner than a pixel, so a pixel whose four corner
+    /// samples agree is one colour; small pictures sample everything, since a star may fit between them.
+    /// </param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static byte[] Render(FlagDesign design, int width, int height, bool cornersDecide)
     {
         ArgumentNullException.ThrowIfNull(design);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -24,6 +34,13 @@ internal static class FlagRasterizer
         {
             for (int x = 0; x < width; x++)
             {
+                int o = (y * width + x) * 4;
+                if (cornersDecide && SolidByCorners(shape, x, y, out uint solid))
+                {
+                    WriteColor(solid, pixels, o);
+                    continue;
+                }
+
                 bool mixed = false;
                 for (int sy = 0; sy < Grid; sy++)
                 {
@@ -36,13 +53,23 @@ internal static class FlagRasterizer
                     }
                 }
 
-                int o = (y * width + x) * 4;
                 if (mixed) WriteAverage(samples, pixels, o);
                 else WriteColor(samples[0], pixels, o);
             }
         }
 
         return pixels;
+    }
+
+    internal const int CornerSamplingMinSize = 96;
+
+    private static bool SolidByCorners(FlagShape shape, int x, int y, out uint color)
+    {
+        const double near = 0.5 / Grid, far = (Grid - 0.5) / Grid;
+        color = shape.ColorAt(x + near, y + near);
+        return shape.ColorAt(x + far, y + near) == color
+            && shape.ColorAt(x + near, y + far) == color
+            && shape.ColorAt(x + far, y + far) == color;
     }
 
     private static void WriteColor(uint rgb, byte[] pixels, int o)
@@ -117,6 +144,7 @@ internal sealed class FlagShape
         _stripeEnds = StripeEnds(Math.Max(1, _colors.Length - _firstStripe), design.Bands);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public uint ColorAt(double x, double y)
     {
         uint c = FieldAt(x, y);
@@ -129,6 +157,7 @@ internal sealed class FlagShape
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private uint FieldAt(double x, double y)
     {
         switch (_design.Pattern)
@@ -187,6 +216,7 @@ internal sealed class FlagShape
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Covers(FlagEmblem emblem, double x, double y)
     {
         double dx = x - emblem.X * _w, dy = y - emblem.Y * _h;
@@ -215,6 +245,7 @@ internal sealed class FlagShape
     private static bool InCircle(double dx, double dy, double r) => dx * dx + dy * dy < r * r;
 
     /// <summary>Inside a five-pointed star of outer radius <paramref name="r"/> with one point along (ax, ay).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool InStar(double dx, double dy, double r, double ax, double ay)
     {
         double along = dx * ax + dy * ay;
