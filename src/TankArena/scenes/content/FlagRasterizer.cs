@@ -126,6 +126,7 @@ internal sealed class FlagShape
     private const double DiagonalHalfBand = 0.12;        // in heights
     private const double DiagonalEdging = 0.05;          // in heights
     private const double StarInnerRatio = 0.381966;      // inner/outer radius of a regular five-pointed star
+    private const double CrescentStarReach = 1.4;        // the group's half-width, in emblem sizes
 
     private readonly FlagDesign _design;
     private readonly uint[] _colors;
@@ -133,6 +134,10 @@ internal sealed class FlagShape
     private readonly double _h;
     private readonly int _firstStripe;
     private readonly double[] _stripeEnds;
+    private readonly FlagEmblem[] _emblems;
+    // For each pixel row, the emblems that reach into it, in drawing order: a flag with fifty stars
+    // then tests a handful per sample instead of all of them.
+    private readonly FlagEmblem[][] _emblemsByRow;
 
     public FlagShape(FlagDesign design, int width, int height)
     {
@@ -142,17 +147,24 @@ internal sealed class FlagShape
         _h = height;
         _firstStripe = design.Pattern is FlagPattern.CantonStripes or FlagPattern.HoistTriangle or FlagPattern.HoistBand ? 1 : 0;
         _stripeEnds = StripeEnds(Math.Max(1, _colors.Length - _firstStripe), design.Bands);
+        _emblems = design.Emblems?.Where(e => e is not null).ToArray() ?? [];
+        _emblemsByRow = new FlagEmblem[height][];
+        for (int row = 0; row < height; row++)
+            _emblemsByRow[row] = _emblems.Where(e => e.Y * _h + Reach(e) >= row && e.Y * _h - Reach(e) <= row + 1).ToArray();
     }
+
+    private double Reach(FlagEmblem emblem) =>
+        Math.Abs(emblem.Size * _h) * (emblem.Shape == EmblemShape.CrescentStar ? CrescentStarReach : 1.0);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public uint ColorAt(double x, double y)
     {
         uint c = FieldAt(x, y);
-        var emblems = _design.Emblems;
-        if (emblems is null) return c;
+        int row = (int)Math.Floor(y);
+        var emblems = row >= 0 && row < _emblemsByRow.Length ? _emblemsByRow[row] : _emblems;
         foreach (var emblem in emblems)
         {
-            if (emblem is not null && Covers(emblem, x, y)) c = emblem.Color;
+            if (Covers(emblem, x, y)) c = emblem.Color;
         }
         return c;
     }
@@ -221,6 +233,9 @@ internal sealed class FlagShape
     {
         double dx = x - emblem.X * _w, dy = y - emblem.Y * _h;
         double size = emblem.Size * _h;
+        // Most samples in an emblem's rows still miss it: a box test spares the shape maths.
+        double reach = Reach(emblem);
+        if (Math.Abs(dx) > reach || Math.Abs(dy) > reach) return false;
         switch (emblem.Shape)
         {
             case EmblemShape.Disc:
