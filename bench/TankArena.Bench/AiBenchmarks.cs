@@ -11,6 +11,7 @@ using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Scenes;
 using TankArena.Tank;
+using TankArena.Testing;
 
 namespace TankArena.Bench;
 
@@ -175,38 +176,10 @@ internal static class BenchTanks
 {
     public static TankManager Bot(World world, Vec3 position, int number, Action<TankManager>? before = null)
     {
-        var obj = world.CreateDetached("Bot" + number);
-        obj.Layer = Layers.Tanks;
-        obj.Transform.Position = position;
-        obj.Transform.Rotation = Quat.Euler(0f, number * 37f, 0f);
-        obj.AddComponent(new SphereCollider { Center = new Vec3(0f, 0.8f, 0f), Radius = 1.3f });
-        var agent = obj.AddComponent(new NavMeshAgent { Speed = 12f, Acceleration = 40f, AngularSpeed = 360f, Radius = 1f, StoppingDistance = 0.5f });
-        var record = new TankManager { m_Instance = obj, m_PlayerNumber = number, myindex = number - 1 };
-        var health = obj.AddComponent(new TankHealth { m_Tank = record });
-        var ai = obj.AddComponent(new TankAI
-        {
-            m_IsAI = true,
-            m_Tank = record,
-            m_NavAgent = agent,
-            m_TankMask = Layers.TankMask,
-            m_ObstaclesMask = Layers.ObstacleMask,
-            m_CollectMask = Layers.CollectMask,
-            m_HitMask = Layers.HitMask,
-        });
-        var firePoint = world.CreateDetached("FirePoint");
-        firePoint.Transform.SetParent(obj.Transform, keepWorldPlacement: false);
-        firePoint.Transform.LocalPosition = new Vec3(0f, 1f, 1.5f);
-        var shooting = obj.AddComponent(new TankShooting { m_Tank = record, Enabled = false });
-        shooting.m_FireTransforms[0] = firePoint.Transform;
-        var weapon = obj.AddComponent(new TankWeapon { m_Tank = record, m_WeaponType = new SilentWeapon() });
-        var movement = obj.AddComponent(new TankMovement { m_AI = ai });
-        record.m_AI = ai;
-        record.m_Health = health;
-        record.m_Movement = movement;
-        record.m_Shooting = shooting;
-        record.m_Weapon = weapon;
+        var record = BrainOnlyTank.Build(world, "Bot" + number, number, position, isAI: true, new SilentWeapon());
+        record.m_Instance.Transform.Rotation = Quat.Euler(0f, number * 37f, 0f);
         before?.Invoke(record);
-        world.Spawn(obj);
+        world.Spawn(record.m_Instance);
         return record;
     }
 

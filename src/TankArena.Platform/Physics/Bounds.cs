@@ -69,22 +69,11 @@ public readonly struct Bounds : IEquatable<Bounds>
     {
         distance = 0f;
         float tMin = 0f, tMax = float.PositiveInfinity;
-        if (!Slab(ray.Origin.X, ray.Direction.X, _min.X, _max.X, ref tMin, ref tMax)) return false;
-        if (!Slab(ray.Origin.Y, ray.Direction.Y, _min.Y, _max.Y, ref tMin, ref tMax)) return false;
-        if (!Slab(ray.Origin.Z, ray.Direction.Z, _min.Z, _max.Z, ref tMin, ref tMax)) return false;
+        if (!ShapeMath.Slab(ray.Origin.X, ray.Direction.X, _min.X, _max.X, ref tMin, ref tMax)) return false;
+        if (!ShapeMath.Slab(ray.Origin.Y, ray.Direction.Y, _min.Y, _max.Y, ref tMin, ref tMax)) return false;
+        if (!ShapeMath.Slab(ray.Origin.Z, ray.Direction.Z, _min.Z, _max.Z, ref tMin, ref tMax)) return false;
         distance = tMin;
         return true;
-    }
-
-    private static bool Slab(float origin, float direction, float min, float max, ref float tMin, ref float tMax)
-    {
-        if (direction == 0f) return origin >= min && origin <= max;
-        float inv = 1f / direction;
-        float t0 = (min - origin) * inv, t1 = (max - origin) * inv;
-        if (t0 > t1) (t0, t1) = (t1, t0);
-        if (t0 > tMin) tMin = t0;
-        if (t1 < tMax) tMax = t1;
-        return tMin <= tMax;
     }
 
     public bool Equals(Bounds other) => _min.Equals(other._min) && _max.Equals(other._max);

@@ -7,6 +7,7 @@ using TankArena.Platform.Navigation;
 using TankArena.Platform.Physics;
 using TankArena.Scenes;
 using TankArena.Tank;
+using TankArena.Testing;
 
 namespace TankArena.Tests.Ai;
 
@@ -58,43 +59,14 @@ public sealed partial class BotArena
     public TankManager Tank(Vec3 position, bool bot = false, float health = 100f, Action<TankManager>? before = null, bool spawn = true)
     {
         int number = _tanks.Count + 1;
-        var obj = World.CreateDetached("Tank" + number);
-        obj.Layer = Layers.Tanks;
-        obj.Transform.Position = position;
-        obj.AddComponent(new SphereCollider { Center = new Vec3(0f, 0.8f, 0f), Radius = 1.3f });
-        var agent = obj.AddComponent(new NavMeshAgent { Speed = 12f, Acceleration = 40f, AngularSpeed = 360f, Radius = 1f, StoppingDistance = 0.5f });
-        var record = new TankManager { m_Instance = obj, m_PlayerNumber = number, myindex = number - 1 };
-        // Health first, so a brain waking up with its tank reads the health already restored.
-        var tankHealth = obj.AddComponent(new TankHealth { m_Tank = record, m_StartingHealth = 100f });
-        var ai = obj.AddComponent(new TankAI
-        {
-            m_IsAI = bot,
-            m_Tank = record,
-            m_NavAgent = agent,
-            m_TankMask = Layers.TankMask,
-            m_ObstaclesMask = Layers.ObstacleMask,
-            m_CollectMask = Layers.CollectMask,
-            m_HitMask = Layers.HitMask,
-        });
-        var firePoint = World.CreateDetached("FirePoint");
-        firePoint.Transform.SetParent(obj.Transform, keepWorldPlacement: false);
-        firePoint.Transform.LocalPosition = new Vec3(0f, 1f, 1.5f);
-        var shooting = obj.AddComponent(new TankShooting { m_Tank = record, Enabled = false });
-        shooting.m_FireTransforms[0] = firePoint.Transform;
-        var weapon = obj.AddComponent(new TankWeapon { m_Tank = record, m_WeaponType = new ShotCounter() });
-        var movement = obj.AddComponent(new TankMovement { m_AI = ai });
-        record.m_AI = ai;
-        record.m_Movement = movement;
-        record.m_Shooting = shooting;
-        record.m_Weapon = weapon;
-        record.m_Health = tankHealth;
+        var record = BrainOnlyTank.Build(World, "Tank" + number, number, position, isAI: bot, new ShotCounter());
         _tanks.Add(record);
         foreach (var t in _tanks) t.m_AI.m_Targets = _tanks.ToArray();
         before?.Invoke(record);
         if (spawn)
         {
-            World.Spawn(obj);
-            tankHealth.m_CurrentHealth = health;
+            World.Spawn(record.m_Instance);
+            record.m_Health.m_CurrentHealth = health;
         }
         return record;
     }
