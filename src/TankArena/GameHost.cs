@@ -1,4 +1,5 @@
 using TankArena.Desktop;
+using TankArena.DevTools;
 using TankArena.Hosting;
 using TankArena.Match;
 using TankArena.Platform.Core;
@@ -20,7 +21,7 @@ public static class GameHost
         var preferences = new FilePreferences(options.ResolveProfileFolder(), log);
         var world = new World(new WorldOptions { Seed = options.Seed, Preferences = preferences, Log = log });
         RegisterServices(world, settings ?? UserSettings.Load(UserSettings.DefaultPath, log));
-        GameScenes.RegisterAll(world);
+        RegisterScenes(world);
         ApplyRoundLength(world, options.RoundSeconds);
         return world;
     }
@@ -37,6 +38,13 @@ public static class GameHost
         var web = new HttpWebRequests();
         world.Services.Set<IWebRequests>(web);
         world.Quitting += web.Dispose;
+    }
+
+    /// <summary>The game's scenes and the development gallery (reachable with --scene gallery).</summary>
+    public static void RegisterScenes(World world)
+    {
+        GameScenes.RegisterAll(world);
+        world.Scenes.Register(GalleryScene.Index, GalleryScene.Name, GalleryScene.Build);
     }
 
     /// <summary>With a length (--round-seconds, for tests and demos) every battle's round lasts that long.</summary>
@@ -67,7 +75,7 @@ public static class GameHost
         output ??= Console.Out;
         var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds, skipCosmetics: true);
         RegisterServices(host.World, UserSettings.Load(UserSettings.DefaultPath, log));
-        GameScenes.RegisterAll(host.World);
+        RegisterScenes(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);
         if (options.Autopilot) host.World.AddSystem(new Autopilot());
         int? matches = options.Matches ?? (options.Frames is null ? 1 : null);

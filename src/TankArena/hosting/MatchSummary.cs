@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using TankArena.Match;
 using TankArena.Platform.Core;
+using TankArena.Profile;
 
 namespace TankArena.Hosting;
 

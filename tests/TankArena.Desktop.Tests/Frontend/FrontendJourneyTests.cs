@@ -7,6 +7,7 @@ using TankArena.Platform.Maths;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Platform.UI;
+using TankArena.Profile;
 using TankArena.Scenes;
 
 namespace TankArena.Desktop.Tests.Frontend;

@@ -1,0 +1,180 @@
+using TankArena.Effects;
+using TankArena.Match;
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Navigation;
+using TankArena.Platform.Physics;
+using TankArena.Platform.Rendering;
+using TankArena.Platform.UI;
+using TankArena.Presentation;
+using TankArena.Scenes.Content;
+using TankArena.Tank;
+
+namespace TankArena.Scenes;
+
+/// <summary>
+/// The battle: a 70 × 70 arena with walls and obstacles that leave open lanes, twelve spawn points,
+/// the camera rig, the HUD, and the match controller with every tuning value that differs from its defaults.
+/// </summary>
+public static class BattleScene
+{
+    public const float HalfSize = 35f;
+    public const float WallHeight = 2.4f;
+
+    private static readonly Color Floor = Shapes.Hex(0x5E7F55);
+    private static readonly Color FloorLine = Shapes.Hex(0x6C8E62);
+    private static readonly Color Wall = Shapes.Hex(0x8B8F96);
+    private static readonly Color Block = Shapes.Hex(0xB59A6E);
+    private static readonly Color BlockTop = Shapes.Hex(0xC9B088);
+
+    /// <summary>Ten colours that read well on the green floor, by slot.</summary>
+    public static readonly Color[] TankColors =
+    {
+        Shapes.Hex(0x2F8BFF), Shapes.Hex(0xFF4B3E), Shapes.Hex(0xFFC928), Shapes.Hex(0xB45CFF), Shapes.Hex(0xFF8A1F),
+        Shapes.Hex(0x1FE0D0), Shapes.Hex(0xFF5FB8), Shapes.Hex(0xF4F4F4), Shapes.Hex(0xC8925A), Shapes.Hex(0x9BE34A),
+    };
+
+    /// <summary>Obstacles: centre (x, z), size (x, z), yaw. Walls and blocks of different sizes with lanes between.</summary>
+    private static readonly (float x, float z, float sx, float sz, float yaw)[] Obstacles =
+    {
+        (0f, 0f, 6f, 6f, 45f),
+        (-16f, -14f, 10f, 2f, 0f),
+        (16f, 14f, 10f, 2f, 0f),
+        (-14f, 16f, 2f, 9f, 0f),
+        (14f, -16f, 2f, 9f, 0f),
+        (-24f, 2f, 4f, 4f, 0f),
+        (24f, -2f, 4f, 4f, 0f),
+        (2f, -25f, 7f, 3f, 0f),
+        (-2f, 25f, 7f, 3f, 0f),
+        (-6f, -6f, 2.5f, 2.5f, 20f),
+        (7f, 7f, 2.5f, 2.5f, -20f),
+    };
+
+    private static readonly (float x, float z)[] SpawnPoints =
+    {
+        (-28f, -28f), (28f, 28f), (-28f, 28f), (28f, -28f),
+        (0f, -30f), (0f, 30f), (-30f, -6f), (30f, 6f),
+        (-10f, 9f), (10f, -9f), (-20f, -26f), (20f, 26f),
+    };
+
+    /// <summary>The burning square: in the open ground west of the centre block, clear of spawn points and lanes' crossings.</summary>
+    public static readonly Vec3 DeathZonePosition = new(-14f, 0f, -3f);
+    public const float DeathZoneSize = 8f;
+
+    public static void Build(World world)
+    {
+        BuildArena(world);
+        world.Navigation.Mesh = NavMeshBaker.BakeFromColliders(world, Layers.ObstacleMask, new NavBakeSettings
+        {
+            FloorMin = new Vec3(-HalfSize, 0f, -HalfSize),
+            FloorMax = new Vec3(HalfSize, 0f, HalfSize),
+            CellSize = 0.5f,
+            AgentRadius = 1.3f,
+        });
+
+        var spawnPoints = new SceneObject[SpawnPoints.Length];
+        for (int i = 0; i < SpawnPoints.Length; i++)
+        {
+            var point = world.CreateObject("SpawnPoint" + (i + 1));
+            point.Transform.Position = new Vec3(SpawnPoints[i].x, 0f, SpawnPoints[i].z);
+            spawnPoints[i] = point;
+        }
+
+        var rig = BuildCameraRig(world);
+        var controllerObject = world.CreateDetached("GameManager");
+        var explosion = TankTemplates.Explosion();
+        var game = new GameManager
+        {
+            m_CameraControl = rig,
+            m_NamesText_en = new TextAsset("names_en", NamesLists.English),
+            m_NamesText_ar = new TextAsset("names_ar", NamesLists.Arabic),
+            m_TankBaseTemplate = TankTemplates.Chassis(explosion),
+            m_TankTemplates = TankTemplates.ModelTemplates(),
+            m_Tanks = Enumerable.Range(0, 10).Select(_ => new TankManager()).ToArray(),
+            m_SpawnPoints = spawnPoints,
+            m_Colors = TankColors,
+            KillBonusTextTemplate = KillBonusText(),
+            m_PowerUpTemplate = PickupTemplates.PowerUp(),
+            m_BulletAbilityTemplate = PickupTemplates.Ability(),
+            m_ScorePickupTemplate = PickupTemplates.Score(),
+            m_AirboxTemplate = PickupTemplates.Airbox(),
+            m_Crown = CrownTemplate.Build(world),
+            m_Bullet = ProjectileTemplates.Bullet(),
+            m_Shell = ProjectileTemplates.Shell(),
+        };
+        FlagSprites.Assign(game);
+        BattleHud.Build(world, game);
+        FrameRateTemplate.Build(world);
+        DeathZoneTemplate.Build(world, DeathZonePosition, DeathZoneSize);
+        controllerObject.AddComponent(game);
+        controllerObject.AddComponent(new DesktopControls { m_Game = game });
+        world.Spawn(controllerObject);
+    }
+
+    private static void BuildArena(World world)
+    {
+        var arena = world.CreateDetached("Arena");
+        var floor = Shapes.Piece(world, "Floor", arena.Transform, PrimitiveMesh.Box, new Vec3(0f, -0.25f, 0f), new Vec3(HalfSize * 2f, 0.5f, HalfSize * 2f), Floor);
+        floor.Owner.Layer = Layers.Floor;
+        for (int i = -3; i <= 3; i++)
+        {
+            Shapes.Piece(world, "LaneX", arena.Transform, PrimitiveMesh.Plane, new Vec3(i * 10f, 0.01f, 0f), new Vec3(0.15f, 1f, HalfSize * 2f), FloorLine);
+            Shapes.Piece(world, "LaneZ", arena.Transform, PrimitiveMesh.Plane, new Vec3(0f, 0.01f, i * 10f), new Vec3(HalfSize * 2f, 1f, 0.15f), FloorLine);
+        }
+
+        float t = 1.2f;
+        AddBlock(world, arena, "WallNorth", new Vec3(HalfSize + t / 2f, WallHeight / 2f, 0f), new Vec3(t, WallHeight, HalfSize * 2f + 2f * t), 0f, Wall);
+        AddBlock(world, arena, "WallSouth", new Vec3(-HalfSize - t / 2f, WallHeight / 2f, 0f), new Vec3(t, WallHeight, HalfSize * 2f + 2f * t), 0f, Wall);
+        AddBlock(world, arena, "WallEast", new Vec3(0f, WallHeight / 2f, HalfSize + t / 2f), new Vec3(HalfSize * 2f, WallHeight, t), 0f, Wall);
+        AddBlock(world, arena, "WallWest", new Vec3(0f, WallHeight / 2f, -HalfSize - t / 2f), new Vec3(HalfSize * 2f, WallHeight, t), 0f, Wall);
+
+        for (int i = 0; i < Obstacles.Length; i++)
+        {
+            var (x, z, sx, sz, yaw) = Obstacles[i];
+            float height = 1.6f + (i % 3) * 0.6f;
+            var block = AddBlock(world, arena, "Obstacle" + (i + 1), new Vec3(x, height / 2f, z), new Vec3(sx, height, sz), yaw, Block);
+            Shapes.Piece(world, "Top", block.Transform, PrimitiveMesh.Box, new Vec3(0f, 0.5f, 0f), new Vec3(0.92f, 0.04f, 0.92f), BlockTop);
+        }
+
+        var light = world.CreateDetached("Sun");
+        light.Transform.Rotation = Quat.Euler(55f, -30f, 0f);
+        light.AddComponent(new DirectionalLight { Color = Color.White, Intensity = 1f, AmbientColor = Shapes.Hex(0x6B7A8C) });
+        light.Transform.SetParent(arena.Transform);
+        world.Spawn(arena);
+    }
+
+    private static SceneObject AddBlock(World world, SceneObject arena, string name, Vec3 position, Vec3 size, float yaw, Color color)
+    {
+        var piece = Shapes.Piece(world, name, arena.Transform, PrimitiveMesh.Box, position, size, color, shadow: true);
+        piece.Transform.LocalRotation = Quat.Euler(0f, yaw, 0f);
+        piece.Owner.Layer = Layers.Obstacles;
+        piece.Owner.AddComponent(new BoxCollider { Size = Vec3.One });
+        return piece.Owner;
+    }
+
+    /// <summary>
+    /// The rig faces world +X, so screen up is +X and screen right is −Z, matching the stick mapping;
+    /// its child camera looks down at the rig from above and behind.
+    /// </summary>
+    private static CameraControl BuildCameraRig(World world)
+    {
+        var rig = world.CreateDetached("CameraRig");
+        rig.Transform.Rotation = Quat.Euler(0f, 90f, 0f);
+        var cameraObject = world.CreateDetached("MainCamera");
+        cameraObject.Transform.SetParent(rig.Transform, keepWorldPlacement: false);
+        cameraObject.Transform.LocalPosition = new Vec3(0f, 40f, -28f);
+        cameraObject.Transform.LocalRotation = Quat.Euler(55f, 0f, 0f);
+        cameraObject.AddComponent(new Camera { Orthographic = true, OrthographicSize = 13f, Near = 0.3f, Far = 200f, Background = Shapes.Hex(0x26303A), IsMain = true });
+        var control = rig.AddComponent<CameraControl>();
+        world.Spawn(rig);
+        return control;
+    }
+
+    private static Template KillBonusText() => new("KillBonusText", w =>
+    {
+        var root = w.CreateDetached("KillBonusText");
+        root.AddComponent(new WorldText { FontSize = 1.2f, Color = Color.White });
+        root.AddComponent<Animate>();
+        return root;
+    });
+}

@@ -1,0 +1,27 @@
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+using TankArena.Platform.UI;
+using TankArena.Presentation;
+
+namespace TankArena.Scenes;
+
+/// <summary>The frame-rate readout shown with F3.</summary>
+public static class FrameRateTemplate
+{
+    /// <summary>
+    /// The frame-rate readout at the bottom centre of the screen, hidden until F3 shows it. The key is read
+    /// by the canvas, since the readout itself stops while hidden.
+    /// </summary>
+    public static FPSCounter Build(World world)
+    {
+        var canvas = UiBuild.ScreenCanvas(world, "Diagnostics", sortOrder: 10);
+        var panel = UiBuild.Panel(world, "FPS", canvas.Transform, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 8f), new Vec2(110f, 30f), Shapes.Hex(0x0B1118, 0.55f), Sprite.RoundedRect(32, 32, 8));
+        UiBuild.Label(world, "Caption", panel.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(10f, 0f), new Vec2(46f, 26f), 18f, TextAlign.Left, Shapes.Hex(0x9FB4C8), "FPS");
+        var value = UiBuild.Label(world, "Value", panel.Transform, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(-10f, 0f), new Vec2(54f, 26f), 18f, TextAlign.Right, Color.White, "0");
+        var counter = panel.Owner.AddComponent(new FPSCounter { m_FPSText = value });
+        canvas.Owner.AddComponent(new FpsToggle { m_Readout = panel.Owner });
+        panel.Owner.SetActive(false);
+        world.Spawn(canvas.Owner);
+        return counter;
+    }
+}

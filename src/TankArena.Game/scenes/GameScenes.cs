@@ -1,0 +1,23 @@
+using TankArena.Platform.Core;
+
+namespace TankArena.Scenes;
+
+/// <summary>Every scene of the game, registered by number and name.</summary>
+public static class GameScenes
+{
+    public const int MenuIndex = 0;
+    public const int BattleIndex = 1;
+    public const string MenuName = "Menu";
+    public const string BattleName = "Battle";
+
+    public static void RegisterAll(World world)
+    {
+        world.Scenes.Register(MenuIndex, MenuName, MenuScene.Build);
+        world.Scenes.Register(BattleIndex, BattleName, BattleScene.Build);
+        world.Scenes.Register(ShopScene.Index, ShopScene.Name, ShopScene.Build);
+        world.Scenes.Register(FlagScene.Index, FlagScene.Name, FlagScene.Build);
+        world.Scenes.Register(SelectorDemoScene.Index, SelectorDemoScene.Name, SelectorDemoScene.Build);
+        world.Scenes.Register(SelectorDemoScene.LinearIndex, SelectorDemoScene.LinearName, SelectorDemoScene.BuildLinear);
+        world.Scenes.Register(LegacyBattleScene.Index, LegacyBattleScene.Name, LegacyBattleScene.Build);
+    }
+}

@@ -1,0 +1,142 @@
+using TankArena.Frontend;
+using TankArena.Match;
+using TankArena.Platform.Services;
+using TankArena.Platform.UI;
+using TankArena.Profile;
+using TankArena.Scenes;
+using TankArena.Tests.Support;
+
+namespace TankArena.Game.Tests.Frontend;
+
+public class MenuTests
+{
+    private static string[] ShownPreviews(FrontendHost host) =>
+        host.Get<main_menu_manager>().tanks.Where(t => t.ActiveSelf).Select(t => t.Name).ToArray();
+
+    [Fact]
+    public void A_first_start_shows_tank_0_with_an_empty_name_field_and_stores_tankId_0_at_once()
+    {
+        using var host = new FrontendHost();
+        host.Load(GameScenes.MenuIndex);
+
+        Assert.Equal(new[] { TankTemplates.Models[0].Name }, ShownPreviews(host));
+        Assert.Equal(TankTemplates.Models[0].Name, host.Label("TankName").Text);
+        Assert.Equal("", host.Find("NameField").GetComponent<InputField>()!.Text);
+        Assert.True(host.Prefs.HasKey(ProfileKeys.TankId));
+        Assert.Equal(0, host.Prefs.GetInt(ProfileKeys.TankId, -1));
+        Assert.False(host.Prefs.HasKey(ProfileKeys.PlayerName));
+    }
+
+    [Fact]
+    public void The_previews_are_the_battle_models_in_the_battle_order()
+    {
+        using var host = new FrontendHost();
+        host.Load(GameScenes.MenuIndex);
+        var menu = host.Get<main_menu_manager>();
+        var chooser = host.Get<MenuHandler>();
+        var models = TankTemplates.Models.Select(m => m.Name).ToArray();
+        Assert.Equal(models, menu.tanks.Select(t => t.Name));
+        Assert.Equal(models, chooser.m_TankNames);
+        Assert.Equal(models.Select(m => "Tank" + m), menu.tanks.Select(t => t.Transform.GetChild(0).Owner.Name));
+    }
+
+    [Fact]
+    public void The_arrows_wrap_round_and_every_choice_is_stored_and_shown()
+    {
+        using var host = new FrontendHost();
+        host.Prefs.SetInt(ProfileKeys.TankId, 3);
+        host.Load(GameScenes.MenuIndex);
+        var chooser = host.Get<MenuHandler>();
+        Assert.Equal(3, chooser.Selection);
+
+        host.Click("NextTank");
+        Assert.Equal(0, chooser.Selection);
+        Assert.Equal(0, host.Prefs.GetInt(ProfileKeys.TankId, -1));
+        host.Click("PrevTank");
+        Assert.Equal(3, host.Prefs.GetInt(ProfileKeys.TankId, -1));
+        Assert.Equal(new[] { TankTemplates.Models[3].Name }, ShownPreviews(host));
+        Assert.Equal(TankTemplates.Models[3].Name, host.Label("TankName").Text);
+    }
+
+    [Fact]
+    public void A_stored_tank_outside_the_list_falls_back_to_0_with_a_warning()
+    {
+        using var host = new FrontendHost();
+        host.Prefs.SetInt(ProfileKeys.TankId, 7);
+        host.Load(GameScenes.MenuIndex);
+        Assert.Equal(0, host.Get<MenuHandler>().Selection);
+        Assert.Equal(0, host.Prefs.GetInt(ProfileKeys.TankId, -1));
+        Assert.Equal(new[] { TankTemplates.Models[0].Name }, ShownPreviews(host));
+        Assert.True(host.World.Log.Contains(LogLevel.Warning, "tankId 7"));
+    }
+
+    [Fact]
+    public void Clearing_the_name_field_and_pressing_play_keeps_the_stored_name()
+    {
+        using var host = new FrontendHost();
+        host.Prefs.SetString(ProfileKeys.PlayerName, "Rommel");
+        host.Load(GameScenes.MenuIndex);
+        var field = host.Find("NameField").GetComponent<InputField>()!;
+        Assert.Equal("Rommel", field.Text);
+
+        field.Text = "";
+        host.Click("PlayButton");
+        Assert.Equal(GameScenes.BattleName, host.SceneName);
+        Assert.Equal("Rommel", host.Prefs.GetString(ProfileKeys.PlayerName));
+    }
+
+    [Fact]
+    public void A_name_typed_in_the_menu_is_stored_when_leaving_for_the_shop_and_names_the_tank_in_battle()
+    {
+        using var host = new FrontendHost();
+        host.Load(GameScenes.MenuIndex);
+        host.Click("NameField");
+        host.Input.Type("Ace");
+        host.Step(2);
+        host.Click("ShopButton");
+        Assert.Equal(ShopScene.Name, host.SceneName);
+        Assert.Equal("Ace", host.Prefs.GetString(ProfileKeys.PlayerName));
+
+        host.Load(GameScenes.BattleIndex);
+        Assert.Equal("Ace", host.Get<GameManager>().m_Tanks[0].m_PlayerName);
+    }
+
+    [Theory]
+    [InlineData("  Ace  ", "Ace")]
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ", "ABCDEFGHIJKLMNOPQRST")]
+    [InlineData("Tab\tand\nline", "Tabandline")]
+    [InlineData("<color=red>Red</color>", "color=redRed/color")]
+    [InlineData("   ", "")]
+    [InlineData("Zoë 🐯 Ünal", "Zoë 🐯 Ünal")]
+    public void A_typed_name_is_cut_to_what_the_name_plate_can_show(string typed, string stored)
+    {
+        Assert.Equal(stored, PlayerNames.Clean(typed));
+    }
+
+    [Fact]
+    public void A_blank_name_leaves_the_stored_one_and_a_trimmed_one_is_noted_in_the_log()
+    {
+        using var host = new FrontendHost();
+        host.Prefs.SetString(ProfileKeys.PlayerName, "Old");
+        Assert.False(PlayerNames.Store(host.World, "   "));
+        Assert.Equal("Old", host.Prefs.GetString(ProfileKeys.PlayerName));
+        Assert.True(PlayerNames.Store(host.World, "A<b>very long name that goes on"));
+        Assert.Equal("Abvery long name tha", host.Prefs.GetString(ProfileKeys.PlayerName));
+        Assert.True(host.World.Log.Contains(LogLevel.Info, "trimmed"));
+    }
+
+    [Fact]
+    public void Shop_flags_and_items_buttons_load_the_scenes_they_name()
+    {
+        using var host = new FrontendHost();
+        host.Load(GameScenes.MenuIndex);
+        host.Click("FlagsButton");
+        Assert.Equal(FlagScene.Name, host.SceneName);
+        host.Load(GameScenes.MenuIndex);
+        host.Click("ItemsButton");
+        Assert.Equal(MenuScene.ItemsSceneName, host.SceneName);
+        host.Load(GameScenes.MenuIndex);
+        host.Click("ExitButton");
+        Assert.True(host.World.QuitRequested);
+    }
+}

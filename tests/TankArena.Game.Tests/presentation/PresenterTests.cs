@@ -1,0 +1,100 @@
+using TankArena.Platform.Core;
+using TankArena.Platform.Input;
+using TankArena.Platform.Maths;
+using TankArena.Platform.UI;
+using TankArena.Presentation;
+using TankArena.Scenes;
+
+namespace TankArena.Game.Tests.Presentation;
+
+public class PresenterTests
+{
+    [Theory]
+    [InlineData(1f / 60f, "60")]
+    [InlineData(0.1f, "10")]
+    [InlineData(0.25f, "4")]
+    [InlineData(0.07f, "14")]
+    public void The_frame_rate_reads_0_until_the_first_half_second_window_closes_then_the_windows_rate(float frame, string shown)
+    {
+        var world = new World();
+        var label = world.CreateObject("Label").AddComponent<Label>();
+        world.CreateObject("Counter").AddComponent(new FPSCounter { m_FPSText = label });
+
+        world.Step(frame);
+        Assert.Equal("0", label.Text);
+        for (float t = frame; t < 0.45f; t += frame) world.Step(frame);
+        Assert.Equal("0", label.Text);
+
+        for (float t = 0f; t < 0.6f; t += frame) world.Step(frame);
+        Assert.Equal(shown, label.Text);
+    }
+
+    [Fact]
+    public void F3_shows_and_hides_the_frame_rate_readout()
+    {
+        var world = new World();
+        var input = SimulatedInput.Attach(world);
+        var counter = FrameRateTemplate.Build(world);
+        world.Step(0.02f);
+        Assert.False(counter.Owner.ActiveInHierarchy);
+
+        input.TapKey(Key.F3);
+        world.Step(0.02f);
+        world.Step(0.02f);
+        Assert.True(counter.Owner.ActiveInHierarchy);
+
+        input.TapKey(Key.F3);
+        world.Step(0.02f);
+        world.Step(0.02f);
+        Assert.False(counter.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_direction_controlled_widget_keeps_its_parents_starting_rotation_while_the_parent_turns()
+    {
+        var world = new World();
+        var parent = world.CreateObject("Tank");
+        parent.Transform.LocalRotation = Quat.Euler(0f, 30f, 0f);
+        var widget = world.CreateObject("Bar", parent.Transform);
+        widget.AddComponent<UIDirectionControl>();
+        world.Step(0.02f);
+
+        parent.Transform.Rotation = Quat.Euler(0f, 170f, 0f);
+        world.Step(0.02f);
+
+        Assert.True(Quat.Angle(Quat.Euler(0f, 30f, 0f), widget.Transform.Rotation) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.2f)]
+    public void Bobbing_turns_a_fixed_step_per_frame_and_bobs_around_its_start(float frame)
+    {
+        var world = new World();
+        var obj = world.CreateObject("Model");
+        obj.Transform.Position = new Vec3(2f, 1f, 3f);
+        obj.AddComponent(new BobbingAnim { RotationSpeed = 4f, BobbingSpeed = 0.5f, BobbingRadius = 0.25f, BobbingOffset = new Vec3(0f, 0.5f, 0f) });
+
+        for (int i = 0; i < 10; i++) world.Step(frame);
+
+        Assert.Equal(40f, Quat.Angle(Quat.Identity, obj.Transform.Rotation), 2);
+        float expectedY = 1f + 0.5f + MathF.Sin(10 * frame * 2f * MathF.PI * 0.5f) * 0.25f;
+        Assert.Equal(new Vec3(2f, expectedY, 3f).X, obj.Transform.Position.X, 4);
+        Assert.Equal(expectedY, obj.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void A_facing_label_takes_the_main_cameras_rotation()
+    {
+        var world = new World();
+        var camera = world.CreateObject("Camera");
+        camera.Transform.Rotation = Quat.Euler(55f, 90f, 0f);
+        camera.AddComponent(new TankArena.Platform.Rendering.Camera { IsMain = true });
+        var label = world.CreateObject("Label");
+        label.AddComponent<FaceCamera>();
+
+        world.Step(0.02f);
+
+        Assert.True(Quat.Angle(camera.Transform.Rotation, label.Transform.Rotation) < 0.01f);
+    }
+}

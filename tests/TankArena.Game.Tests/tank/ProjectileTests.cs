@@ -1,0 +1,76 @@
+using TankArena.Match;
+using TankArena.Platform.Maths;
+using TankArena.Tank;
+using TankArena.Game.Tests.Match;
+
+namespace TankArena.Game.Tests.Tank;
+
+public class ProjectileTests
+{
+    // An open patch of floor, clear of obstacles.
+    private static readonly Vec3 Open0 = new(22f, 0f, -28f);
+
+    private static ShellController Shell(BattleFixture battle, TankManager source, Vec3 at, float modifier = 1f)
+    {
+        var shell = battle.Host.World.Instantiate(battle.Game.m_Shell!, at, Quat.Identity).GetComponent<ShellController>()!;
+        shell.m_Source = source;
+        shell.m_DamageModifier = modifier;
+        return shell;
+    }
+
+    private static BattleFixture Open()
+    {
+        var battle = new BattleFixture();
+        battle.StartPlayVulnerable();
+        foreach (var t in battle.Game.m_Tanks) { t.m_AI.Enabled = false; t.m_AI.m_NavAgent.Enabled = false; }
+        for (int i = 0; i < battle.Game.m_Tanks.Length; i++) battle.Game.m_Tanks[i].m_Instance.Transform.Position = new Vec3(-30f + i * 6f, 0f, 30f);
+        return battle;
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 50f)]
+    [InlineData(2.5f, 1f, 37.5f)]
+    [InlineData(2.5f, 2f, 75f)]
+    [InlineData(2.5f, 0.5f, 18.75f)]
+    public void A_shell_that_runs_out_of_life_blasts_with_quadratic_falloff(float distance, float modifier, float damage)
+    {
+        using var battle = Open();
+        var victim = battle.Bot(5);
+        victim.m_Instance.Transform.Position = Open0;
+        var shell = Shell(battle, battle.Player, Open0 + new Vec3(distance, 0f, 0f), modifier);
+        shell.m_Speed = 0f;
+        battle.Host.StepSeconds(1.3f);
+        Assert.Equal(100f - damage, victim.m_Health.m_CurrentHealth, 2);
+        Assert.True(shell.Owner.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_shooter_inside_its_own_blast_is_pushed_but_not_hurt()
+    {
+        using var battle = Open();
+        var shooter = battle.Player;
+        shooter.m_Instance.Transform.Position = Open0;
+        var shell = Shell(battle, shooter, Open0 + new Vec3(1f, 0f, 0f));
+        shell.m_Speed = 0f;
+        battle.Host.StepSeconds(1.3f);
+        Assert.Equal(100f, shooter.m_Health.m_CurrentHealth);
+        Assert.True(shooter.m_Instance.Transform.Position.X < Open0.X - 0.05f, $"pushed away, at {shooter.m_Instance.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_bullet_flies_through_its_own_tank_and_hurts_the_next_one()
+    {
+        using var battle = Open();
+        var shooter = battle.Player;
+        var victim = battle.Bot(1);
+        shooter.m_Instance.Transform.Position = Open0 + new Vec3(0f, 0f, -4f);
+        victim.m_Instance.Transform.Position = Open0 + new Vec3(0f, 0f, 4f);
+        var bullet = battle.Host.World.Instantiate(battle.Game.m_Bullet!, Open0 + new Vec3(0f, 0.8f, -5f), Quat.Identity).GetComponent<BulletController>()!;
+        bullet.m_Source = shooter;
+        bullet.m_DamageModifier = 1f;
+        battle.Host.StepSeconds(0.5f);
+        Assert.Equal(100f, shooter.m_Health.m_CurrentHealth);
+        Assert.Equal(90f, victim.m_Health.m_CurrentHealth, 3);
+        Assert.True(bullet.Owner.IsDestroyed);
+    }
+}

@@ -1,0 +1,111 @@
+using TankArena.Platform.Audio;
+using TankArena.Platform.Core;
+using TankArena.Platform.Services;
+
+namespace TankArena.Platform.Tests.Audio;
+
+public class AudioSourceTests
+{
+    /// <summary>Records what the engine asks of a backend.</summary>
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public readonly HashSet<int> Playing = new();
+        public readonly List<string> Calls = new();
+        public bool IsAudible => true;
+        public void Prepare(AudioClip clip) { }
+        public void Start(int voice, AudioClip clip, float volume, float pitch, bool loop, float startSeconds)
+        {
+            Playing.Add(voice);
+            Calls.Add($"start {clip.Name} v{volume:0.##} loop {loop} at {startSeconds:0.#}");
+        }
+        public void Stop(int voice) => Playing.Remove(voice);
+        public void SetVolume(int voice, float volume) => Calls.Add($"volume {volume:0.##}");
+        public void SetPitch(int voice, float pitch) { }
+        public void SetMasterVolume(float volume) { }
+        public void Update() { }
+        public void Dispose() { }
+    }
+
+    private static AudioClip Tone(string name, float seconds) => new(name, new float[(int)(seconds * 1000)], 1000);
+
+    private static (World World, AudioSource Source) Setup(float clipSeconds, bool loop = false)
+    {
+        var world = new World();
+        var obj = world.CreateDetached("Speaker");
+        var source = obj.AddComponent(new AudioSource { Clip = Tone("Beep", clipSeconds), Loop = loop, PlayOnAwake = false });
+        world.Spawn(obj);
+        return (world, source);
+    }
+
+    [Fact]
+    public void The_silent_backend_still_tracks_when_a_clip_ends()
+    {
+        var (world, source) = Setup(clipSeconds: 0.5f);
+        Assert.IsType<SilentAudioBackend>(world.Audio.Backend);
+        source.Play();
+        for (int i = 0; i < 24; i++) world.Step(1f / 60f); // 0.4 s
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.4f, source.Time, 2);
+        for (int i = 0; i < 12; i++) world.Step(1f / 60f);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_looping_clip_wraps_until_stopped_and_real_time_drives_it_even_when_paused()
+    {
+        var (world, source) = Setup(clipSeconds: 0.5f, loop: true);
+        world.Time.TimeScale = 0f;
+        source.Play();
+        for (int i = 0; i < 45; i++) world.Step(1f / 60f); // 0.75 s of real time
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.25f, source.Time, 2);
+        source.Stop();
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void One_shots_layer_over_the_clip_and_deactivation_silences_everything()
+    {
+        var (world, source) = Setup(clipSeconds: 2f);
+        var backend = new RecordingBackend();
+        world.Audio.Backend = backend;
+        source.Play();
+        source.PlayOneShot(Tone("Ding", 0.1f), 0.5f);
+        Assert.Equal(2, backend.Playing.Count);
+        for (int i = 0; i < 12; i++) world.Step(1f / 60f);
+        Assert.Single(backend.Playing); // the ding ended by itself
+        source.Volume = 0.8f;
+        Assert.Contains("volume 0.8", backend.Calls);
+
+        source.Owner.SetActive(false);
+        Assert.Empty(backend.Playing);
+        Assert.False(source.IsPlaying);
+        source.Play(); // inactive: nothing
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Play_on_awake_starts_on_each_activation_and_a_new_backend_picks_up_what_plays()
+    {
+        var world = new World();
+        var obj = world.CreateDetached("Music");
+        var source = obj.AddComponent(new AudioSource { Clip = Tone("Tune", 4f), Loop = true, Volume = 0.5f });
+        world.Spawn(obj);
+        Assert.True(source.IsPlaying);
+        for (int i = 0; i < 60; i++) world.Step(1f / 60f);
+
+        var backend = new RecordingBackend();
+        world.Audio.Backend = backend;
+        Assert.Equal(new[] { "start Tune v0.5 loop True at 1" }, backend.Calls);
+    }
+
+    [Fact]
+    public void An_unknown_clip_is_null_with_one_warning()
+    {
+        var log = new EngineLog();
+        var audio = new AudioSystem(log);
+        Assert.Null(audio.Clip("Kazoo"));
+        Assert.Null(audio.Clip("Kazoo"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Kazoo'"));
+    }
+}

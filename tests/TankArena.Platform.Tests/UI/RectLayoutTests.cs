@@ -1,0 +1,124 @@
+using TankArena.Platform.Maths;
+using TankArena.Platform.UI;
+
+namespace TankArena.Platform.Tests.UI;
+
+public class RectLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0.5f, 1f)]
+    [InlineData(2560, 1440, 0.5f, 2f)]
+    [InlineData(640, 360, 0f, 0.5f)]
+    [InlineData(1280, 1440, 0f, 1f)]
+    [InlineData(1280, 1440, 1f, 2f)]
+    [InlineData(1280, 1440, 0.5f, 1.41421356f)]
+    public void Canvas_scale_blends_width_and_height_ratios_geometrically(int width, int height, float match, float expected)
+    {
+        Assert.Equal(expected, Canvas.ComputeScaleFactor(new Vec2(width, height), new Vec2(1280, 720), match), 4);
+    }
+
+    [Theory]
+    // anchor, pivot, position, size (reference pixels, y up) → screen rect at 2560 × 1440 (scale 2, y down)
+    [InlineData(0f, 1f, 0f, 1f, 16f, -16f, 300f, 300f, 32f, 32f, 600f, 600f)]
+    [InlineData(1f, 0f, 1f, 0f, -10f, 10f, 100f, 50f, 2540f - 200f, 1440f - 20f - 100f, 200f, 100f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 100f, 100f, 1280f - 100f, 720f - 100f, 200f, 200f)]
+    [InlineData(0.5f, 1f, 0.5f, 1f, 0f, -96f, 64f, 64f, 1280f - 64f, 192f, 128f, 128f)]
+    public void Anchors_and_pivots_place_the_rectangle_on_a_scaled_screen(
+        float ax, float ay, float px, float py, float x, float y, float w, float h,
+        float sx, float sy, float sw, float sh)
+    {
+        var ui = new UiTestWorld(2560, 1440);
+        var obj = ui.World.CreateObject("Widget", ui.CanvasObject.Transform);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vec2(ax, ay);
+        rect.Pivot = new Vec2(px, py);
+        rect.AnchoredPosition = new Vec2(x, y);
+        rect.SizeDelta = new Vec2(w, h);
+
+        var screen = rect.ScreenRect;
+        Assert.Equal(new Rect(sx, sy, sw, sh), Round(screen));
+    }
+
+    [Fact]
+    public void A_stretched_rectangle_covers_its_anchor_region_inset_by_its_offsets()
+    {
+        var ui = new UiTestWorld();
+        var obj = ui.World.CreateObject("FireArea", ui.CanvasObject.Transform);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.SetAnchors(new Vec2(0.5f, 0f), new Vec2(1f, 0.75f));
+        rect.SizeDelta = Vec2.Zero;
+        Assert.Equal(new Rect(640f, 180f, 640f, 540f), Round(rect.ScreenRect));
+
+        rect.Stretch(left: 10f, bottom: 20f, right: 30f, top: 40f);
+        Assert.Equal(new Rect(10f, 40f, 1280f - 40f, 720f - 60f), Round(rect.ScreenRect));
+    }
+
+    [Fact]
+    public void Children_follow_their_parent_and_its_scale()
+    {
+        var ui = new UiTestWorld();
+        var panel = ui.Box("Panel", 100f, 100f, 200f, 100f);
+        var child = ui.World.CreateObject("Child", panel.Transform).AddComponent<RectTransform>();
+        child.AnchorMin = child.AnchorMax = new Vec2(1f, 0f); // the panel's bottom-right corner
+        child.Pivot = new Vec2(1f, 0f);
+        child.SizeDelta = new Vec2(20f, 10f);
+        Assert.Equal(new Rect(280f, 190f, 20f, 10f), Round(child.ScreenRect));
+
+        panel.Transform.LocalScale = new Vec3(2f, 2f, 1f); // grows about its pivot, the top-left corner
+        Assert.Equal(new Rect(100f + 360f, 100f + 180f, 40f, 20f), Round(child.ScreenRect));
+    }
+
+    [Fact]
+    public void Resizing_the_window_keeps_widgets_on_their_anchors()
+    {
+        var ui = new UiTestWorld();
+        var corner = ui.World.CreateObject("Corner", ui.CanvasObject.Transform).AddComponent<RectTransform>();
+        corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vec2.One;
+        corner.AnchoredPosition = new Vec2(-16f, -16f);
+        corner.SizeDelta = new Vec2(100f, 40f);
+        ui.Step();
+
+        ui.World.Display.Width = 1920;
+        ui.World.Display.Height = 720;
+        ui.Step();
+        // Scale is sqrt(1.5) with the default half-and-half match.
+        float s = MathF.Sqrt(1.5f);
+        var r = corner.ScreenRect;
+        Assert.Equal(1920f - 16f * s, r.XMax, 2);
+        Assert.Equal(16f * s, r.Y, 2);
+        Assert.Equal(new Vec2(-16f, -16f), corner.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Widget_world_positions_are_screen_pixels_and_moving_the_transform_moves_the_widget()
+    {
+        var ui = new UiTestWorld(2560, 1440);
+        var stick = ui.World.CreateObject("Stick", ui.CanvasObject.Transform).AddComponent<RectTransform>();
+        stick.AnchorMin = stick.AnchorMax = Vec2.Zero;
+        stick.AnchoredPosition = new Vec2(170f, 170f);
+        stick.SizeDelta = new Vec2(80f, 80f);
+        ui.Step();
+        var p = stick.Transform.Position;
+        Assert.Equal(340f, p.X, 3);
+        Assert.Equal(1440f - 340f, p.Y, 3);
+
+        // A floating joystick jumps to where the thumb went down: screen pixels, y down.
+        stick.Transform.Position = new Vec3(600f, 500f, 0f);
+        ui.Step();
+        Assert.Equal(new Vec2(600f, 500f), Round(stick.ScreenRect).Center);
+        Assert.Equal(new Vec2(300f, 470f), Round(stick.AnchoredPosition));
+    }
+
+    [Fact]
+    public void Screen_points_convert_to_a_rectangles_own_space_and_back()
+    {
+        var ui = new UiTestWorld(2560, 1440);
+        var box = ui.Box("Box", 100f, 50f, 200f, 100f); // pivot top-left
+        Assert.True(box.ScreenPointToLocal(new Vec2(400f, 200f), out var local));
+        Assert.Equal(new Vec2(100f, -50f), Round(local));
+        Assert.Equal(new Vec2(400f, 200f), Round(box.LocalToScreen(local)));
+    }
+
+    private static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
+    private static Vec2 Round(Vec2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
+}
