@@ -24,6 +24,7 @@ namespace TankArena.Bench;
 /// <c>xvfb-run -a dotnet run -c Release --project bench/TankArena.Bench -- --filter '*DrawBenchmarks*'</c>
 /// </summary>
 [SimpleJob(warmupCount: 5, iterationCount: 15)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet disposes the scene in GlobalCleanup.")]
 public class DrawBenchmarks
 {
     private const int Tanks = 10;

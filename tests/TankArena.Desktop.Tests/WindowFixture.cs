@@ -22,15 +22,15 @@ public sealed class WindowFixture : IDisposable
     public WindowFixture()
     {
         if (!RaylibWindow.TryOpen(new WindowSettings
-            {
-                Width = Width,
-                Height = Height,
-                Title = "Tank Arena tests",
-                VSync = false,
-                Antialiasing = false,
-                Resizable = false,
-                Hidden = true,
-            }, out var error))
+        {
+            Width = Width,
+            Height = Height,
+            Title = "Tank Arena tests",
+            VSync = false,
+            Antialiasing = false,
+            Resizable = false,
+            Hidden = true,
+        }, out var error))
         {
             SkipReason = $"No window for drawing tests: {error}.";
             return;

@@ -47,7 +47,7 @@ internal sealed class EffectsDrawer
         Rlgl.SetTexture(0);
     }
 
-    private void BeginSprites(Texture2D texture)
+    private static void BeginSprites(Texture2D texture)
     {
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);

@@ -171,18 +171,18 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
     private static byte[]? FindFile(string[] names, string[] folders, out string? path)
     {
         foreach (var folder in folders)
-        foreach (var name in names)
-        {
-            var candidate = Path.Combine(folder, name);
-            try
+            foreach (var name in names)
             {
-                if (!File.Exists(candidate)) continue;
-                path = candidate;
-                return File.ReadAllBytes(candidate);
+                var candidate = Path.Combine(folder, name);
+                try
+                {
+                    if (!File.Exists(candidate)) continue;
+                    path = candidate;
+                    return File.ReadAllBytes(candidate);
+                }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
             }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
         path = null;
         return null;
     }

@@ -167,15 +167,15 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
         Span<float> dx = stackalloc float[] { dx0, dx1, dx2, dx3 };
         Span<float> dy = stackalloc float[] { dy0, dy1, dy2, dy3 };
         for (int row = 0; row < 3; row++)
-        for (int col = 0; col < 3; col++)
-        {
-            if (row == 1 && col == 1 && !fillCenter) continue;
-            float dw = dx[col + 1] - dx[col], dh = dy[row + 1] - dy[row];
-            if (dw <= 0.01f || dh <= 0.01f) continue;
-            var (srcX, srcW) = Slice(sx[col], sx[col + 1]);
-            var (srcY, srcH) = Slice(sy[row], sy[row + 1]);
-            Raylib.DrawTexturePro(texture, new Rectangle(srcX, srcY, srcW, srcH), new Rectangle(dx[col], dy[row], dw, dh), Vector2.Zero, 0f, color);
-        }
+            for (int col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1 && !fillCenter) continue;
+                float dw = dx[col + 1] - dx[col], dh = dy[row + 1] - dy[row];
+                if (dw <= 0.01f || dh <= 0.01f) continue;
+                var (srcX, srcW) = Slice(sx[col], sx[col + 1]);
+                var (srcY, srcH) = Slice(sy[row], sy[row + 1]);
+                Raylib.DrawTexturePro(texture, new Rectangle(srcX, srcY, srcW, srcH), new Rectangle(dx[col], dy[row], dw, dh), Vector2.Zero, 0f, color);
+            }
 
         // A sprite whose borders meet (a pill) has no middle texels: stretch a sliver at the seam instead.
         static (float Start, float Size) Slice(float from, float to) => to - from > 0f ? (from, to - from) : (from - 0.25f, 0.5f);
@@ -347,10 +347,10 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
 
     // ------------------------------------------------------------------ helpers
 
-    private float ScreenWidth => Raylib.GetScreenWidth();
-    private float ScreenHeight => Raylib.GetScreenHeight();
+    private static float ScreenWidth => Raylib.GetScreenWidth();
+    private static float ScreenHeight => Raylib.GetScreenHeight();
 
-    private bool OnScreen(Rect r) => r.XMax >= 0f && r.YMax >= 0f && r.X <= ScreenWidth && r.Y <= ScreenHeight;
+    private static bool OnScreen(Rect r) => r.XMax >= 0f && r.YMax >= 0f && r.X <= ScreenWidth && r.Y <= ScreenHeight;
 
     private void SetScissor(Rect? rect)
     {

@@ -68,22 +68,22 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     private static void BleedIntoTransparent(byte* p, int w, int h)
     {
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            int i = (y * w + x) * 4;
-            if (p[i + 3] != 0) continue;
-            for (int n = 0; n < 4; n++)
+            for (int x = 0; x < w; x++)
             {
-                int nx = x + (n == 0 ? -1 : n == 1 ? 1 : 0), ny = y + (n == 2 ? -1 : n == 3 ? 1 : 0);
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                int j = (ny * w + nx) * 4;
-                if (p[j + 3] == 0) continue;
-                p[i] = p[j];
-                p[i + 1] = p[j + 1];
-                p[i + 2] = p[j + 2];
-                break;
+                int i = (y * w + x) * 4;
+                if (p[i + 3] != 0) continue;
+                for (int n = 0; n < 4; n++)
+                {
+                    int nx = x + (n == 0 ? -1 : n == 1 ? 1 : 0), ny = y + (n == 2 ? -1 : n == 3 ? 1 : 0);
+                    if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                    int j = (ny * w + nx) * 4;
+                    if (p[j + 3] == 0) continue;
+                    p[i] = p[j];
+                    p[i + 1] = p[j + 1];
+                    p[i + 2] = p[j + 2];
+                    break;
+                }
             }
-        }
     }
 
     public void Dispose()

@@ -33,15 +33,15 @@ public static class DeathZoneTemplate
         int stripes = Math.Max(2, (int)MathF.Round(size / 0.8f));
         float step = size / stripes;
         for (int side = 0; side < 4; side++)
-        for (int i = 0; i < stripes; i++)
-        {
-            float along = -half + step * (i + 0.5f);
-            bool alongX = side < 2;
-            float edge = side % 2 == 0 ? half : -half;
-            var at = alongX ? new Vec3(along, 0.04f, edge) : new Vec3(edge, 0.04f, along);
-            var scale = alongX ? new Vec3(step, 0.06f, 0.35f) : new Vec3(0.35f, 0.06f, step);
-            Shapes.Piece(world, "Stripe", root.Transform, PrimitiveMesh.Box, at, scale, (i + side) % 2 == 0 ? HazardYellow : HazardBlack).Material.Unlit = true;
-        }
+            for (int i = 0; i < stripes; i++)
+            {
+                float along = -half + step * (i + 0.5f);
+                bool alongX = side < 2;
+                float edge = side % 2 == 0 ? half : -half;
+                var at = alongX ? new Vec3(along, 0.04f, edge) : new Vec3(edge, 0.04f, along);
+                var scale = alongX ? new Vec3(step, 0.06f, 0.35f) : new Vec3(0.35f, 0.06f, step);
+                Shapes.Piece(world, "Stripe", root.Transform, PrimitiveMesh.Box, at, scale, (i + side) % 2 == 0 ? HazardYellow : HazardBlack).Material.Unlit = true;
+            }
 
         var embers = Shapes.Empty(world, "Embers", root.Transform, new Vec3(0f, 0.1f, 0f));
         var particles = embers.AddComponent<ParticleSystem>();

@@ -187,25 +187,25 @@ public static class FrontendStyle
         const int n = 4;
         var pixels = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            float r = 0f, g = 0f, b = 0f;
-            int hits = 0;
-            for (int sy = 0; sy < n; sy++)
-            for (int sx = 0; sx < n; sx++)
+            for (int x = 0; x < width; x++)
             {
-                var c = paint((x + (sx + 0.5f) / n) / width, (y + (sy + 0.5f) / n) / height);
-                if (c is not Color color) continue;
-                r += color.R; g += color.G; b += color.B;
-                hits++;
+                float r = 0f, g = 0f, b = 0f;
+                int hits = 0;
+                for (int sy = 0; sy < n; sy++)
+                    for (int sx = 0; sx < n; sx++)
+                    {
+                        var c = paint((x + (sx + 0.5f) / n) / width, (y + (sy + 0.5f) / n) / height);
+                        if (c is not Color color) continue;
+                        r += color.R; g += color.G; b += color.B;
+                        hits++;
+                    }
+                if (hits == 0) continue;
+                int i = (y * width + x) * 4;
+                pixels[i] = (byte)MathF.Round(r / hits * 255f);
+                pixels[i + 1] = (byte)MathF.Round(g / hits * 255f);
+                pixels[i + 2] = (byte)MathF.Round(b / hits * 255f);
+                pixels[i + 3] = (byte)MathF.Round(hits * 255f / (n * n));
             }
-            if (hits == 0) continue;
-            int i = (y * width + x) * 4;
-            pixels[i] = (byte)MathF.Round(r / hits * 255f);
-            pixels[i + 1] = (byte)MathF.Round(g / hits * 255f);
-            pixels[i + 2] = (byte)MathF.Round(b / hits * 255f);
-            pixels[i + 3] = (byte)MathF.Round(hits * 255f / (n * n));
-        }
         return Sprite.FromPixels(width, height, pixels, name);
     }
 

@@ -20,19 +20,19 @@ public static class PowerIcons
         var pixels = new byte[Size * Size * 4];
         byte r = (byte)(rgb >> 16), g = (byte)(rgb >> 8), b = (byte)rgb;
         for (int py = 0; py < Size; py++)
-        for (int px = 0; px < Size; px++)
-        {
-            float x = (px + 0.5f) / Size, y = (py + 0.5f) / Size;
-            float d = MathF.Sqrt((x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f));
-            int i = (py * Size + px) * 4;
-            if (d > 0.5f) continue;
-            bool mark = glyph(x, y);
-            float edge = Math.Clamp((0.5f - d) * Size, 0f, 1f);
-            pixels[i] = mark ? (byte)255 : r;
-            pixels[i + 1] = mark ? (byte)255 : g;
-            pixels[i + 2] = mark ? (byte)255 : b;
-            pixels[i + 3] = (byte)(255 * edge);
-        }
+            for (int px = 0; px < Size; px++)
+            {
+                float x = (px + 0.5f) / Size, y = (py + 0.5f) / Size;
+                float d = MathF.Sqrt((x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f));
+                int i = (py * Size + px) * 4;
+                if (d > 0.5f) continue;
+                bool mark = glyph(x, y);
+                float edge = Math.Clamp((0.5f - d) * Size, 0f, 1f);
+                pixels[i] = mark ? (byte)255 : r;
+                pixels[i + 1] = mark ? (byte)255 : g;
+                pixels[i + 2] = mark ? (byte)255 : b;
+                pixels[i + 3] = (byte)(255 * edge);
+            }
         return Sprite.FromPixels(Size, Size, pixels);
     }
 

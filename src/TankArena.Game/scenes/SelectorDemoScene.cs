@@ -315,8 +315,8 @@ public static class SelectorDemoItems
         var t = body.Transform;
         var trim = Shapes.Hex(0x4E321A);
         for (int x = -1; x <= 1; x += 2)
-        for (int z = -1; z <= 1; z += 2)
-            Part(world, "Post", t, PrimitiveMesh.Box, new Vec3(x * 0.5f, 0f, z * 0.5f), new Vec3(0.11f, 1.02f, 0.11f), trim);
+            for (int z = -1; z <= 1; z += 2)
+                Part(world, "Post", t, PrimitiveMesh.Box, new Vec3(x * 0.5f, 0f, z * 0.5f), new Vec3(0.11f, 1.02f, 0.11f), trim);
         for (int y = -1; y <= 1; y += 2)
         {
             for (int z = -1; z <= 1; z += 2)

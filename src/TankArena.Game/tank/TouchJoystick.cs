@@ -10,6 +10,7 @@ namespace TankArena.Tank;
 /// down; the axes are turned so that screen up reads as positive <see cref="Vertical"/>. The round
 /// loop moves the widget to where a press begins and feeds it the pointer position every frame.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "Radio and radio are both names callers know the joystick by.")]
 public sealed class TouchJoystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     public float Radio = 5f;

@@ -8,6 +8,7 @@ namespace TankArena.Platform.Audio;
 /// <see cref="SynthClips"/>), the active sources and the backend that makes the sound. The default backend is
 /// silent; a windowed host attaches a device backend before the first scene loads.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The backend belongs to the host that attaches it, which disposes it.")]
 public sealed class AudioSystem
 {
     private readonly Dictionary<string, Func<AudioClip>> _generators = new(StringComparer.Ordinal);

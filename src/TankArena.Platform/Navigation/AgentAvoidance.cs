@@ -286,34 +286,34 @@ internal sealed class AgentAvoidance
         int baseIndex = self * CachedNeighbours;
         int count = 0;
         for (int bz = bz0; bz <= bz1; bz++)
-        for (int bx = bx0; bx <= bx1; bx++)
-        {
-            int bucket = bz * _bucketsX + bx;
-            for (int e = _bucketStart[bucket], end = _bucketStart[bucket + 1]; e < end; e++)
+            for (int bx = bx0; bx <= bx1; bx++)
             {
-                int k = _sorted[e];
-                if (k == self) continue;
-                ref readonly var other = ref _bodies[k];
-                float reach = me.Radius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * ahead);
-                float dx = other.X - me.X, dz = other.Z - me.Z;
-                float d2 = dx * dx + dz * dz;
-                if (d2 > reach * reach) continue;
-                int pos = count < CachedNeighbours ? count++ : CachedNeighbours;
-                if (pos == CachedNeighbours)
+                int bucket = bz * _bucketsX + bx;
+                for (int e = _bucketStart[bucket], end = _bucketStart[bucket + 1]; e < end; e++)
                 {
-                    if (!Nearer(d2, k, _cacheD2[CachedNeighbours - 1], _cache[baseIndex + CachedNeighbours - 1])) continue;
-                    pos = CachedNeighbours - 1;
+                    int k = _sorted[e];
+                    if (k == self) continue;
+                    ref readonly var other = ref _bodies[k];
+                    float reach = me.Radius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * ahead);
+                    float dx = other.X - me.X, dz = other.Z - me.Z;
+                    float d2 = dx * dx + dz * dz;
+                    if (d2 > reach * reach) continue;
+                    int pos = count < CachedNeighbours ? count++ : CachedNeighbours;
+                    if (pos == CachedNeighbours)
+                    {
+                        if (!Nearer(d2, k, _cacheD2[CachedNeighbours - 1], _cache[baseIndex + CachedNeighbours - 1])) continue;
+                        pos = CachedNeighbours - 1;
+                    }
+                    while (pos > 0 && Nearer(d2, k, _cacheD2[pos - 1], _cache[baseIndex + pos - 1]))
+                    {
+                        _cache[baseIndex + pos] = _cache[baseIndex + pos - 1];
+                        _cacheD2[pos] = _cacheD2[pos - 1];
+                        pos--;
+                    }
+                    _cache[baseIndex + pos] = k;
+                    _cacheD2[pos] = d2;
                 }
-                while (pos > 0 && Nearer(d2, k, _cacheD2[pos - 1], _cache[baseIndex + pos - 1]))
-                {
-                    _cache[baseIndex + pos] = _cache[baseIndex + pos - 1];
-                    _cacheD2[pos] = _cacheD2[pos - 1];
-                    pos--;
-                }
-                _cache[baseIndex + pos] = k;
-                _cacheD2[pos] = d2;
             }
-        }
         _cacheCount[self] = count;
     }
 

@@ -39,12 +39,12 @@ public sealed class GridNavMesh : INavMesh
         _walkable = new byte[_stride * (CellCountZ + 2)];
         _region = new int[_walkable.Length];
         for (int j = 0; j < CellCountZ; j++)
-        for (int i = 0; i < CellCountX; i++)
-        {
-            // The last row and column may poke past the floor when it is not a whole number of cells.
-            bool onFloor = CellCenterX(i) <= settings.FloorMax.X && CellCenterZ(j) <= settings.FloorMax.Z;
-            _walkable[Index(i, j)] = onFloor ? (byte)1 : (byte)0;
-        }
+            for (int i = 0; i < CellCountX; i++)
+            {
+                // The last row and column may poke past the floor when it is not a whole number of cells.
+                bool onFloor = CellCenterX(i) <= settings.FloorMax.X && CellCenterZ(j) <= settings.FloorMax.Z;
+                _walkable[Index(i, j)] = onFloor ? (byte)1 : (byte)0;
+            }
         BoundsMin = new Vec3(settings.FloorMin.X, _floorY, settings.FloorMin.Z);
         BoundsMax = new Vec3(settings.FloorMax.X, _floorY, settings.FloorMax.Z);
     }
@@ -81,32 +81,32 @@ public sealed class GridNavMesh : INavMesh
         var queue = new int[CellCountX * CellCountZ];
         int regions = 0, walkable = 0;
         for (int j = 0; j < CellCountZ; j++)
-        for (int i = 0; i < CellCountX; i++)
-        {
-            int seed = Index(i, j);
-            if (_walkable[seed] == 0 || _region[seed] >= 0) continue;
-            // Flood over edge neighbours: with no corner cutting, diagonal steps join nothing more.
-            int head = 0, tail = 0;
-            queue[tail++] = seed;
-            _region[seed] = regions;
-            while (head < tail)
+            for (int i = 0; i < CellCountX; i++)
             {
-                int c = queue[head++];
-                walkable++;
-                Visit(c + 1);
-                Visit(c - 1);
-                Visit(c + _stride);
-                Visit(c - _stride);
-            }
-            regions++;
+                int seed = Index(i, j);
+                if (_walkable[seed] == 0 || _region[seed] >= 0) continue;
+                // Flood over edge neighbours: with no corner cutting, diagonal steps join nothing more.
+                int head = 0, tail = 0;
+                queue[tail++] = seed;
+                _region[seed] = regions;
+                while (head < tail)
+                {
+                    int c = queue[head++];
+                    walkable++;
+                    Visit(c + 1);
+                    Visit(c - 1);
+                    Visit(c + _stride);
+                    Visit(c - _stride);
+                }
+                regions++;
 
-            void Visit(int n)
-            {
-                if (_walkable[n] == 0 || _region[n] >= 0) return;
-                _region[n] = regions;
-                queue[tail++] = n;
+                void Visit(int n)
+                {
+                    if (_walkable[n] == 0 || _region[n] >= 0) return;
+                    _region[n] = regions;
+                    queue[tail++] = n;
+                }
             }
-        }
         AreaCount = regions;
         WalkableCellCount = walkable;
         // Built now rather than on the first query, so the first agent to plan does not pay for its tables.

@@ -218,18 +218,18 @@ internal sealed class GridSearch
         int lines = alongX ? depth : width, length = alongX ? width : depth;
         bool forward = step > 0;
         for (int line = 0; line < lines; line++)
-        for (int n = 0; n < length; n++)
-        {
-            // Fill from the far end backwards, so the next cell's entry is ready.
-            int along = forward ? length - 1 - n : n;
-            int i = alongX ? along : line, j = alongX ? line : along;
-            int c = (j + 1) * _stride + i + 1;
-            if (_walk[c] == 0) continue;
-            bool branches = (_walk[c + side] != 0 && _walk[c - step + side] == 0)
-                || (_walk[c - side] != 0 && _walk[c - step - side] == 0);
-            int next = runs[c + step];
-            runs[c] = branches ? 0 : next >= 0 ? next + 1 : next - 1;
-        }
+            for (int n = 0; n < length; n++)
+            {
+                // Fill from the far end backwards, so the next cell's entry is ready.
+                int along = forward ? length - 1 - n : n;
+                int i = alongX ? along : line, j = alongX ? line : along;
+                int c = (j + 1) * _stride + i + 1;
+                if (_walk[c] == 0) continue;
+                bool branches = (_walk[c + side] != 0 && _walk[c - step + side] == 0)
+                    || (_walk[c - side] != 0 && _walk[c - step - side] == 0);
+                int next = runs[c + step];
+                runs[c] = branches ? 0 : next >= 0 ? next + 1 : next - 1;
+            }
         return runs;
     }
 

@@ -250,7 +250,7 @@ internal sealed class ColliderRegistry
 
     // ------------------------------------------------------------------ body ties
 
-    private void Rebind(Collider c) => Attach(c, c.IsRegistered ? FindBody(c) : null);
+    private static void Rebind(Collider c) => Attach(c, c.IsRegistered ? FindBody(c) : null);
 
     private static void Attach(Collider c, Rigidbody? body)
     {
@@ -269,7 +269,7 @@ internal sealed class ColliderRegistry
         body?.Colliders.Add(c);
     }
 
-    private void RebindSubtree(Transform t)
+    private static void RebindSubtree(Transform t)
     {
         var components = t.Owner.Components;
         for (int i = 0; i < components.Count; i++)

@@ -19,22 +19,22 @@ internal static class ShapeMath
         switch (s.Kind)
         {
             case ShapeKind.Sphere:
-            {
-                Vector3 d = p - s.Center;
-                float d2 = d.LengthSquared();
-                if (d2 <= s.Radius * s.Radius) return p;
-                return s.Center + d * (s.Radius / MathF.Sqrt(d2));
-            }
+                {
+                    Vector3 d = p - s.Center;
+                    float d2 = d.LengthSquared();
+                    if (d2 <= s.Radius * s.Radius) return p;
+                    return s.Center + d * (s.Radius / MathF.Sqrt(d2));
+                }
             case ShapeKind.Box:
                 return FromLocal(s, Vector3.Clamp(ToLocal(s, p), -s.HalfExtents, s.HalfExtents));
             default:
-            {
-                Vector3 q = ClosestOnSegment(s.P0, s.P1, p);
-                Vector3 d = p - q;
-                float d2 = d.LengthSquared();
-                if (d2 <= s.Radius * s.Radius) return p;
-                return q + d * (s.Radius / MathF.Sqrt(d2));
-            }
+                {
+                    Vector3 q = ClosestOnSegment(s.P0, s.P1, p);
+                    Vector3 d = p - q;
+                    float d2 = d.LengthSquared();
+                    if (d2 <= s.Radius * s.Radius) return p;
+                    return q + d * (s.Radius / MathF.Sqrt(d2));
+                }
         }
     }
 
@@ -44,20 +44,20 @@ internal static class ShapeMath
         switch (s.Kind)
         {
             case ShapeKind.Sphere:
-            {
-                float sum = s.Radius + radius;
-                return Vector3.DistanceSquared(centre, s.Center) <= sum * sum;
-            }
+                {
+                    float sum = s.Radius + radius;
+                    return Vector3.DistanceSquared(centre, s.Center) <= sum * sum;
+                }
             case ShapeKind.Box:
-            {
-                Vector3 outside = Vector3.Max(Vector3.Abs(ToLocal(s, centre)) - s.HalfExtents, Vector3.Zero);
-                return outside.LengthSquared() <= radius * radius;
-            }
+                {
+                    Vector3 outside = Vector3.Max(Vector3.Abs(ToLocal(s, centre)) - s.HalfExtents, Vector3.Zero);
+                    return outside.LengthSquared() <= radius * radius;
+                }
             default:
-            {
-                float sum = s.Radius + radius;
-                return Vector3.DistanceSquared(centre, ClosestOnSegment(s.P0, s.P1, centre)) <= sum * sum;
-            }
+                {
+                    float sum = s.Radius + radius;
+                    return Vector3.DistanceSquared(centre, ClosestOnSegment(s.P0, s.P1, centre)) <= sum * sum;
+                }
         }
     }
 

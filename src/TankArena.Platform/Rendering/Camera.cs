@@ -5,6 +5,7 @@ using TankArena.Platform.Physics;
 
 namespace TankArena.Platform.Rendering;
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "The name engines give the camera's clearing mode.")]
 public enum CameraClearFlags
 {
     /// <summary>Fill the screen with <see cref="Camera.Background"/> first.</summary>

@@ -169,14 +169,14 @@ public sealed class Sprite
         var (r, g, b, a) = (color ?? Color.White).ToBytes();
         var pixels = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            int i = (y * width + x) * 4;
-            pixels[i] = r;
-            pixels[i + 1] = g;
-            pixels[i + 2] = b;
-            pixels[i + 3] = (byte)MathF.Round(a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f));
-        }
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                pixels[i] = r;
+                pixels[i + 1] = g;
+                pixels[i + 2] = b;
+                pixels[i + 3] = (byte)MathF.Round(a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f));
+            }
         return new Sprite(width, height, pixels, null, name);
     }
 

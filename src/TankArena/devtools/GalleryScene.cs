@@ -16,6 +16,7 @@ public static class GalleryScene
 {
     public const int Index = 90;
     public const string Name = "gallery";
+    private static readonly string[] CycledStates = { "Bounce", "Spin" };
 
     public static void Build(World world)
     {
@@ -80,7 +81,7 @@ public static class GalleryScene
         var animator = hopper.Owner.AddComponent<Animator>();
         animator.AddState("Bounce", AnimationClips.Bounce(1.4f, 0.8f), 0.8f, loop: true);
         animator.AddState("Spin", AnimationClips.Spin(180f), 2f, loop: true);
-        hopper.Owner.AddComponent(new GalleryStateCycler { States = new[] { "Bounce", "Spin" }, Period = 2.5f });
+        hopper.Owner.AddComponent(new GalleryStateCycler { States = CycledStates, Period = 2.5f });
         world.Spawn(hopper.Owner);
 
         // A glowing ball circling the middle with a trail.

@@ -43,11 +43,11 @@ public class SelectorShowroomDrawingTests
     {
         int count = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            var c = frame.Pixel(x, y);
-            if (c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) count++;
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                var c = frame.Pixel(x, y);
+                if (c.R > 0.9f && c.G > 0.9f && c.B > 0.9f) count++;
+            }
         return count;
     }
 

@@ -56,12 +56,12 @@ public class UiDrawingTests
 
         int redMax = -1, blueMin = int.MaxValue, reds = 0, blues = 0;
         for (int y = 0; y < 140; y++)
-        for (int x = 0; x < WindowFixture.Width; x++)
-        {
-            var c = frame.Pixel(x, y);
-            if (IsRed(c)) { reds++; redMax = Math.Max(redMax, x); }
-            else if (IsBlue(c)) { blues++; blueMin = Math.Min(blueMin, x); }
-        }
+            for (int x = 0; x < WindowFixture.Width; x++)
+            {
+                var c = frame.Pixel(x, y);
+                if (IsRed(c)) { reds++; redMax = Math.Max(redMax, x); }
+                else if (IsBlue(c)) { blues++; blueMin = Math.Min(blueMin, x); }
+            }
         Assert.True(reds > 200, $"only {reds} red pixels");
         Assert.True(blues > 200, $"only {blues} blue pixels");
         Assert.True(redMax < blueMin, $"red reaches x {redMax} but blue starts at x {blueMin}");
@@ -85,8 +85,8 @@ public class UiDrawingTests
         // On screen the image is 200 × 200 at (50, 50).
         int white = 0;
         for (int y = 50; y < 250; y++)
-        for (int x = 50; x < 250; x++)
-            if (IsWhite(frame.Pixel(x, y))) white++;
+            for (int x = 50; x < 250; x++)
+                if (IsWhite(frame.Pixel(x, y))) white++;
         Assert.InRange(white / (200f * 200f), amount - 0.02f, amount + 0.02f);
 
         if (method == FillMethod.Radial360 || expectedWidthShare > 0f)

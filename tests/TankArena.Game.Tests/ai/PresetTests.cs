@@ -1,11 +1,11 @@
 using TankArena.Ai;
+using TankArena.Game.Tests.Match;
 using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Services;
 using TankArena.Profile;
 using TankArena.Scenes;
-using TankArena.Game.Tests.Match;
 using TankArena.Tests.Support;
 
 namespace TankArena.Game.Tests.Ai;

@@ -1,8 +1,8 @@
 using TankArena.Effects;
+using TankArena.Game.Tests.Match;
 using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
-using TankArena.Game.Tests.Match;
 
 namespace TankArena.Game.Tests.Effects;
 

@@ -1,5 +1,5 @@
-using TankArena.Platform.Maths;
 using TankArena.Game.Tests.Match;
+using TankArena.Platform.Maths;
 
 namespace TankArena.Game.Tests.Presentation;
 

@@ -1,10 +1,10 @@
+using TankArena.Game.Tests.Match;
 using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Presentation;
 using TankArena.Scenes;
 using TankArena.Tank;
-using TankArena.Game.Tests.Match;
 
 namespace TankArena.Game.Tests.Presentation;
 

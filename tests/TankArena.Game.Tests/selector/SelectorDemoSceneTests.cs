@@ -1,8 +1,8 @@
-using TankArena.Platform.Maths;
-using TankArena.Platform.Services;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
+using TankArena.Platform.Maths;
 using TankArena.Platform.Rendering;
+using TankArena.Platform.Services;
 using TankArena.Platform.UI;
 using TankArena.Scenes;
 using TankArena.Selector;

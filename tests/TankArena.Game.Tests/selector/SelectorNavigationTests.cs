@@ -1,6 +1,6 @@
-using TankArena.Platform.Physics;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Physics;
 using TankArena.Platform.Services;
 using TankArena.Platform.UI;
 using TankArena.Scenes;

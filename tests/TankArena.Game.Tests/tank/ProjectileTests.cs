@@ -1,7 +1,7 @@
+using TankArena.Game.Tests.Match;
 using TankArena.Match;
 using TankArena.Platform.Maths;
 using TankArena.Tank;
-using TankArena.Game.Tests.Match;
 
 namespace TankArena.Game.Tests.Tank;
 

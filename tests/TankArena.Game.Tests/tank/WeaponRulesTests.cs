@@ -1,6 +1,6 @@
+using TankArena.Game.Tests.Match;
 using TankArena.Match;
 using TankArena.Tank;
-using TankArena.Game.Tests.Match;
 
 namespace TankArena.Game.Tests.Tank;
 

@@ -1,7 +1,7 @@
 using TankArena.Platform.Maths;
 using TankArena.Platform.Navigation;
-using static TankArena.Platform.Tests.Navigation.NavFixtures;
 using static TankArena.Platform.Tests.Navigation.GridNavMeshQueryTests;
+using static TankArena.Platform.Tests.Navigation.NavFixtures;
 
 namespace TankArena.Platform.Tests.Navigation;
 

@@ -17,8 +17,8 @@ public class GridSearchTests
             int width = random.Next(2, 16), depth = random.Next(2, 16), stride = width + 2;
             var walk = new byte[stride * (depth + 2)]; // with the blocked ring round the edge
             for (int j = 0; j < depth; j++)
-            for (int i = 0; i < width; i++)
-                walk[(j + 1) * stride + i + 1] = random.NextDouble() < density ? (byte)0 : (byte)1;
+                for (int i = 0; i < width; i++)
+                    walk[(j + 1) * stride + i + 1] = random.NextDouble() < density ? (byte)0 : (byte)1;
             var open = Enumerable.Range(0, walk.Length).Where(c => walk[c] != 0).ToArray();
             if (open.Length < 2) continue;
             int start = open[random.Next(open.Length)], goal = open[random.Next(open.Length)];

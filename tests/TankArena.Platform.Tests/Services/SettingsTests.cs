@@ -2,7 +2,7 @@ using TankArena.Platform.Services;
 
 namespace TankArena.Platform.Tests.Services;
 
-public class SettingsTests : IDisposable
+public sealed class SettingsTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tank-arena-tests", "settings-" + Guid.NewGuid().ToString("N"));
 

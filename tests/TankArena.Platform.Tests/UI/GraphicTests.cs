@@ -85,18 +85,18 @@ public class GraphicTests
     {
         Span<Vec2> points = stackalloc Vec2[ImageGeometry.MaxRadialPoints];
         foreach (var origin in new[] { FillOrigin.Top, FillOrigin.Right, FillOrigin.Bottom, FillOrigin.Left })
-        foreach (bool clockwise in new[] { true, false })
-        {
-            int n = ImageGeometry.RadialFill(amount, origin, clockwise, points);
-            float area = 0f;
-            for (int i = 1; i < n - 1; i++)
+            foreach (bool clockwise in new[] { true, false })
             {
-                var a = points[i] - points[0];
-                var b = points[i + 1] - points[0];
-                area += MathF.Abs(a.X * b.Y - a.Y * b.X) * 0.5f;
+                int n = ImageGeometry.RadialFill(amount, origin, clockwise, points);
+                float area = 0f;
+                for (int i = 1; i < n - 1; i++)
+                {
+                    var a = points[i] - points[0];
+                    var b = points[i + 1] - points[0];
+                    area += MathF.Abs(a.X * b.Y - a.Y * b.X) * 0.5f;
+                }
+                Assert.Equal(amount, area, 3);
             }
-            Assert.Equal(amount, area, 3);
-        }
     }
 
     [Fact]

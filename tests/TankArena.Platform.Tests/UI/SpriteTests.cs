@@ -39,6 +39,6 @@ public class SpriteTests
     {
         var sprite = Sprite.Deferred(4, 4, () => new byte[10]);
         Assert.Throws<ArgumentException>(() => sprite.Pixels);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Deferred(0, 4, () => new byte[0]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Deferred(0, 4, () => Array.Empty<byte>()));
     }
 }

@@ -22,7 +22,7 @@ public static class FlagDesigns
     /// <summary>RGBA bytes, rows from top to bottom, every pixel opaque; edges are anti-aliased.</summary>
     public static byte[] Render(FlagDesign design, int width, int height) => FlagRasterizer.Render(design, width, height);
 
-    private static IReadOnlyList<int> Indices(bool arabic) =>
+    private static System.Collections.ObjectModel.ReadOnlyCollection<int> Indices(bool arabic) =>
         Array.AsReadOnly(Enumerable.Range(0, Table.Length).Where(i => Table[i].Arabic == arabic).ToArray());
 
     private static FlagDesign Horizontal(string name, uint[] colors, float[]? bands = null, params FlagEmblem[] emblems) =>

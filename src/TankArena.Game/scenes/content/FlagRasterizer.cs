@@ -181,14 +181,14 @@ internal sealed class FlagShape
                 return Stripe(x / _w);
 
             case FlagPattern.NordicCross:
-            {
-                bool inner = _colors.Length >= 3;
-                double ux = Math.Min(NordicUprightFromHoist * _h, 0.4 * _w);
-                double dx = Math.Abs(x - ux), dy = Math.Abs(y - _h / 2);
-                double outer = (inner ? _h / 4 : _h / 6) / 2;
-                if (inner && (dx < _h / 16 || dy < _h / 16)) return Color(2);
-                return dx < outer || dy < outer ? Color(1) : Color(0);
-            }
+                {
+                    bool inner = _colors.Length >= 3;
+                    double ux = Math.Min(NordicUprightFromHoist * _h, 0.4 * _w);
+                    double dx = Math.Abs(x - ux), dy = Math.Abs(y - _h / 2);
+                    double outer = (inner ? _h / 4 : _h / 6) / 2;
+                    if (inner && (dx < _h / 16 || dy < _h / 16)) return Color(2);
+                    return dx < outer || dy < outer ? Color(1) : Color(0);
+                }
 
             case FlagPattern.CentredDisc:
                 return InCircle(x - _w / 2, y - _h / 2, 0.3 * Math.Min(_w, _h)) ? Color(1) : Color(0);
@@ -197,28 +197,28 @@ internal sealed class FlagShape
                 return InCircle(x - 0.45 * _w, y - _h / 2, Math.Min(_h / 3, 0.4 * _w)) ? Color(1) : Color(0);
 
             case FlagPattern.DiagonalBand:
-            {
-                // Signed distance from the line joining the lower hoist corner to the upper fly corner.
-                double d = (x * _h + (y - _h) * _w) / Math.Sqrt(_w * _w + _h * _h);
-                double band = DiagonalHalfBand * _h;
-                if (Math.Abs(d) < band) return Color(2);
-                if (_colors.Length >= 4 && Math.Abs(d) < band + DiagonalEdging * _h) return Color(3);
-                return d < 0 ? Color(0) : Color(1);
-            }
+                {
+                    // Signed distance from the line joining the lower hoist corner to the upper fly corner.
+                    double d = (x * _h + (y - _h) * _w) / Math.Sqrt(_w * _w + _h * _h);
+                    double band = DiagonalHalfBand * _h;
+                    if (Math.Abs(d) < band) return Color(2);
+                    if (_colors.Length >= 4 && Math.Abs(d) < band + DiagonalEdging * _h) return Color(3);
+                    return d < 0 ? Color(0) : Color(1);
+                }
 
             case FlagPattern.CantonStripes:
-            {
-                double cantonHeight = CantonBottom() * _h;
-                double cantonWidth = Math.Max(cantonHeight, 0.4 * _w);
-                return x < cantonWidth && y < cantonHeight ? Color(0) : Stripe(y / _h);
-            }
+                {
+                    double cantonHeight = CantonBottom() * _h;
+                    double cantonWidth = Math.Max(cantonHeight, 0.4 * _w);
+                    return x < cantonWidth && y < cantonHeight ? Color(0) : Stripe(y / _h);
+                }
 
             case FlagPattern.HoistTriangle:
-            {
-                double half = _h / 2;
-                double apex = Math.Min(0.5 * _w, 0.866 * _h);
-                return x < apex * (1 - Math.Abs(y - half) / half) ? Color(0) : Stripe(y / _h);
-            }
+                {
+                    double half = _h / 2;
+                    double apex = Math.Min(0.5 * _w, 0.866 * _h);
+                    return x < apex * (1 - Math.Abs(y - half) / half) ? Color(0) : Stripe(y / _h);
+                }
 
             case FlagPattern.HoistBand:
                 return x < 0.25 * _w ? Color(0) : Stripe(y / _h);
@@ -245,12 +245,12 @@ internal sealed class FlagShape
                 return InStar(dx, dy, size, 0, -1);
 
             case EmblemShape.CrescentStar:
-            {
-                // The crescent and star together are about 2.7 radii wide; centre that group on the emblem point.
-                double cx = dx + 0.35 * size;
-                bool crescent = InCircle(cx, dy, size) && !InCircle(cx - 0.25 * size, dy, 0.8 * size);
-                return crescent || InStar(cx - 1.2 * size, dy, 0.5 * size, -1, 0);
-            }
+                {
+                    // The crescent and star together are about 2.7 radii wide; centre that group on the emblem point.
+                    double cx = dx + 0.35 * size;
+                    bool crescent = InCircle(cx, dy, size) && !InCircle(cx - 0.25 * size, dy, 0.8 * size);
+                    return crescent || InStar(cx - 1.2 * size, dy, 0.5 * size, -1, 0);
+                }
 
             default:
                 return false;
