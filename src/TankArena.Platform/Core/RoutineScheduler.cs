@@ -77,7 +77,8 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Resumes every routine whose wait is over; called once per frame after the updates.</summary>
-    internal void ResumeDue()
+    /// <summary>Resumes the routines whose waits are over; while paused, only those of objects that run while paused.</summary>
+    internal void ResumeDue(bool paused = false)
     {
         var time = _world.Time;
         long frame = time.FrameCount;
@@ -88,6 +89,7 @@ public sealed class RoutineScheduler
         {
             var r = _waiting[i];
             if (r.YieldFrame == frame) continue;
+            if (paused && !r.Owner.Owner.RunsWhilePausedInHierarchy) continue;
             switch (r.State)
             {
                 case RoutineState.WaitingFrame:

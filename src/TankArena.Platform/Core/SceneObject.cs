@@ -30,6 +30,23 @@ public sealed class SceneObject
     /// <summary>Kept when another scene loads (only meaningful on a top-level object).</summary>
     public bool SurvivesSceneLoad { get; set; }
 
+    /// <summary>
+    /// Components on this object and below it keep running while the world is paused: a pause panel, a
+    /// settings screen over the game. Everything else holds still.
+    /// </summary>
+    public bool RunsWhilePaused { get; set; }
+
+    /// <summary>True if this object or one above it runs while the world is paused.</summary>
+    public bool RunsWhilePausedInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.Owner.RunsWhilePaused) return true;
+            return false;
+        }
+    }
+
     /// <summary>True for a top-level object that has been spawned into the world.</summary>
     internal bool IsRootInWorld { get; set; }
 

@@ -42,6 +42,10 @@ public sealed class WorldOptions
 ///  8. OnLateUpdate hooks;
 ///  9. render systems draw (only in a window);
 /// 10. queued destructions are carried out; then a scene load asked for during the frame happens.
+///
+/// While <see cref="Paused"/>, steps 4 and 5 are skipped, scaled time stands still (so timed waits,
+/// delayed calls and delayed destructions hold), and steps 6 to 8 run only for components on objects
+/// that run while paused (<see cref="SceneObject.RunsWhilePaused"/>). Input and drawing go on.
 /// </summary>
 public sealed class World
 {
@@ -104,6 +108,9 @@ public sealed class World
     public bool SkipsCosmetics { get; }
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Holds the simulation still (see the frame order above); takes effect from the next frame.</summary>
+    public bool Paused { get; set; }
 
     /// <summary>Raised once when the game is asked to quit, after preferences were saved.</summary>
     public event Action? Quitting;
@@ -225,17 +232,22 @@ public sealed class World
     public void Step(float frameSeconds)
     {
         if (!float.IsFinite(frameSeconds) || frameSeconds < 0f) frameSeconds = 0f;
+        bool paused = Paused;
+        Time.Paused = paused;
         Time.BeginFrame(frameSeconds);
 
         foreach (var input in _inputSystems) input.PollInput(this);
 
         Lifecycle.RunPendingStarts();
-        RunPhysicsSteps();
-        Lifecycle.RunPendingStarts();
+        if (!paused)
+        {
+            RunPhysicsSteps();
+            Lifecycle.RunPendingStarts();
+        }
 
-        Walk(Lifecycle.Updates, Hook.Update);
-        Routines.ResumeDue();
-        Walk(Lifecycle.LateUpdates, Hook.LateUpdate);
+        Walk(Lifecycle.Updates, Hook.Update, paused);
+        Routines.ResumeDue(paused);
+        Walk(Lifecycle.LateUpdates, Hook.LateUpdate, paused);
 
         foreach (var render in _renderSystems) render.Draw(this);
 
@@ -260,7 +272,7 @@ public sealed class World
             Time.InPhysicsStep = true;
             try
             {
-                Walk(Lifecycle.PhysicsSteps, Hook.PhysicsStep);
+                Walk(Lifecycle.PhysicsSteps, Hook.PhysicsStep, paused: false);
                 foreach (var system in _physicsSystems) system.Step(this, step);
             }
             finally
@@ -272,7 +284,7 @@ public sealed class World
 
     private enum Hook { Update, LateUpdate, PhysicsStep }
 
-    private void Walk(CallbackList list, Hook hook)
+    private void Walk(CallbackList list, Hook hook, bool paused)
     {
         int count = list.BeginWalk();
         try
@@ -281,6 +293,7 @@ public sealed class World
             {
                 var c = list[i];
                 if (!list.IsLive(c) || !c.IsStarted) continue;
+                if (paused && !c.Owner.RunsWhilePausedInHierarchy) continue;
                 try
                 {
                     switch (hook)

@@ -5,4 +5,7 @@ public sealed class Display
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+
+    /// <summary>False while the window has lost the keyboard focus or is minimised; a headless world always has it.</summary>
+    public bool Focused { get; set; } = true;
 }

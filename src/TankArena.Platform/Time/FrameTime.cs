@@ -48,11 +48,14 @@ public sealed class FrameTime
             : throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be zero or positive.");
     }
 
+    /// <summary>True while the world is paused: scaled time stands still (see <c>World.Paused</c>).</summary>
+    public bool Paused { get; internal set; }
+
     internal void BeginFrame(float unscaledDelta)
     {
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        FrameDeltaTime = unscaledDelta * _timeScale;
+        FrameDeltaTime = Paused ? 0f : unscaledDelta * _timeScale;
         Time += FrameDeltaTime;
         UnscaledTime += unscaledDelta;
     }
