@@ -1,6 +1,8 @@
 using TankArena.Game.Tests.Match;
 using TankArena.Match;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Physics;
+using TankArena.Scenes;
 using TankArena.Tank;
 
 namespace TankArena.Game.Tests.Tank;
@@ -42,6 +44,39 @@ public class ProjectileTests
         battle.Host.StepSeconds(1.3f);
         Assert.Equal(100f - damage, victim.m_Health.m_CurrentHealth, 2);
         Assert.True(shell.Owner.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void A_second_tank_collider_adds_a_blast_hit_only_on_the_tank_object_itself(bool onChildObject, int hits)
+    {
+        using var battle = Open();
+        var plain = battle.Bot(4);
+        var doubled = battle.Bot(5);
+        plain.m_Instance.Transform.Position = Open0 - new Vec3(2.5f, 0f, 0f);
+        doubled.m_Instance.Transform.Position = Open0 + new Vec3(2.5f, 0f, 0f);
+        // A solid collider on the tank layer, tucked inside the hull sphere so that it does not change
+        // where the push lands. On a child part it moves with the tank's body but has none of its own.
+        var holder = doubled.m_Instance;
+        if (onChildObject)
+        {
+            holder = battle.Host.World.CreateObject("TurretCollider", doubled.m_Instance.Transform);
+            holder.Layer = Layers.Tanks;
+            holder.Transform.LocalPosition = Vec3.Zero;
+        }
+        holder.AddComponent(new SphereCollider { Center = new Vec3(0f, 0.8f, 0f), Radius = 0.8f });
+        var shell = Shell(battle, battle.Bot(1), Open0);
+        shell.m_Speed = 0f;
+
+        battle.Host.StepSeconds(1.5f);
+
+        Assert.Equal(100f - 37.5f, plain.m_Health.m_CurrentHealth, 2);
+        Assert.Equal(100f - 37.5f * hits, doubled.m_Health.m_CurrentHealth, 2);
+        float plainPush = Open0.X - 2.5f - plain.m_Instance.Transform.Position.X;
+        float doubledPush = doubled.m_Instance.Transform.Position.X - (Open0.X + 2.5f);
+        Assert.True(plainPush > 0.05f, $"the plain tank is pushed away, by {plainPush}");
+        Assert.Equal(plainPush * hits, doubledPush, 3);
     }
 
     [Fact]
