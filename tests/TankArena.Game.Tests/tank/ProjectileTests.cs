@@ -20,6 +20,16 @@ public class ProjectileTests
         return shell;
     }
 
+    private static ProjectileController Launch(BattleFixture battle, bool shell, TankManager source, Vec3 at, Vec3 heading)
+    {
+        var template = shell ? battle.Game.m_Shell! : battle.Game.m_Bullet!;
+        var projectile = battle.Host.World.Instantiate(template, at, Quat.LookRotation(heading, Vec3.Up)).GetComponent<ProjectileController>()!;
+        projectile.m_Source = source;
+        projectile.m_DamageModifier = 1f;
+        projectile.m_Speed = 5f; // slow enough that every physics step sees them overlap as they cross
+        return projectile;
+    }
+
     private static BattleFixture Open()
     {
         var battle = new BattleFixture();
@@ -77,6 +87,26 @@ public class ProjectileTests
         float doubledPush = doubled.m_Instance.Transform.Position.X - (Open0.X + 2.5f);
         Assert.True(plainPush > 0.05f, $"the plain tank is pushed away, by {plainPush}");
         Assert.Equal(plainPush * hits, doubledPush, 3);
+    }
+
+    [Theory]
+    [InlineData(false, false, true, false)]
+    [InlineData(true, true, true, false)]
+    [InlineData(false, false, false, true)]
+    [InlineData(true, true, false, true)]
+    [InlineData(false, true, false, true)]
+    [InlineData(true, false, false, true)]
+    public void Projectiles_of_different_shooters_stop_each_other_and_those_of_one_shooter_cross(bool firstIsShell, bool secondIsShell, bool sameShooter, bool meet)
+    {
+        using var battle = Open();
+        var first = Launch(battle, firstIsShell, battle.Bot(1), Open0 + new Vec3(-1.5f, 0.8f, 0f), Vec3.Right);
+        var second = Launch(battle, secondIsShell, sameShooter ? battle.Bot(1) : battle.Bot(2), Open0 + new Vec3(1.5f, 0.8f, 0f), Vec3.Left);
+
+        battle.Host.StepSeconds(0.6f); // closing at 10 units a second: level at 0.3 s, well past each other by 0.6 s
+
+        Assert.Equal(meet, first.Owner.IsDestroyed);
+        Assert.Equal(meet, second.Owner.IsDestroyed);
+        if (!meet) Assert.True(first.Transform.Position.X > second.Transform.Position.X, "they flew through each other");
     }
 
     [Fact]
