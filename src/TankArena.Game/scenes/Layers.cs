@@ -17,6 +17,12 @@ public static class Layers
     public static LayerMask ObstacleMask => LayerMask.Of(Obstacles);
     public static LayerMask CollectMask => LayerMask.Of(Collectables);
 
-    /// <summary>What a projectile can hit.</summary>
+    /// <summary>What the legacy brain's aiming ray can meet: tanks and obstacles.</summary>
     public static LayerMask HitMask => LayerMask.Of(Tanks, Obstacles);
+
+    /// <summary>What stops a projectile: tanks, obstacles and the projectiles of other shooters.</summary>
+    public static LayerMask ProjectileHitMask => LayerMask.Of(Tanks, Obstacles, Projectiles);
+
+    /// <summary>What a projectile passes through without a test.</summary>
+    public static LayerMask ProjectileIgnoreMask => LayerMask.Of(Collectables, Zones);
 }

@@ -25,8 +25,8 @@ public static class ProjectileTemplates
         var fizzle = root.AddComponent(new AudioSource { Clip = world.Audio.Clip("BulletFizzle"), Volume = 0.35f, PlayOnAwake = false });
         root.AddComponent(new BulletController
         {
-            m_HitMask = Layers.HitMask,
-            m_IgnoreMask = LayerMask.Of(Layers.Projectiles, Layers.Collectables, Layers.Zones),
+            m_HitMask = Layers.ProjectileHitMask,
+            m_IgnoreMask = Layers.ProjectileIgnoreMask,
             m_Trail = trail,
             m_BulletFizzleAudio = fizzle,
             m_HighDamage = Gradient(0xFF4040, 0xFF9A3C),
@@ -57,8 +57,8 @@ public static class ProjectileTemplates
         root.AddComponent(new ShellController
         {
             m_TankMask = Layers.TankMask,
-            m_HitMask = Layers.HitMask,
-            m_IgnoreMask = LayerMask.Of(Layers.Projectiles, Layers.Collectables, Layers.Zones),
+            m_HitMask = Layers.ProjectileHitMask,
+            m_IgnoreMask = Layers.ProjectileIgnoreMask,
             m_ExplosionParticles = particles,
             m_ExplosionAudio = sound,
             m_Trail = trail,

@@ -141,7 +141,9 @@ public sealed class ShellController : ProjectileController
         float strength = m_DamageModifier < 1f ? force * m_DamageModifier : force;
         for (int i = 0; i < count; i++)
         {
-            var body = _found[i].AttachedBody;
+            // Only a body on the collider's own object counts: a collider on a child part has none and is
+            // skipped, so the part does not hurt and push its tank a second time.
+            var body = _found[i].GetComponent<Rigidbody>();
             if (body is null) continue;
             body.AddExplosionForce(strength, p, r, 0f);
             var health = body.GetComponent<TankHealth>();

@@ -83,13 +83,14 @@ public sealed class TankShooting : Component
         }
     }
 
+    // The upkeep runs whatever the model has; only the turning needs a turret base.
     private void AimTurret(float dt)
     {
-        if (m_TurretBase is null) return;
         float factor = dt * m_RotatingTurretDelay;
         if (m_Target is null)
         {
-            m_TurretBase.Rotation = Quat.Lerp(m_TurretBase.Rotation, Transform.Rotation * TurretOffset, factor);
+            if (m_TurretBase is not null)
+                m_TurretBase.Rotation = Quat.Lerp(m_TurretBase.Rotation, Transform.Rotation * TurretOffset, factor);
             return;
         }
         if (m_Target.m_IsDead)
@@ -103,6 +104,7 @@ public sealed class TankShooting : Component
             m_Target = null;
             return;
         }
+        if (m_TurretBase is null) return;
         var direction = (targetPosition - m_TurretBase.Position).Normalized;
         m_TurretBase.Rotation = Quat.Lerp(m_TurretBase.Rotation, Quat.LookRotation(direction, Vec3.Up) * TurretOffset, factor);
     }

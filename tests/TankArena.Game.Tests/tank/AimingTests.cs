@@ -46,6 +46,28 @@ public class AimingTests
         Assert.Null(battle.Player.m_Shooting.m_Target);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_target_that_dies_or_leaves_range_is_dropped_with_or_without_a_turret_base(bool turretBase, bool dies)
+    {
+        using var battle = Arena();
+        var gunner = battle.Player.m_Shooting;
+        if (!turretBase) gunner.m_TurretBase = null;
+        Place(battle.Player, -20f, 0f);
+        Place(battle.Bot(1), 0f, 0f);
+        battle.Step(20);
+        Assert.Same(battle.Bot(1), gunner.m_Target);
+
+        if (dies) battle.Kill(battle.Bot(1), null);
+        else Place(battle.Bot(1), 15f, 0f); // 35 away, missiles reach 30
+        battle.Step(2);
+
+        Assert.Null(gunner.m_Target);
+    }
+
     [Fact]
     public void An_invincible_tank_does_not_fire()
     {

@@ -1,6 +1,8 @@
 using TankArena.Game.Tests.Match;
 using TankArena.Match;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Physics;
+using TankArena.Scenes;
 using TankArena.Tank;
 
 namespace TankArena.Game.Tests.Tank;
@@ -16,6 +18,16 @@ public class ProjectileTests
         shell.m_Source = source;
         shell.m_DamageModifier = modifier;
         return shell;
+    }
+
+    private static ProjectileController Launch(BattleFixture battle, bool shell, TankManager source, Vec3 at, Vec3 heading)
+    {
+        var template = shell ? battle.Game.m_Shell! : battle.Game.m_Bullet!;
+        var projectile = battle.Host.World.Instantiate(template, at, Quat.LookRotation(heading, Vec3.Up)).GetComponent<ProjectileController>()!;
+        projectile.m_Source = source;
+        projectile.m_DamageModifier = 1f;
+        projectile.m_Speed = 5f; // slow enough that every physics step sees them overlap as they cross
+        return projectile;
     }
 
     private static BattleFixture Open()
@@ -42,6 +54,59 @@ public class ProjectileTests
         battle.Host.StepSeconds(1.3f);
         Assert.Equal(100f - damage, victim.m_Health.m_CurrentHealth, 2);
         Assert.True(shell.Owner.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void A_second_tank_collider_adds_a_blast_hit_only_on_the_tank_object_itself(bool onChildObject, int hits)
+    {
+        using var battle = Open();
+        var plain = battle.Bot(4);
+        var doubled = battle.Bot(5);
+        plain.m_Instance.Transform.Position = Open0 - new Vec3(2.5f, 0f, 0f);
+        doubled.m_Instance.Transform.Position = Open0 + new Vec3(2.5f, 0f, 0f);
+        // A solid collider on the tank layer, tucked inside the hull sphere so that it does not change
+        // where the push lands. On a child part it moves with the tank's body but has none of its own.
+        var holder = doubled.m_Instance;
+        if (onChildObject)
+        {
+            holder = battle.Host.World.CreateObject("TurretCollider", doubled.m_Instance.Transform);
+            holder.Layer = Layers.Tanks;
+            holder.Transform.LocalPosition = Vec3.Zero;
+        }
+        holder.AddComponent(new SphereCollider { Center = new Vec3(0f, 0.8f, 0f), Radius = 0.8f });
+        var shell = Shell(battle, battle.Bot(1), Open0);
+        shell.m_Speed = 0f;
+
+        battle.Host.StepSeconds(1.5f);
+
+        Assert.Equal(100f - 37.5f, plain.m_Health.m_CurrentHealth, 2);
+        Assert.Equal(100f - 37.5f * hits, doubled.m_Health.m_CurrentHealth, 2);
+        float plainPush = Open0.X - 2.5f - plain.m_Instance.Transform.Position.X;
+        float doubledPush = doubled.m_Instance.Transform.Position.X - (Open0.X + 2.5f);
+        Assert.True(plainPush > 0.05f, $"the plain tank is pushed away, by {plainPush}");
+        Assert.Equal(plainPush * hits, doubledPush, 3);
+    }
+
+    [Theory]
+    [InlineData(false, false, true, false)]
+    [InlineData(true, true, true, false)]
+    [InlineData(false, false, false, true)]
+    [InlineData(true, true, false, true)]
+    [InlineData(false, true, false, true)]
+    [InlineData(true, false, false, true)]
+    public void Projectiles_of_different_shooters_stop_each_other_and_those_of_one_shooter_cross(bool firstIsShell, bool secondIsShell, bool sameShooter, bool meet)
+    {
+        using var battle = Open();
+        var first = Launch(battle, firstIsShell, battle.Bot(1), Open0 + new Vec3(-1.5f, 0.8f, 0f), Vec3.Right);
+        var second = Launch(battle, secondIsShell, sameShooter ? battle.Bot(1) : battle.Bot(2), Open0 + new Vec3(1.5f, 0.8f, 0f), Vec3.Left);
+
+        battle.Host.StepSeconds(0.6f); // closing at 10 units a second: level at 0.3 s, well past each other by 0.6 s
+
+        Assert.Equal(meet, first.Owner.IsDestroyed);
+        Assert.Equal(meet, second.Owner.IsDestroyed);
+        if (!meet) Assert.True(first.Transform.Position.X > second.Transform.Position.X, "they flew through each other");
     }
 
     [Fact]
