@@ -13,6 +13,27 @@ namespace TankArena;
 public static class GameHost
 {
     /// <summary>
+    /// The process: parses <paramref name="args"/>, then shows the help, runs headless or opens the window.
+    /// A usage error is written to <paramref name="errors"/> and returns 2, as does a run that could never end.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, EngineLog log, TextWriter output, TextWriter errors)
+    {
+        if (!LaunchOptions.TryParse(args, out var options, out var error))
+        {
+            errors.WriteLine(error);
+            errors.WriteLine("Run with --help to see every option.");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            output.Write(LaunchOptions.Usage);
+            return 0;
+        }
+        log.MinimumLevel = options.LogLevel;
+        return options.Headless ? RunHeadless(options, log, output) : RunWindow(options, log);
+    }
+
+    /// <summary>
     /// The world of a run: profile, platform services, scenes and the round length of --round-seconds.
     /// <paramref name="settings"/> defaults to the user's settings file (tests pass their own).
     /// </summary>
@@ -68,7 +89,7 @@ public static class GameHost
 
     /// <summary>
     /// Runs without a window, starting in the battle: N frames with --frames, else --matches matches
-    /// (one by default), then quits. Returns the process exit code.
+    /// (one by default), then quits. A start scene without a match needs --frames. Returns the process exit code.
     /// </summary>
     public static int RunHeadless(LaunchOptions options, EngineLog log, TextWriter? output = null)
     {
@@ -85,6 +106,12 @@ public static class GameHost
             if (options.Summary) runner.MatchReported += s => output.WriteLine(s.ToJson());
         }
         if (!LoadStartScene(host.World, options, GameScenes.BattleIndex)) return 2;
+        // Only a match ends a headless run by itself; anything else would spin until killed.
+        if (options.Frames is null && host.World.FindFirst<GameManager>() is null)
+        {
+            log.Error($"--headless --scene {options.Scene} has no match to end it; add --frames N.");
+            return 2;
+        }
         log.Info($"Headless run: seed {options.Seed}, frame {options.FrameSeconds:0.######} s, {(options.Frames?.ToString() ?? "unlimited")} frames.");
         if (options.Frames is int frames) host.Step(frames);
         else while (!host.World.QuitRequested) host.Step(1);

@@ -1,10 +1,20 @@
-using System.Globalization;
+using TankArena.Platform.Services;
 
 namespace TankArena;
 
-/// <summary>The command line, parsed. Unknown or malformed options are reported, never guessed.</summary>
+/// <summary>The command line, parsed. Unknown, repeated or malformed options are reported, never guessed.</summary>
 public sealed record LaunchOptions
 {
+    /// <summary>
+    /// The shortest frame --frame-time accepts. The round clock is a float that counts down from the round
+    /// length by one frame at a time; at the longest round (<see cref="MaxRoundSeconds"/>, 3600 s) a float
+    /// steps by 1/4096 s, so a frame under half of that (about 0.000122 s) leaves the clock where it was
+    /// and the round never ends. A millisecond is four such steps.
+    /// </summary>
+    public const float MinFrameSeconds = 0.001f;
+    public const float MaxFrameSeconds = 1f;
+    public const float MaxRoundSeconds = 3600f;
+
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public float FrameSeconds { get; init; } = 1f / 60f;
@@ -18,101 +28,14 @@ public sealed record LaunchOptions
     public bool Autopilot { get; init; }
     public string? ScreenshotPath { get; init; }
     public float? RoundSeconds { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
-    public const string Usage = """
-        Usage: TankArena [options]
-          --headless           run without a window, with a fixed frame duration, as fast as possible
-          --frames N           stop after N frames (headless runs end on quit or after N frames)
-          --frame-time S       frame duration in seconds for headless runs (default 0.016667)
-          --seed S             seed of the random source (same seed, same match)
-          --profile DIR        folder of the player's profile (default: the per-user data folder)
-          --scene NAME|N       start in this scene (a window starts in the menu, a headless run in the battle)
-          --matches N          headless: play N matches back to back, then quit (default 1 without --frames)
-          --summary            headless: print one JSON line per finished match
-          --autopilot          the player's tank drives itself through a virtual gamepad (for soak runs)
-          --screenshot PATH    window: draw --frames frames (default 60) at the fixed frame time, save the last as a PNG, exit
-          --round-seconds S    every battle's round lasts S seconds instead of 120 (for tests and demos)
-          --help               show this text
-        """;
+    /// <summary>The --help text: every option with its meaning and range.</summary>
+    public static string Usage => new LaunchOptionsParser().HelpText();
 
-    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
-    {
-        options = new LaunchOptions();
-        error = "";
-        for (int i = 0; i < args.Count; i++)
-        {
-            string arg = args[i];
-            string? Next()
-            {
-                if (i + 1 >= args.Count) return null;
-                return args[++i];
-            }
-            switch (arg)
-            {
-                case "--headless":
-                    options = options with { Headless = true };
-                    break;
-                case "--help" or "-h":
-                    options = options with { ShowHelp = true };
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 0)
-                    { error = "--frames needs a whole number of frames, 0 or more."; return false; }
-                    options = options with { Frames = frames };
-                    break;
-                case "--frame-time":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
-                    { error = "--frame-time needs a duration in seconds above 0 and at most 1."; return false; }
-                    options = options with { FrameSeconds = dt };
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                    { error = "--seed needs a whole number."; return false; }
-                    options = options with { Seed = seed, SeedGiven = true };
-                    break;
-                case "--profile":
-                    var folder = Next();
-                    if (string.IsNullOrWhiteSpace(folder)) { error = "--profile needs a folder."; return false; }
-                    options = options with { ProfileFolder = folder };
-                    break;
-                case "--matches":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int matches) || matches < 1)
-                    { error = "--matches needs a whole number of matches, 1 or more."; return false; }
-                    options = options with { Matches = matches };
-                    break;
-                case "--autopilot":
-                    options = options with { Autopilot = true };
-                    break;
-                case "--summary":
-                    options = options with { Summary = true };
-                    break;
-                case "--screenshot":
-                    var shot = Next();
-                    if (string.IsNullOrWhiteSpace(shot)) { error = "--screenshot needs a file path for the PNG."; return false; }
-                    options = options with { ScreenshotPath = shot };
-                    break;
-                case "--round-seconds":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float round) || !(round > 0f) || round > 3600f)
-                    { error = "--round-seconds needs a round length in seconds above 0 and at most 3600."; return false; }
-                    options = options with { RoundSeconds = round };
-                    break;
-                case "--scene":
-                    var scene = Next();
-                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name or number."; return false; }
-                    options = options with { Scene = scene };
-                    break;
-                default:
-                    error = $"Unknown option '{arg}'.";
-                    return false;
-            }
-        }
-        if (options.Headless && options.ScreenshotPath is not null)
-        {
-            error = "--screenshot needs the window; leave out --headless.";
-            return false;
-        }
-        return true;
-    }
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> names each bad option, one per line.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error) =>
+        new LaunchOptionsParser().TryParse(args, out options, out error);
 
     /// <summary>Where the profile lives unless --profile moves it.</summary>
     public string ResolveProfileFolder() =>

@@ -1,4 +1,7 @@
+using TankArena.DevTools;
+using TankArena.Match;
 using TankArena.Platform.Services;
+using TankArena.Scenes;
 using TankArena.Tests.Support;
 
 namespace TankArena.Tests;
@@ -34,5 +37,108 @@ public class HeadlessRunTests
         var options = new LaunchOptions { Headless = true, Frames = 1, Scene = "Nowhere", ProfileFolder = host.ProfileFolder };
         Assert.Equal(2, GameHost.RunHeadless(options, log));
         Assert.True(log.Contains(LogLevel.Error, "'Nowhere'"));
+    }
+
+    [Theory]
+    [InlineData(GameScenes.MenuName)]
+    [InlineData(FlagScene.Name)]
+    [InlineData(ShopScene.Name)]
+    [InlineData(SelectorDemoScene.Name)]
+    [InlineData(GalleryScene.Name)]
+    public void A_headless_run_of_a_scene_without_a_match_and_without_frames_is_refused(string scene)
+    {
+        using var host = new TestHost();
+        var log = new EngineLog();
+        var options = new LaunchOptions { Headless = true, Scene = scene, ProfileFolder = host.ProfileFolder };
+        Assert.Equal(2, EndsOrFails(() => GameHost.RunHeadless(options, log)));
+        Assert.True(log.Contains(LogLevel.Error, $"--headless --scene {scene} has no match to end it; add --frames N."));
+    }
+
+    [Fact]
+    public void With_frames_a_scene_without_a_match_runs_and_ends()
+    {
+        using var host = new TestHost();
+        var log = new EngineLog();
+        var options = new LaunchOptions { Headless = true, Scene = FlagScene.Name, Frames = 20, ProfileFolder = host.ProfileFolder };
+        Assert.Equal(0, GameHost.RunHeadless(options, log));
+        Assert.True(log.Contains(LogLevel.Info, "after 20 frames"));
+    }
+
+    [Fact]
+    public void A_frame_too_short_to_move_the_round_clock_is_a_usage_error()
+    {
+        using var host = new TestHost();
+        var errors = new StringWriter();
+        int code = EndsOrFails(() => GameHost.Run(["--headless", "--frame-time", "1e-30", "--profile", host.ProfileFolder], new EngineLog(), TextWriter.Null, errors));
+        Assert.Equal(2, code);
+        Assert.Contains("--frame-time needs a frame duration in seconds from 0.001 to 1", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shortest_frame_still_counts_down_the_longest_round()
+    {
+        using var host = new TestHost(frameSeconds: LaunchOptions.MinFrameSeconds);
+        GameScenes.RegisterAll(host.World);
+        GameHost.ApplyRoundLength(host.World, LaunchOptions.MaxRoundSeconds);
+        Assert.True(host.World.Scenes.LoadNow(GameScenes.BattleIndex));
+        var game = host.World.FindFirst<GameManager>()!;
+        game.m_StartDelay = 0f;
+        host.Step(3);
+        Assert.True(game.m_GameTime < LaunchOptions.MaxRoundSeconds, "the round clock has not moved");
+        for (int i = 0; i < 10; i++)
+        {
+            float before = game.m_GameTime;
+            host.Step();
+            Assert.True(game.m_GameTime < before, $"frame {i}: the round clock stayed at {before}");
+        }
+    }
+
+    [Fact]
+    public void Usage_errors_exit_2_with_the_reason_and_help_exits_0_with_the_text()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(2, GameHost.Run(["--scene", "--headless"], new EngineLog(), output, errors));
+        Assert.Contains("--scene needs a value", errors.ToString(), StringComparison.Ordinal);
+        Assert.Equal("", output.ToString());
+
+        errors.GetStringBuilder().Clear();
+        Assert.Equal(0, GameHost.Run(["--help"], new EngineLog(), output, errors));
+        Assert.Equal(LaunchOptions.Usage, output.ToString());
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public void Log_level_warning_keeps_info_lines_out_and_lets_warnings_through()
+    {
+        using var host = new TestHost();
+        File.WriteAllText(Path.Combine(host.ProfileFolder, "prefs.json"), "{ not json");
+        var log = new EngineLog();
+        var written = new List<LogEntry>();
+        log.AddSink(written.Add);
+        string[] args = ["--headless", "--frames", "30", "--seed", "3", "--log-level", "warning", "--profile", host.ProfileFolder];
+        Assert.Equal(0, GameHost.Run(args, log, TextWriter.Null, TextWriter.Null));
+        Assert.DoesNotContain(written, e => e.Level < LogLevel.Warning);
+        Assert.DoesNotContain(log.Entries, e => e.Level < LogLevel.Warning);
+        Assert.Contains(written, e => e.Level == LogLevel.Warning && e.Message.Contains("prefs.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void By_default_the_log_writes_info_lines()
+    {
+        using var host = new TestHost();
+        var log = new EngineLog();
+        var written = new List<LogEntry>();
+        log.AddSink(written.Add);
+        Assert.Equal(0, GameHost.Run(["--headless", "--frames", "30", "--profile", host.ProfileFolder], log, TextWriter.Null, TextWriter.Null));
+        Assert.Contains(written, e => e.Level == LogLevel.Info && e.Message.Contains("after 30 frames", StringComparison.Ordinal));
+    }
+
+    /// <summary>Runs a host call that must return; one that spins forever fails the test instead of hanging the suite.</summary>
+    private static int EndsOrFails(Func<int> run)
+    {
+        var task = Task.Run(run);
+        Assert.True(task.Wait(TimeSpan.FromMinutes(1)), "the run never ended");
+        return task.Result;
     }
 }

@@ -1,12 +1,14 @@
 namespace TankArena.Platform.Services;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Severity of a log line, lowest first.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
-/// The engine log. Every line is kept in memory (bounded) so tests can assert on it,
-/// and forwarded to the sinks (console, file) that the host attaches.
+/// The engine log. Lines at or above <see cref="MinimumLevel"/> are kept in memory (bounded) so tests
+/// can assert on them, and forwarded to the sinks (console, file) that the host attaches. Lines below it
+/// are dropped at the door: a soak that asks for warnings only should not pay for its narration.
 /// </summary>
 public sealed class EngineLog
 {
@@ -16,16 +18,23 @@ public sealed class EngineLog
     /// <summary>How many lines are kept in memory; older lines are dropped first.</summary>
     public int Capacity { get; set; } = 10_000;
 
+    /// <summary>The lowest level that is kept and written; lower lines are neither (info unless the host says otherwise).</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
     public IReadOnlyList<LogEntry> Entries => _entries;
 
     public void AddSink(Action<LogEntry> sink) => _sinks.Add(sink);
 
+    public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Write(LogLevel level, string message)
     {
+        if (!IsEnabled(level)) return;
         var entry = new LogEntry(level, message);
         if (_entries.Count >= Capacity) _entries.RemoveAt(0);
         _entries.Add(entry);

@@ -1,0 +1,236 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using TankArena.Platform.Services;
+
+namespace TankArena;
+
+/// <summary>
+/// The command line's grammar on System.CommandLine: every option with its help line and the check of
+/// its value. The messages are ours, one per bad option, each naming it.
+/// </summary>
+internal sealed class LaunchOptionsParser
+{
+    private delegate bool ValueReader<T>(string text, out T value);
+
+    private const int HelpWidth = 100;
+
+    // No response files (@file), bundled short flags or other shorthand: every token is an option or its value.
+    private readonly ParserConfiguration _configuration = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
+    private readonly Command _command = new("TankArena", "Tank Arena: a window by default; --headless for tests and soak runs.");
+    private readonly Dictionary<Option, string> _valueNeeds = new();
+    private readonly Option<bool> _headless;
+    private readonly Option<int> _frames;
+    private readonly Option<int> _matches;
+    private readonly Option<bool> _summary;
+    private readonly Option<bool> _autopilot;
+    private readonly Option<float> _frameTime;
+    private readonly Option<int> _seed;
+    private readonly Option<string> _profile;
+    private readonly Option<string> _screenshot;
+    private readonly Option<string> _scene;
+    private readonly Option<float> _roundSeconds;
+    private readonly Option<LogLevel> _logLevel;
+    private readonly HelpOption _help;
+
+    public LaunchOptionsParser()
+    {
+        string minFrame = LaunchOptions.MinFrameSeconds.ToString(CultureInfo.InvariantCulture);
+        string maxFrame = LaunchOptions.MaxFrameSeconds.ToString(CultureInfo.InvariantCulture);
+        string maxRound = LaunchOptions.MaxRoundSeconds.ToString(CultureInfo.InvariantCulture);
+
+        _headless = Flag("--headless", "run without a window, starting in the battle: fixed frame duration, as fast as the machine allows");
+        _frames = Value<int>("--frames", "N",
+            "stop after N frames, 1 to 2147483647; a headless run of a scene without a match needs it",
+            "a whole number of frames from 1 to 2147483647", ReadCount);
+        _matches = Value<int>("--matches", "N",
+            "headless: play N matches back to back (1 to 2147483647), then quit; 1 by default when --frames is not given",
+            "a whole number of matches from 1 to 2147483647", ReadCount);
+        _summary = Flag("--summary", "headless: print one JSON line per finished match");
+        _autopilot = Flag("--autopilot", "the player's tank drives itself through a virtual gamepad (for soak runs)");
+        _frameTime = Value<float>("--frame-time", "S",
+            $"frame duration in seconds for headless runs and --screenshot, {minFrame} to {maxFrame} (default 1/60; shorter frames would stall the round clock)",
+            $"a frame duration in seconds from {minFrame} to {maxFrame}", ReadFrameSeconds);
+        _seed = Value<int>("--seed", "S",
+            "seed of the random source, a whole number from -2147483648 to 2147483647 (default: from the clock); the same seed plays the same match",
+            "a whole number from -2147483648 to 2147483647", ReadSeed);
+        _profile = Value<string>("--profile", "DIR", "folder of the player's profile (default: the per-user data folder)", "a folder", ReadPath);
+        _screenshot = Value<string>("--screenshot", "PATH",
+            "window: draw --frames frames (default 60) at the fixed frame time, save the last one as a PNG and exit",
+            "a file path for the PNG", ReadPath);
+        _scene = Value<string>("--scene", "NAME|N",
+            "start in this scene (name or number) instead of the menu (window) or the battle (headless)",
+            "a scene name or number", ReadName);
+        _roundSeconds = Value<float>("--round-seconds", "S",
+            $"every battle's round lasts S seconds instead of 120, above 0 and at most {maxRound} (for tests and demos)",
+            $"a round length in seconds above 0 and at most {maxRound}", ReadRoundSeconds);
+        _logLevel = Value<LogLevel>("--log-level", "LEVEL",
+            "lowest level of log line that is written: debug, info, warning or error (default info)",
+            "one of debug, info, warning, error", ReadLogLevel);
+        _help = new HelpOption("--help", "-h") { Description = "show this text and exit" };
+        if (_help.Action is HelpAction help) help.MaxWidth = HelpWidth;
+        _command.Options.Add(_help);
+    }
+
+    /// <summary>Every option the parser takes, by its long name, in the order of the help.</summary>
+    public IEnumerable<string> OptionNames => _command.Options.Select(o => o.Name);
+
+    public bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        var result = _command.Parse(args, _configuration);
+        if (Given(result, _help))
+        {
+            options = options with { ShowHelp = true };
+            return true;
+        }
+        var problems = Problems(result);
+        if (problems.Count > 0)
+        {
+            error = string.Join('\n', problems);
+            return false;
+        }
+        var parsed = Read(result);
+        if (parsed.Headless && parsed.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs the window; leave out --headless.";
+            return false;
+        }
+        options = parsed;
+        return true;
+    }
+
+    /// <summary>The --help text as System.CommandLine lays it out from the options above.</summary>
+    public string HelpText()
+    {
+        using var writer = new StringWriter(CultureInfo.InvariantCulture);
+        _command.Parse(["--help"], _configuration).Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+        return writer.ToString();
+    }
+
+    private LaunchOptions Read(ParseResult result)
+    {
+        var options = new LaunchOptions
+        {
+            Headless = Given(result, _headless),
+            Summary = Given(result, _summary),
+            Autopilot = Given(result, _autopilot),
+            Frames = Given(result, _frames) ? result.GetValue(_frames) : null,
+            Matches = Given(result, _matches) ? result.GetValue(_matches) : null,
+            ProfileFolder = Given(result, _profile) ? result.GetValue(_profile) : null,
+            ScreenshotPath = Given(result, _screenshot) ? result.GetValue(_screenshot) : null,
+            Scene = Given(result, _scene) ? result.GetValue(_scene) : null,
+            RoundSeconds = Given(result, _roundSeconds) ? result.GetValue(_roundSeconds) : null,
+        };
+        if (Given(result, _frameTime)) options = options with { FrameSeconds = result.GetValue(_frameTime) };
+        if (Given(result, _seed)) options = options with { Seed = result.GetValue(_seed), SeedGiven = true };
+        if (Given(result, _logLevel)) options = options with { LogLevel = result.GetValue(_logLevel) };
+        return options;
+    }
+
+    /// <summary>One line per bad token: directives, repeated options, missing or bad values, unknown options.</summary>
+    private List<string> Problems(ParseResult result)
+    {
+        var problems = new List<string>();
+        foreach (var token in result.Tokens)
+            if (token.Type == TokenType.Directive) problems.Add($"Unknown option '{token.Value}'.");
+
+        foreach (var option in _command.Options)
+        {
+            var given = result.GetResult(option);
+            if (given is null || given.Implicit) continue;
+            if (given.IdentifierTokenCount > 1)
+            {
+                problems.Add($"{option.Name} is given {given.IdentifierTokenCount} times; give it once.");
+                continue;
+            }
+            var errors = result.Errors.Where(e => e.SymbolResult == given || e.SymbolResult?.Parent == given).Select(e => e.Message).Distinct().ToList();
+            if (errors.Count == 0) continue;
+            if (!_valueNeeds.TryGetValue(option, out var needs)) problems.Add($"{option.Name} takes no value.");
+            else if (given.Tokens.Count == 0) problems.Add($"{option.Name} needs a value: {needs}.");
+            else problems.AddRange(errors);
+        }
+
+        foreach (var token in result.UnmatchedTokens)
+        {
+            problems.Add(token.StartsWith('-')
+                ? $"Unknown option '{token}'."
+                : $"Unexpected value '{token}': each value follows its option, as in --frames 600.");
+        }
+
+        // Anything else the grammar refused, in its own words, so no error goes unreported.
+        if (problems.Count == 0) problems.AddRange(result.Errors.Select(e => e.Message));
+        return problems;
+    }
+
+    private static bool Given(ParseResult result, Option option) => result.GetResult(option) is { Implicit: false };
+
+    private Option<bool> Flag(string name, string description)
+    {
+        var option = new Option<bool>(name) { Description = description, Arity = ArgumentArity.Zero };
+        _command.Options.Add(option);
+        return option;
+    }
+
+    private Option<T> Value<T>(string name, string helpName, string description, string needs, ValueReader<T> read)
+    {
+        var option = new Option<T>(name) { HelpName = helpName, Description = description, Arity = ArgumentArity.ExactlyOne };
+        option.CustomParser = argument =>
+        {
+            // A repeated option or a missing value is reported from the option's result.
+            if (argument.Tokens.Count != 1) return default;
+            string text = argument.Tokens[0].Value;
+            if (LooksLikeOption(text)) argument.AddError($"{name} needs a value: {needs}; '{text}' is an option, not its value.");
+            else if (read(text, out var value)) return value;
+            else argument.AddError($"{name} needs {needs}, not '{text}'.");
+            return default;
+        };
+        _valueNeeds[option] = needs;
+        _command.Options.Add(option);
+        return option;
+    }
+
+    /// <summary>"--headless" or "-x" after an option that wants a value is the next option, not the value; "-5" is a number.</summary>
+    private static bool LooksLikeOption(string text) =>
+        text.StartsWith('-') && !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    private static bool ReadCount(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;
+
+    private static bool ReadSeed(string text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    private static bool ReadFrameSeconds(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+        && value >= LaunchOptions.MinFrameSeconds && value <= LaunchOptions.MaxFrameSeconds;
+
+    private static bool ReadRoundSeconds(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+        && value > 0f && value <= LaunchOptions.MaxRoundSeconds;
+
+    private static bool ReadName(string text, out string value)
+    {
+        value = text;
+        return !string.IsNullOrWhiteSpace(text) && !text.StartsWith('-');
+    }
+
+    private static bool ReadPath(string text, out string value)
+    {
+        value = text;
+        return !string.IsNullOrWhiteSpace(text) && !text.StartsWith('-') && text.IndexOfAny(Path.GetInvalidPathChars()) < 0;
+    }
+
+    private static bool ReadLogLevel(string text, out LogLevel value)
+    {
+        switch (text.ToUpperInvariant())
+        {
+            case "DEBUG": value = LogLevel.Debug; return true;
+            case "INFO": value = LogLevel.Info; return true;
+            case "WARNING": value = LogLevel.Warning; return true;
+            case "ERROR": value = LogLevel.Error; return true;
+            default: value = LogLevel.Info; return false;
+        }
+    }
+}
