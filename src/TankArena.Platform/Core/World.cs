@@ -105,6 +105,13 @@ public sealed class World
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Raised once when the game is asked to quit (a quit button, the window closing), before preferences are
+    /// saved: the last moment to store what so far lives only on screen, such as a typed name. Quitting leaves
+    /// the scene in place, so this is where components learn of it.
+    /// </summary>
+    public event Action? BeforeQuit;
+
     /// <summary>Raised once when the game is asked to quit, after preferences were saved.</summary>
     public event Action? Quitting;
 
@@ -217,6 +224,7 @@ public sealed class World
     {
         if (QuitRequested) return;
         QuitRequested = true;
+        BeforeQuit?.Invoke();
         Preferences.Save();
         Quitting?.Invoke();
     }
