@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TankArena.Platform.UI;
 
 namespace TankArena.Frontend;
 
@@ -7,7 +8,8 @@ public static class GeocodingResponse
 {
     /// <summary>
     /// "results"[0]."formatted_address" of a JSON object, or null when the body is not JSON, not an object,
-    /// has no non-empty "results" array, or its first result has no text "formatted_address".
+    /// has no non-empty "results" array, or its first result has no text "formatted_address" (or one with
+    /// half a surrogate pair escaped in it, which cannot be read as text).
     /// </summary>
     public static string? FirstFormattedAddress(string? body)
     {
@@ -27,6 +29,11 @@ public static class GeocodingResponse
         {
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // A string escape that is half a surrogate pair ("\uD800") is well-formed JSON but no text.
+            return null;
+        }
     }
 
     /// <summary>
@@ -38,4 +45,14 @@ public static class GeocodingResponse
         int start = address.LastIndexOf(',') + 2;
         return start <= address.Length ? address[start..] : string.Empty;
     }
+
+    /// <summary>The most characters the country label shows; a longer reply is cut (the label shrinks its text to fit up to here).</summary>
+    public const int MaxCountryLength = 48;
+
+    /// <summary>
+    /// The country as the one-line label shows it: the reply is the web service's text, so control and
+    /// direction characters go, blanks collapse and it is cut to <see cref="MaxCountryLength"/> characters.
+    /// Tag brackets stay: the label shows markup as written.
+    /// </summary>
+    public static string CleanCountry(string? country) => SingleLineText.Clean(country, MaxCountryLength);
 }

@@ -7,7 +7,7 @@ namespace TankArena.Frontend;
 
 /// <summary>
 /// The tank chooser: previous and next step through the previews (wrapping round), every choice is stored
-/// as "tankId" at once, and play stores the typed name before the battle loads.
+/// as "tankId" at once, and play and exit store the typed name before the battle loads or the game quits.
 /// </summary>
 public sealed class MenuHandler : Component
 {
@@ -56,7 +56,11 @@ public sealed class MenuHandler : Component
         World.Scenes.Load(GameScenes.BattleIndex);
     }
 
-    public void ExitPressed() => World.Quit();
+    public void ExitPressed()
+    {
+        PlayerNames.Store(World, Name_inputField.Text);
+        World.Quit();
+    }
 
     public void CreditsPressed() { }
 

@@ -8,8 +8,8 @@ namespace TankArena.Frontend;
 /// <summary>
 /// Shows the country the device is in: once per scene load it reads the location (waiting up to 20 s for
 /// the service to start), asks the geocoding service for the address of that point and shows the part after
-/// the address's last comma. Every failure leaves the label as it was; only a failed location service is
-/// logged. The access key is never logged.
+/// the address's last comma, cleaned for a one-line label. Every failure leaves the label as it was; only a
+/// failed location service and a country that needed cleaning are logged. The access key is never logged.
 /// </summary>
 public sealed class ReverseGeolocation : Component
 {
@@ -81,7 +81,10 @@ public sealed class ReverseGeolocation : Component
             if (request.Error is not null) yield break;
             var address = GeocodingResponse.FirstFormattedAddress(request.Text);
             if (address is null) yield break;
-            countryLocation = GeocodingResponse.CountryOf(address);
+            string country = GeocodingResponse.CountryOf(address);
+            countryLocation = GeocodingResponse.CleanCountry(country);
+            if (countryLocation != country.Trim())
+                World.Log.Warning($"The geocoding reply's country ({country.Length} characters) had control or direction characters, runs of blanks or more than {GeocodingResponse.MaxCountryLength} characters; it is shown cleaned.");
             country_txxt.Text = countryLocation;
         }
     }

@@ -7,7 +7,8 @@ namespace TankArena.Frontend;
 
 /// <summary>
 /// The main menu screen: shows the stored tank and name, starts the match, loads the other front-end
-/// scenes by name, quits, and stores the typed name when the menu goes away by any route.
+/// scenes by name, quits, and stores the typed name when the menu goes away by any route: another scene, the
+/// exit button or the window closing.
 /// </summary>
 public sealed class main_menu_manager : Component
 {
@@ -32,7 +33,15 @@ public sealed class main_menu_manager : Component
         if (stored.Length > 0) Name_inputField.Text = stored;
     }
 
-    protected override void OnDestroyed() => PlayerNames.Store(World, Name_inputField?.Text);
+    // Leaving for another scene destroys the menu; quitting does not, so the menu also stores the name when
+    // the game quits (before the profile's last save).
+    protected override void OnEnabled() => World.BeforeQuit += StoreName;
+
+    protected override void OnDisabled() => World.BeforeQuit -= StoreName;
+
+    protected override void OnDestroyed() => StoreName();
+
+    private void StoreName() => PlayerNames.Store(World, Name_inputField?.Text);
 
     public void playgame() => World.Scenes.Load(GameScenes.BattleIndex);
 

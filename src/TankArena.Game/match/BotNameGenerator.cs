@@ -2,6 +2,7 @@ using System.Globalization;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Services;
+using TankArena.Platform.UI;
 
 namespace TankArena.Match;
 
@@ -26,6 +27,7 @@ public sealed class BotNameGenerator
     private readonly RandomSource _random;
     private readonly EngineLog _log;
     private readonly HashSet<string> _warnedLists = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _cleanedLists = new(StringComparer.Ordinal);
 
     public BotNameGenerator(RandomSource random, EngineLog log)
     {
@@ -46,7 +48,7 @@ public sealed class BotNameGenerator
                 int c = pieces.Length;
                 // Fewer than three pieces leaves no whole line in the chunk; blank lines give no name.
                 if (c < 3) continue;
-                string name = pieces[_random.Range(1, c - 1)].Trim();
+                string name = CleanListName(pieces[_random.Range(1, c - 1)], namesList.Name);
                 if (name.Length == 0) continue;
 
                 name = RandomVowelToNumber(name);
@@ -60,6 +62,20 @@ public sealed class BotNameGenerator
         if (_warnedLists.Add(namesList.Name))
             _log.Warning($"Names list '{namesList.Name}' ({length} characters) gives no usable short names; bots get fallback names.");
         return "Player" + _random.Range(0, 100000).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// A line of a names list as a name: trimmed, and cleaned like any one-line text from outside, without tag
+    /// brackets, since names are shown inside rich-text lines. A sound list's lines come back as they are.
+    /// </summary>
+    public static string CleanName(string line) => SingleLineText.Clean(line, dropTagBrackets: true);
+
+    private string CleanListName(string line, string listName)
+    {
+        string name = CleanName(line);
+        if (name != line.Trim() && _cleanedLists.Add(listName))
+            _log.Warning($"Names list '{listName}' has lines with control characters, direction overrides, tag brackets or stacked accents; they are cleaned before use.");
+        return name;
     }
 
     public string RandomVowelToNumber(string s)

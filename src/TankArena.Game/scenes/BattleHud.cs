@@ -22,6 +22,12 @@ public static class BattleHud
         game.m_ScoreboardRanksText = UiBuild.Label(world, "Ranks", board.Transform, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(14f, -42f), new Vec2(44f, 250f), 19f, TextAlign.TopLeft);
         game.m_ScoreboardNamesText = UiBuild.Label(world, "Names", board.Transform, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(58f, -42f), new Vec2(170f, 250f), 19f, TextAlign.TopLeft);
         game.m_ScoreboardScoresText = UiBuild.Label(world, "Scores", board.Transform, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(228f, -42f), new Vec2(58f, 250f), 19f, TextAlign.TopRight);
+        // One row per tank in every column: a name too wide for its column ends in an ellipsis instead of wrapping.
+        foreach (var column in new[] { game.m_ScoreboardRanksText, game.m_ScoreboardNamesText, game.m_ScoreboardScoresText })
+        {
+            column.Wrap = false;
+            column.Ellipsis = true;
+        }
 
         // Clock, bonus and power bar.
         game.m_TimeText = UiBuild.Label(world, "Time", root, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -12f), new Vec2(200f, 48f), 40f, TextAlign.Center);

@@ -59,6 +59,7 @@ public static class FlagScene
         country.FontStyle = FontStyle.Bold;
         country.Wrap = false;
         country.AutoShrink = true;
+        country.Ellipsis = true;
         country.RichText = false; // the text comes from a web service: shown as written, never as markup
         world.Spawn(canvas.Owner);
 

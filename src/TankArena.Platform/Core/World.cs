@@ -112,6 +112,13 @@ public sealed class World
     /// <summary>Holds the simulation still (see the frame order above); takes effect from the next frame.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>
+    /// Raised once when the game is asked to quit (a quit button, the window closing), before preferences are
+    /// saved: the last moment to store what so far lives only on screen, such as a typed name. Quitting leaves
+    /// the scene in place, so this is where components learn of it.
+    /// </summary>
+    public event Action? BeforeQuit;
+
     /// <summary>Raised once when the game is asked to quit, after preferences were saved.</summary>
     public event Action? Quitting;
 
@@ -224,6 +231,7 @@ public sealed class World
     {
         if (QuitRequested) return;
         QuitRequested = true;
+        BeforeQuit?.Invoke();
         Preferences.Save();
         Quitting?.Invoke();
     }

@@ -38,6 +38,12 @@ public sealed class Label : Graphic
 
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
 
+    /// <summary>
+    /// Without <see cref="Wrap"/>: a line wider than the rectangle is cut and ends in an ellipsis, so a column of
+    /// rows stays one row per line (with <see cref="AutoShrink"/>, only once the text is as small as it may get).
+    /// </summary>
+    public bool Ellipsis { get; set; }
+
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get; set; } = 1f;
 
@@ -65,9 +71,9 @@ public sealed class Label : Graphic
     public TextLayout GetLayout(Vec2 boxSize, IFontMetrics metrics)
     {
         var doc = Parsed;
-        var key = new LayoutKey(boxSize, FontSize, FontStyle, Alignment, Wrap, Overflow, LineSpacing, AutoShrink, MinFontSize, metrics);
+        var key = new LayoutKey(boxSize, FontSize, FontStyle, Alignment, Wrap, Ellipsis, Overflow, LineSpacing, AutoShrink, MinFontSize, metrics);
         if (_laidOut && key == _layoutKey) return _layout;
-        var settings = new TextSettings(FontSize, FontStyle, Alignment, Wrap, Overflow, LineSpacing);
+        var settings = new TextSettings(FontSize, FontStyle, Alignment, Wrap, Overflow, LineSpacing, Ellipsis);
         _layout.Build(doc, settings, boxSize, metrics);
         if (AutoShrink && _layout.Overflowed && FontSize > MinFontSize)
         {
@@ -94,6 +100,6 @@ public sealed class Label : Graphic
         return measure.Measure(Parsed, new TextSettings(FontSize, FontStyle, Alignment, false, TextOverflow.Overflow, LineSpacing), metrics);
     }
 
-    private readonly record struct LayoutKey(Vec2 Box, float Size, FontStyle Style, TextAlign Align, bool Wrap,
+    private readonly record struct LayoutKey(Vec2 Box, float Size, FontStyle Style, TextAlign Align, bool Wrap, bool Ellipsis,
         TextOverflow Overflow, float Spacing, bool Shrink, float MinSize, IFontMetrics Metrics);
 }

@@ -43,24 +43,30 @@ public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float
     }
 }
 
-/// <summary>Everything that shapes a layout except the text itself.</summary>
+/// <summary>
+/// Everything that shapes a layout except the text itself. With <see cref="Ellipsis"/> and no
+/// <see cref="Wrap"/>, a line wider than the box is cut and ends in an ellipsis, so every '\n' line stays one line.
+/// </summary>
 public readonly record struct TextSettings(
     float FontSize,
     FontStyle Style,
     TextAlign Alignment,
     bool Wrap,
     TextOverflow Overflow,
-    float LineSpacing);
+    float LineSpacing,
+    bool Ellipsis = false);
 
 /// <summary>
 /// Lays a parsed rich text out in a box: breaks lines at '\n' and, when wrapping, between words (or inside a
-/// word too long for a line), lines up baselines of different sizes, and aligns lines and the block.
+/// word too long for a line), or else cuts lines too wide for the box with an ellipsis when asked to; lines up
+/// baselines of different sizes, and aligns lines and the block.
 /// Reusable: building again allocates nothing once the buffers are large enough.
 /// </summary>
 public sealed class TextLayout
 {
     private const int TabSpaces = 4;
     private const int MissingGlyph = 0x25A1; // white square
+    private const int EllipsisGlyph = 0x2026;
 
     private readonly List<PlacedGlyph> _glyphs = new();
     private readonly List<Line> _lines = new();
@@ -71,7 +77,7 @@ public sealed class TextLayout
     /// <summary>Width of the widest line and height of all lines kept.</summary>
     public Vec2 ContentSize { get; private set; }
 
-    /// <summary>True when some lines did not fit the height or a word did not fit the width.</summary>
+    /// <summary>True when some lines did not fit the height, a word did not fit the width, or a line was cut with an ellipsis.</summary>
     public bool Overflowed { get; private set; }
 
     public void Build(RichTextDocument doc, in TextSettings settings, Vec2 boxSize, IFontMetrics metrics, float sizeScale = 1f)
@@ -80,6 +86,8 @@ public sealed class TextLayout
         _lines.Clear();
         Overflowed = false;
         float maxWidth = settings.Wrap && boxSize.X > 0f ? boxSize.X : float.PositiveInfinity;
+        float cutWidth = !settings.Wrap && settings.Ellipsis && boxSize.X > 0f ? boxSize.X : float.PositiveInfinity;
+        bool lineCut = false;
         var chars = doc.Characters;
         float baseSize = MathF.Max(0.01f, settings.FontSize * sizeScale);
 
@@ -109,9 +117,10 @@ public sealed class TextLayout
                     line = new Line { FirstGlyph = _glyphs.Count };
                     penX = 0f;
                     wordStart = -1;
+                    lineCut = false;
                     continue;
                 }
-                if (IsInvisible(codepoint) && codepoint != '\t') continue;
+                if (lineCut || (IsInvisible(codepoint) && codepoint != '\t')) continue;
 
                 bool isSpace = codepoint is ' ' or '\t' or 0x3000 or 0xA0;
                 int drawn = codepoint == '\t' ? ' ' : metrics.HasGlyph(codepoint, style) ? codepoint : MissingGlyph;
@@ -139,6 +148,14 @@ public sealed class TextLayout
                     wordStart = -1;
                 }
 
+                if (!isSpace && penX + advance > cutWidth)
+                {
+                    penX = CutWithEllipsis(ref line, penX, cutWidth, size, style, color, metrics);
+                    lineCut = true;
+                    Overflowed = true;
+                    continue;
+                }
+
                 line.Touch(size, metrics);
                 _glyphs.Add(new PlacedGlyph(drawn, penX, 0f, size, style, color));
                 penX += advance;
@@ -156,6 +173,36 @@ public sealed class TextLayout
     {
         Build(doc, settings with { Wrap = false, Overflow = TextOverflow.Overflow }, Vec2.Zero, metrics);
         return ContentSize;
+    }
+
+    /// <summary>
+    /// Takes glyphs (and the blanks before them) off the end of the line until an ellipsis fits, then adds it in
+    /// the style of the last glyph kept; returns where the pen ends. A box too narrow for even the ellipsis still gets it.
+    /// </summary>
+    private float CutWithEllipsis(ref Line line, float penX, float width, float size, FontStyle style, Color? color, IFontMetrics metrics)
+    {
+        if (_glyphs.Count > line.FirstGlyph)
+        {
+            var last = _glyphs[^1];
+            (size, style, color) = (last.Size, last.Style, last.TagColor);
+        }
+        bool single = metrics.HasGlyph(EllipsisGlyph, style);
+        int dot = single ? EllipsisGlyph : '.';
+        float dotAdvance = metrics.Advance(dot, size, style);
+        float ellipsis = single ? dotAdvance : dotAdvance * 3f;
+        while (_glyphs.Count > line.FirstGlyph && (penX + ellipsis > width || _glyphs[^1].Codepoint == ' '))
+        {
+            penX = _glyphs[^1].X;
+            _glyphs.RemoveAt(_glyphs.Count - 1);
+        }
+        line.Touch(size, metrics);
+        for (int n = single ? 1 : 3; n > 0; n--)
+        {
+            _glyphs.Add(new PlacedGlyph(dot, penX, 0f, size, style, color));
+            penX += dotAdvance;
+        }
+        line.InkEnd = penX;
+        return penX;
     }
 
     private static bool IsInvisible(int codepoint)

@@ -1,7 +1,11 @@
+using System.Text.Json;
+using CsCheck;
 using TankArena.Frontend;
 using TankArena.Platform.Core;
 using TankArena.Platform.Services;
 using TankArena.Platform.UI;
+using TankArena.Scenes;
+using TankArena.Tests.Support;
 
 namespace TankArena.Game.Tests.Frontend;
 
@@ -185,5 +189,72 @@ public class GeolocationTests
     {
         Assert.Equal("Toronto, ON, Canada", GeocodingResponse.FirstFormattedAddress(Toronto));
         Assert.Null(GeocodingResponse.FirstFormattedAddress(new string('[', 5000)));
+    }
+
+    private static string Reply(string address) =>
+        JsonSerializer.Serialize(new { results = new[] { new { formatted_address = address } }, status = "OK" });
+
+    public static IEnumerable<object[]> HostileCountries() => new[]
+    {
+        new object[] { "Toronto, ON, Can\r\nada", "Canada" },                       // a line break would split the label
+        new object[] { "Toronto, \u001B[2JCanada\0", "[2JCanada" },                 // ESC and NUL
+        new object[] { "Toronto, \u202Eadanac\u202C", "adanac" },                   // right-to-left override
+        new object[] { "Toronto, \u2066Canada\u2069   of  \t Ruritania ", "Canada of Ruritania" },
+        new object[] { "Toronto, " + new string('A', 100_000), new string('A', GeocodingResponse.MaxCountryLength) },
+        new object[] { "Toronto, e" + new string('\u0301', 10_000), "e\u0301\u0301" },
+        new object[] { "Toronto, <b>Canada</b>", "<b>Canada</b>" },                  // markup is shown as written
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileCountries))]
+    public void A_hostile_country_is_shown_cleaned_on_one_line_as_plain_text_and_noted_briefly(string address, string shown)
+    {
+        using var host = new FrontendHost();
+        host.World.Services.Set(UserSettings.FromValues(new Dictionary<string, string>
+        {
+            [SettingsLocationService.LatitudeKey] = "43.65",
+            [SettingsLocationService.LongitudeKey] = "-79.38",
+            [GeocodingQuery.KeySetting] = "SECRET",
+            [GeocodingQuery.HostSetting] = "maps.example.com",
+        }));
+        host.World.Services.Set<ILocationService>(new SettingsLocationService(host.World.Services.Get<UserSettings>()!, host.World.Log));
+        host.World.Services.Set<IWebRequests>(new FakeWeb(_ => WebRequest.Completed(200, Reply(address))));
+        host.Load(FlagScene.Name);
+        host.Step(3);
+
+        var label = host.Label("Country");
+        Assert.Equal(shown, label.Text);
+        Assert.Equal(shown, host.Get<ReverseGeolocation>().countryLocation);
+        Assert.Equal(shown, label.Parsed.PlainText);
+        host.World.UI.UpdateLayout();
+        var layout = label.GetLayout(label.RectTransform!.Size, host.World.UI.FontMetrics);
+        Assert.Equal(1, layout.LineCount);
+        Assert.True(layout.ContentSize.X <= label.RectTransform.Size.X + 0.01f, "the country runs out of its card");
+        var notes = host.World.Log.Entries.Where(e => e.Message.Contains("country", StringComparison.Ordinal) && e.Level == LogLevel.Warning).ToList();
+        bool cleaned = GeocodingResponse.CountryOf(address) != shown;
+        Assert.Equal(cleaned ? 1 : 0, notes.Count);
+        Assert.All(notes, n => Assert.True(n.Message.Length < 300, n.Message));
+    }
+
+    [Fact]
+    public void A_reply_with_half_a_surrogate_pair_escaped_leaves_the_label_as_it_was()
+    {
+        const string body = """{"results":[{"formatted_address":"Toronto, Can\uD800ada"}]}""";
+        var (headless, _, label) = Lookup(w => new FakeLocation(w), new FakeWeb(_ => WebRequest.Completed(200, body)));
+        headless.StepSeconds(2f);
+        Assert.Equal("Unknown", label.Text);
+        Assert.DoesNotContain(headless.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Null(GeocodingResponse.FirstFormattedAddress("""{"results":[{"formatted_address":"\uDC00"}]}"""));
+    }
+
+    [Fact]
+    public void Any_country_text_comes_out_clean_within_48_characters_and_cleaning_again_keeps_it()
+    {
+        CleanTextRules.Texts(80).Sample(address =>
+        {
+            string country = GeocodingResponse.CleanCountry(GeocodingResponse.CountryOf(address));
+            CleanTextRules.AssertClean(country, GeocodingResponse.MaxCountryLength, noTagBrackets: false);
+            Assert.Equal(country, GeocodingResponse.CleanCountry(country));
+        }, iter: 2000);
     }
 }

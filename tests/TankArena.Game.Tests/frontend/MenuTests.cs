@@ -1,5 +1,7 @@
+using CsCheck;
 using TankArena.Frontend;
 using TankArena.Match;
+using TankArena.Platform.Input;
 using TankArena.Platform.Services;
 using TankArena.Platform.UI;
 using TankArena.Profile;
@@ -108,9 +110,70 @@ public class MenuTests
     [InlineData("<color=red>Red</color>", "color=redRed/color")]
     [InlineData("   ", "")]
     [InlineData("Zoë 🐯 Ünal", "Zoë 🐯 Ünal")]
+    [InlineData("\u202EdeZ\u202C", "deZ")]                    // a direction override would flip the plate
+    [InlineData("Ze\u2066d\u200F", "Zed")]
+    [InlineData("Big   Zed", "Big Zed")]
     public void A_typed_name_is_cut_to_what_the_name_plate_can_show(string typed, string stored)
     {
         Assert.Equal(stored, PlayerNames.Clean(typed));
+    }
+
+    [Fact]
+    public void Broken_surrogates_go_and_a_letter_keeps_at_most_two_accents()
+    {
+        Assert.Equal("Zed😀", PlayerNames.Clean("Z\uD800ed\uDC00\uD83D\uDE00"));
+        Assert.Equal("e\u0301\u0301x", PlayerNames.Clean("e" + new string('\u0301', 10_000) + "x"));
+    }
+
+    [Fact]
+    public void Any_typed_text_comes_out_a_clean_name_of_at_most_20_characters_that_cleaning_again_keeps()
+    {
+        CleanTextRules.Texts().Sample(typed =>
+        {
+            string name = PlayerNames.Clean(typed);
+            CleanTextRules.AssertClean(name, PlayerNames.MaxLength, noTagBrackets: true);
+            Assert.Equal(name, PlayerNames.Clean(name));
+        }, iter: 2000);
+    }
+
+    [Fact]
+    public void A_trimmed_name_is_noted_in_the_log_without_the_name_itself()
+    {
+        using var host = new FrontendHost();
+        Assert.True(PlayerNames.Store(host.World, "Zed" + new string('\u0301', 500) + "\u202E<b>Quux</b>"));
+        var entry = Assert.Single(host.World.Log.Entries, e => e.Message.Contains("trimmed"));
+        Assert.DoesNotContain("Zed", entry.Message);
+        Assert.DoesNotContain("Quux", entry.Message);
+        Assert.DoesNotContain(host.World.Log.Entries, e => e.Message.Contains("Quux"));
+        // Storing the same name again on the next way out writes nothing more.
+        Assert.True(PlayerNames.Store(host.World, "Zed" + new string('\u0301', 500) + "\u202E<b>Quux</b>"));
+        Assert.Single(host.World.Log.Entries, e => e.Message.Contains("trimmed"));
+    }
+
+    public static IEnumerable<object[]> WaysOut() => new[]
+    {
+        new object[] { "ExitButton" }, new object[] { "window closing" }, new object[] { "PlayButton" },
+        new object[] { "ShopButton" }, new object[] { "FlagsButton" }, new object[] { "ItemsButton" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public void A_name_typed_and_confirmed_with_Return_is_in_the_next_run_s_profile_whichever_way_the_menu_is_left(string wayOut)
+    {
+        using var host = new FrontendHost();
+        host.Load(GameScenes.MenuIndex);
+        host.Click("NameField");
+        host.Input.Type("Zed");
+        host.Step(2);
+        host.Input.TapKey(Key.Enter);
+        host.Step(3);
+        Assert.Null(host.World.UI.FocusedField);
+
+        if (wayOut == "window closing") host.World.Quit(); // what the desktop host does when the window is closed
+        else host.Click(wayOut);
+        if (!host.World.QuitRequested) host.World.Quit();
+
+        Assert.Equal("Zed", host.Host.ReopenPreferences().GetString(ProfileKeys.PlayerName));
     }
 
     [Fact]

@@ -1,7 +1,10 @@
+using CsCheck;
 using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Services;
+using TankArena.Scenes.Content;
+using TankArena.Tests.Support;
 
 namespace TankArena.Game.Tests.Match;
 
@@ -80,5 +83,53 @@ public class BotNameGeneratorTests
         Assert.InRange(second.Length, 1, BotNameGenerator.MaxLength);
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(list.Name));
         _ = why;
+    }
+
+    [Fact]
+    public void Every_line_of_the_shipped_lists_is_a_name_as_it_stands()
+    {
+        // So the clean-up changes no bot's name: a seed still gives the names it always gave.
+        foreach (var list in new[] { NamesLists.English, NamesLists.Arabic })
+            foreach (var line in list.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                Assert.Equal(line, BotNameGenerator.CleanName(line));
+    }
+
+    [Fact]
+    public void Lines_with_control_or_direction_characters_tags_or_stacked_accents_give_clean_names_and_one_warning()
+    {
+        var log = new EngineLog();
+        var generator = Generator(9, log);
+        var dirty = List(Enumerable.Range(0, 120).Select(i => (i % 4) switch
+        {
+            0 => "\u202EAnn\u202C",
+            1 => "Bo\u0007<b>b",
+            2 => "Le" + new string('\u0301', 40) + "a",
+            _ => "Sa\u2066m\r",
+        }).ToArray());
+        for (int i = 0; i < 300; i++)
+        {
+            string name = generator.GenerateRandomName(dirty);
+            CleanTextRules.AssertClean(name, 0, noTagBrackets: true);
+            Assert.InRange(name.Length, 1, BotNameGenerator.MaxLength);
+        }
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'test'") && e.Message.Contains("cleaned"));
+    }
+
+    [Fact]
+    public void Any_list_gives_clean_short_names_that_the_clean_up_leaves_as_they_are()
+    {
+        var lists = Gen.Select(CleanTextRules.Texts(4).Array[30, 60], Gen.Int).Select(t => (Text: string.Join("\n", t.Item1), Seed: t.Item2));
+        lists.Sample(t =>
+        {
+            var generator = Generator(t.Seed);
+            var list = new TextAsset("generated", t.Text);
+            for (int i = 0; i < 5; i++)
+            {
+                string name = generator.GenerateRandomName(list);
+                CleanTextRules.AssertClean(name, 0, noTagBrackets: true);
+                Assert.InRange(name.Length, 1, BotNameGenerator.MaxLength);
+                Assert.Equal(name, BotNameGenerator.CleanName(name));
+            }
+        }, iter: 300);
     }
 }

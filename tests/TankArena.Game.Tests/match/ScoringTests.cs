@@ -1,5 +1,8 @@
+using TankArena.Frontend;
 using TankArena.Match;
 using TankArena.Platform.Maths;
+using TankArena.Platform.UI;
+using TankArena.Profile;
 
 namespace TankArena.Game.Tests.Match;
 
@@ -85,6 +88,54 @@ public class ScoringTests
         Assert.EndsWith(">You</color>", names[8]);
         Assert.All(scores.Take(8), s => Assert.EndsWith(">999</color>", s));
         Assert.EndsWith(">0</color>", scores[8]);
+    }
+
+    [Theory]
+    [InlineData("WWWWWWWWWWWWWWWWWWWW", false)]   // the name field's 20 characters, all of the widest letter
+    [InlineData("WWWWWWWWWWWWWWWWWWWW", true)]    // the same name in the extra row of the player's true rank
+    [InlineData("Zed", false)]
+    public void Every_tank_keeps_one_row_in_each_column_whatever_the_length_of_the_names(string playerName, bool playerLast)
+    {
+        using var battle = new BattleFixture(beforeLoad: host => host.World.Preferences.SetString(ProfileKeys.PlayerName, playerName));
+        battle.StartPlay();
+        var game = battle.Game;
+        var world = battle.Host.World;
+        for (int i = 1; i < game.m_Tanks.Length; i++)
+        {
+            game.m_Tanks[i].m_PlayerName = "CallMeWWWWW"; // a bot name of the most characters, wide ones
+            game.m_Tanks[i].m_Score = playerLast ? 10f + i : 0.5f + i * 0.01f;
+        }
+        battle.Player.m_Score = playerLast ? 0f : 100f;
+        game.ScoreChanged();
+        world.UI.UpdateLayout();
+
+        TextLayout Lay(Label column) => column.GetLayout(column.RectTransform!.Size, world.UI.FontMetrics);
+        int rows = game.m_ScoreboardRanksText.Text.Count(c => c == '\n');
+        Assert.Equal(playerLast ? game.m_ScoreboardMax + 1 : game.m_ScoreboardMax, rows);
+        var names = Lay(game.m_ScoreboardNamesText);
+        Assert.Equal(Lay(game.m_ScoreboardRanksText).LineCount, names.LineCount);
+        Assert.Equal(Lay(game.m_ScoreboardScoresText).LineCount, names.LineCount);
+        Assert.Equal(rows + 1, names.LineCount); // every row ends in a line break
+
+        // Each row is drawn inside its column, all in its tank's colour (the ellipsis too).
+        float width = game.m_ScoreboardNamesText.RectTransform!.Size.X;
+        var shown = game.SortedTanks.Take(game.m_ScoreboardMax).ToList();
+        if (playerLast) shown.Add(battle.Player);
+        var lines = names.Glyphs.GroupBy(g => g.Y).OrderBy(l => l.Key).ToList();
+        Assert.Equal(rows, lines.Count);
+        for (int row = 0; row < rows; row++)
+        {
+            string colour = ColorCode.ToHex(shown[row].m_PlayerColor);
+            foreach (var g in lines[row])
+            {
+                Assert.Equal(colour, g.TagColor is Color c ? ColorCode.ToHex(c) : "none");
+                Assert.True(g.X + world.UI.FontMetrics.Advance(g.Codepoint, g.Size, g.Style) <= width + 0.01f, $"row {row} leaves its column");
+            }
+        }
+        var playerRow = lines[shown.IndexOf(battle.Player)].Select(g => g.Codepoint).ToList();
+        Assert.Equal(playerName.Length == PlayerNames.MaxLength, playerRow[^1] == 0x2026);
+        // The text keeps the whole names: only the drawing is cut.
+        Assert.Contains(">" + playerName + "</color>\n", game.m_ScoreboardNamesText.Text);
     }
 
     [Fact]

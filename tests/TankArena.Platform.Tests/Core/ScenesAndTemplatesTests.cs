@@ -1,6 +1,7 @@
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Services;
+using TankArena.Tests.Support;
 
 namespace TankArena.Platform.Tests.Core;
 
@@ -93,5 +94,23 @@ public class ScenesAndTemplatesTests
         host.Step(10);
         Assert.Equal(1, host.World.Time.FrameCount);
         Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void What_is_stored_just_before_quitting_reaches_the_saved_profile()
+    {
+        using var test = new TestHost();
+        var world = test.World;
+        var order = new List<string>();
+        world.BeforeQuit += () =>
+        {
+            order.Add("before");
+            world.Preferences.SetString("player_name", "Zed");
+        };
+        world.Quitting += () => order.Add("after");
+        world.Quit();
+        world.Quit();
+        Assert.Equal(new[] { "before", "after" }, order);
+        Assert.Equal("Zed", test.ReopenPreferences().GetString("player_name"));
     }
 }

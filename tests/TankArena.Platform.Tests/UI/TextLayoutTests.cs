@@ -16,11 +16,20 @@ public class TextLayoutTests
 
     private static readonly IFontMetrics Mono = new MonoMetrics();
 
+    /// <summary>The same, but a font without the ellipsis character.</summary>
+    private sealed class MonoWithoutEllipsis : IFontMetrics
+    {
+        public float Advance(int codepoint, float size, FontStyle style) => Mono.Advance(codepoint, size, style);
+        public bool HasGlyph(int codepoint, FontStyle style) => codepoint != 0x2026 && Mono.HasGlyph(codepoint, style);
+        public float Ascent(float size) => Mono.Ascent(size);
+        public float LineHeight(float size) => Mono.LineHeight(size);
+    }
+
     private static TextLayout Lay(string text, float width, float height, TextAlign align = TextAlign.TopLeft, bool wrap = true,
-        TextOverflow overflow = TextOverflow.Overflow, float size = 20f)
+        TextOverflow overflow = TextOverflow.Overflow, float size = 20f, bool ellipsis = false, IFontMetrics? metrics = null)
     {
         var layout = new TextLayout();
-        layout.Build(RichText.Parse(text), new TextSettings(size, FontStyle.Normal, align, wrap, overflow, 1f), new Vec2(width, height), Mono);
+        layout.Build(RichText.Parse(text), new TextSettings(size, FontStyle.Normal, align, wrap, overflow, 1f, ellipsis), new Vec2(width, height), metrics ?? Mono);
         return layout;
     }
 
@@ -104,5 +113,50 @@ public class TextLayoutTests
         var layout = label.GetLayout(new Vec2(170f, 50f), Mono);
         Assert.False(layout.Overflowed);
         Assert.InRange(layout.Glyphs[0].Size, 19f, 20.5f); // 17 glyphs × size/2 ≤ 170
+    }
+
+    [Theory]
+    [InlineData("abcdefghijklmnop", "abcdefghi…")]                    // 10 glyphs of 10 fit; the ellipsis takes the last place
+    [InlineData("abcdefghij", "abcdefghij")]                          // exactly full: nothing cut
+    [InlineData("abc defghijk", "abc defgh…")]                        // no wrapping between words either
+    [InlineData("abcdefgh  xyz", "abcdefgh…")]                        // blanks before the cut go with it
+    [InlineData("short\nabcdefghijklmnop\nx", "short|abcdefghi…|x")] // each line on its own
+    [InlineData("<color=#FF0000>abcdefghijkl</color>mn", "abcdefghi…")] // the tags were resolved before: nothing to cut inside
+    public void Without_wrapping_a_line_too_wide_for_the_box_ends_in_an_ellipsis_and_stays_one_line(string text, string expected)
+    {
+        var layout = Lay(text, 100f, 500f, wrap: false, ellipsis: true);
+        Assert.Equal(expected, string.Join("|", Lines(layout)));
+        Assert.Equal(expected.Split('|').Length, layout.LineCount);
+        Assert.All(layout.Glyphs, g => Assert.True(g.X + 10f <= 100.01f, $"glyph {(char)g.Codepoint} at {g.X} leaves the box"));
+        Assert.Equal(expected.Contains('…'), layout.Overflowed);
+    }
+
+    [Fact]
+    public void The_ellipsis_takes_the_colour_of_the_text_it_ends_is_three_dots_where_the_font_has_none_and_never_cuts_wrapped_text()
+    {
+        var coloured = Lay("<color=#FF0000>abcdefghijkl</color>", 100f, 100f, wrap: false, ellipsis: true);
+        Assert.Equal(0x2026, coloured.Glyphs[^1].Codepoint);
+        Assert.Equal(Color.FromBytes(255, 0, 0), coloured.Glyphs[^1].TagColor);
+
+        var dots = Lay("abcdefghijklmnop", 100f, 100f, wrap: false, ellipsis: true, metrics: new MonoWithoutEllipsis());
+        Assert.Equal(new[] { "abcdefg..." }, Lines(dots));
+        // Wrapped text is never cut.
+        Assert.Equal("the quick|brown fox", string.Join("|", Lines(Lay("the quick brown fox", 100f, 500f, wrap: true, ellipsis: true))));
+    }
+
+    [Fact]
+    public void A_shrinking_label_shrinks_first_and_cuts_only_at_its_smallest_size()
+    {
+        var fits = new Label { Text = "a long long title", FontSize = 40f, AutoShrink = true, MinFontSize = 8f, Wrap = false, Ellipsis = true };
+        var layout = fits.GetLayout(new Vec2(170f, 50f), Mono);
+        Assert.InRange(layout.Glyphs[0].Size, 19f, 20.5f);
+        Assert.DoesNotContain(layout.Glyphs, g => g.Codepoint == 0x2026);
+
+        var cut = new Label { Text = "a long long title", FontSize = 40f, AutoShrink = true, MinFontSize = 30f, Wrap = false, Ellipsis = true };
+        layout = cut.GetLayout(new Vec2(170f, 50f), Mono);
+        Assert.Equal(30f, layout.Glyphs[0].Size, 2);
+        Assert.Equal(0x2026, layout.Glyphs[^1].Codepoint);
+        Assert.Equal(1, layout.LineCount);
+        Assert.True(layout.ContentSize.X <= 170.01f);
     }
 }
