@@ -5,8 +5,10 @@ namespace TankArena.Platform.Storage;
 /// <summary>
 /// Preferences kept in "prefs.json" inside a folder (created if absent), loaded in the constructor.
 /// Reads and writes work on memory; <see cref="Save"/> writes to disk only when something changed.
-/// A damaged file falls back to "prefs.json.bak", then to defaults, and is kept aside, never deleted.
-/// A failed save logs an error and keeps the values in memory, so a later save can retry.
+/// A damaged file falls back to "prefs.json.bak", then to defaults, and is kept aside, never deleted;
+/// single bad entries in a file that otherwise reads are taken from the backup where it holds them.
+/// A failed save (a folder where the file belongs, a full disk) logs an error and keeps the values in
+/// memory, so a later save can retry.
 /// </summary>
 public sealed class FilePreferences : IPreferences
 {

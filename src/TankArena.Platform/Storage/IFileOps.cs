@@ -1,5 +1,8 @@
 namespace TankArena.Platform.Storage;
 
+/// <summary>What stands at a path.</summary>
+internal enum PathKind { Missing, File, Folder }
+
 /// <summary>
 /// The few file operations the preferences file needs, behind a seam so tests can make any step fail
 /// (a full disk, a replace that throws halfway).
@@ -7,6 +10,10 @@ namespace TankArena.Platform.Storage;
 internal interface IFileOps
 {
     bool Exists(string path);
+
+    /// <summary>A file, a folder or nothing; throws when the path cannot be looked at (no permission).</summary>
+    PathKind KindOf(string path);
+
     byte[] ReadAllBytes(string path);
 
     /// <summary>Creates or truncates the file, writes the bytes and flushes them through to the disk.</summary>
@@ -17,6 +24,9 @@ internal interface IFileOps
 
     /// <summary>Renames a file; fails if <paramref name="destination"/> exists.</summary>
     void Move(string source, string destination);
+
+    /// <summary>Renames a file onto <paramref name="destination"/>, replacing that file in one step.</summary>
+    void MoveOver(string source, string destination);
 
     /// <summary>Copies a file; fails if <paramref name="destination"/> exists.</summary>
     void Copy(string source, string destination);
@@ -29,6 +39,18 @@ internal interface IFileOps
 internal sealed class SystemFileOps : IFileOps
 {
     public bool Exists(string path) => File.Exists(path);
+
+    public PathKind KindOf(string path)
+    {
+        try
+        {
+            return (File.GetAttributes(path) & FileAttributes.Directory) != 0 ? PathKind.Folder : PathKind.File;
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return PathKind.Missing;
+        }
+    }
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
@@ -55,6 +77,8 @@ internal sealed class SystemFileOps : IFileOps
     }
 
     public void Move(string source, string destination) => File.Move(source, destination, overwrite: false);
+
+    public void MoveOver(string source, string destination) => File.Move(source, destination, overwrite: true);
 
     public void Copy(string source, string destination) => File.Copy(source, destination, overwrite: false);
 

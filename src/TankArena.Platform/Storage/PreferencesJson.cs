@@ -5,8 +5,14 @@ using System.Text.Json;
 
 namespace TankArena.Platform.Storage;
 
-/// <summary>What a preferences file held: its entries, and how many entries had to be dropped.</summary>
-internal sealed record ParsedPreferences(IReadOnlyDictionary<string, PreferenceValue> Entries, int SkippedEntries);
+/// <summary>
+/// What a preferences file held: its entries, how many entries had to be dropped, and the keys that
+/// were present but had no usable value (a key whose entry was merely repeated is not among them).
+/// </summary>
+internal sealed record ParsedPreferences(
+    IReadOnlyDictionary<string, PreferenceValue> Entries,
+    int SkippedEntries,
+    IReadOnlySet<string> BadKeys);
 
 /// <summary>
 /// The on-disk format, version 1:
@@ -115,12 +121,16 @@ internal static class PreferencesJson
             }
 
             var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+            var badKeys = new HashSet<string>(StringComparer.Ordinal);
             int skipped = 0;
             foreach (JsonProperty entry in entries.EnumerateObject())
             {
-                if (!TryReadEntry(entry, out string? key, out PreferenceValue value))
+                // Null for a name with an escaped lone surrogate, which our writer never produces and no store can hold.
+                string? key = TryReadName(entry);
+                if (key is null || !TryReadValue(entry.Value, out PreferenceValue value))
                 {
                     skipped++;
+                    if (key is not null) badKeys.Add(key);
                     continue;
                 }
                 // A repeated key: the last one wins, as in most JSON readers, and the earlier one counts as dropped.
@@ -130,8 +140,10 @@ internal static class PreferencesJson
                     skipped++;
                 }
             }
+            // A key with a good entry somewhere in the file is not bad, whichever copy came last.
+            badKeys.ExceptWith(values.Keys);
 
-            parsed = new ParsedPreferences(values, skipped);
+            parsed = new ParsedPreferences(values, skipped, badKeys);
             problem = null;
             return true;
         }
@@ -168,15 +180,23 @@ internal static class PreferencesJson
         else writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture));
     }
 
-    private static bool TryReadEntry(JsonProperty entry, [NotNullWhen(true)] out string? key, out PreferenceValue value)
+    private static string? TryReadName(JsonProperty entry)
     {
-        key = null;
+        try
+        {
+            return entry.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryReadValue(JsonElement body, out PreferenceValue value)
+    {
         value = default;
         try
         {
-            // Throws for an escaped lone surrogate, which our writer never produces.
-            key = entry.Name;
-            JsonElement body = entry.Value;
             if (body.ValueKind != JsonValueKind.Object
                 || !body.TryGetProperty("type", out JsonElement type) || type.ValueKind != JsonValueKind.String
                 || !body.TryGetProperty("value", out JsonElement raw))
@@ -204,6 +224,7 @@ internal static class PreferencesJson
         }
         catch (InvalidOperationException)
         {
+            // A string value or type with an escaped lone surrogate.
             return false;
         }
     }

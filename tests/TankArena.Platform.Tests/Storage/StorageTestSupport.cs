@@ -48,40 +48,55 @@ internal sealed class ScriptedFileOps : IFileOps
     /// <summary>Name of the <see cref="IFileOps"/> method that throws, or null for none.</summary>
     public string? FailOn { get; set; }
 
+    /// <summary>When set, <see cref="FailOn"/> fails only for this path (the source of a move or copy, the destination of a replace).</summary>
+    public string? FailOnPath { get; set; }
+
     public Func<Exception> Failure { get; set; } = () => new IOException("simulated failure");
 
     public int Writes { get; private set; }
 
     public bool Exists(string path) => _real.Exists(path);
 
+    public PathKind KindOf(string path)
+    {
+        Check(nameof(KindOf), path);
+        return _real.KindOf(path);
+    }
+
     public byte[] ReadAllBytes(string path)
     {
-        Check(nameof(ReadAllBytes));
+        Check(nameof(ReadAllBytes), path);
         return _real.ReadAllBytes(path);
     }
 
     public void WriteDurably(string path, byte[] bytes)
     {
         Writes++;
-        Check(nameof(WriteDurably));
+        Check(nameof(WriteDurably), path);
         _real.WriteDurably(path, bytes);
     }
 
     public void Replace(string source, string destination, string backup)
     {
-        Check(nameof(Replace));
+        Check(nameof(Replace), destination);
         _real.Replace(source, destination, backup);
     }
 
     public void Move(string source, string destination)
     {
-        Check(nameof(Move));
+        Check(nameof(Move), source);
         _real.Move(source, destination);
+    }
+
+    public void MoveOver(string source, string destination)
+    {
+        Check(nameof(MoveOver), source);
+        _real.MoveOver(source, destination);
     }
 
     public void Copy(string source, string destination)
     {
-        Check(nameof(Copy));
+        Check(nameof(Copy), source);
         _real.Copy(source, destination);
     }
 
@@ -89,13 +104,13 @@ internal sealed class ScriptedFileOps : IFileOps
 
     public void CreateDirectory(string path)
     {
-        Check(nameof(CreateDirectory));
+        Check(nameof(CreateDirectory), path);
         _real.CreateDirectory(path);
     }
 
-    private void Check(string operation)
+    private void Check(string operation, string path)
     {
-        if (FailOn == operation) throw Failure();
+        if (FailOn == operation && (FailOnPath is null || FailOnPath == path)) throw Failure();
     }
 }
 
@@ -111,4 +126,74 @@ internal static class LogAssert
             foreach (string secret in secrets)
                 Assert.DoesNotContain(secret, entry.Message, StringComparison.Ordinal);
     }
+}
+
+/// <summary>
+/// Files in memory, for property tests that open thousands of profiles. Paths are compared as given;
+/// folders exist only where <see cref="CreateDirectory"/> put them.
+/// </summary>
+internal sealed class InMemoryFileOps : IFileOps
+{
+    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _folders = new(StringComparer.Ordinal);
+
+    public byte[]? this[string path]
+    {
+        get => _files.TryGetValue(path, out var bytes) ? bytes : null;
+        set
+        {
+            if (value is null) _files.Remove(path);
+            else _files[path] = value;
+        }
+    }
+
+    public bool Exists(string path) => _files.ContainsKey(path);
+
+    public PathKind KindOf(string path) =>
+        _files.ContainsKey(path) ? PathKind.File : _folders.Contains(path) ? PathKind.Folder : PathKind.Missing;
+
+    public byte[] ReadAllBytes(string path) =>
+        _files.TryGetValue(path, out var bytes) ? bytes.ToArray() : throw new FileNotFoundException("no such file");
+
+    public void WriteDurably(string path, byte[] bytes)
+    {
+        if (_folders.Contains(path)) throw new UnauthorizedAccessException("a folder");
+        _files[path] = bytes.ToArray();
+    }
+
+    public void Replace(string source, string destination, string backup)
+    {
+        byte[] replaced = Take(destination);
+        _files[destination] = Take(source);
+        _files[backup] = replaced;
+    }
+
+    public void Move(string source, string destination)
+    {
+        if (_files.ContainsKey(destination) || _folders.Contains(destination)) throw new IOException("destination exists");
+        _files[destination] = Take(source);
+    }
+
+    public void MoveOver(string source, string destination)
+    {
+        if (_folders.Contains(destination)) throw new IOException("a folder");
+        _files[destination] = Take(source);
+    }
+
+    public void Copy(string source, string destination)
+    {
+        if (_files.ContainsKey(destination) || _folders.Contains(destination)) throw new IOException("destination exists");
+        _files[destination] = ReadAllBytes(source);
+    }
+
+    public void Delete(string path) => _files.Remove(path);
+
+    public void CreateDirectory(string path)
+    {
+        if (_files.ContainsKey(path)) throw new IOException("a file");
+        _folders.Add(path);
+    }
+
+    private byte[] Take(string path) =>
+        _files.Remove(path, out var bytes) ? bytes : throw new FileNotFoundException("no such file");
 }
