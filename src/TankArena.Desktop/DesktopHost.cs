@@ -22,12 +22,18 @@ public sealed record DesktopRunOptions
 
     /// <summary>A fixed frame duration instead of the measured one, so a screenshot run draws the same picture every time.</summary>
     public float? FixedFrameSeconds { get; init; }
+
+    /// <summary>
+    /// Tell the game when the window loses the focus or is minimised (it pauses). Off for runs that must play
+    /// the same every time, such as screenshots, whose window may never have the focus.
+    /// </summary>
+    public bool PauseOnFocusLoss { get; init; } = true;
 }
 
 /// <summary>
 /// Runs a world in a native window: opens it, attaches input, the 3D renderer, the user-interface
 /// renderer and the sound device, then loops — measure the frame (clamped after a stall), update the
-/// display size, step the world (which draws), feed the audio, show the frame — until the window is
+/// display size and focus, step the world (which draws), feed the audio, show the frame — until the window is
 /// closed or the game quits. F11 and Alt+Enter switch between a window and borderless full screen.
 /// </summary>
 public sealed class DesktopHost : IDisposable
@@ -120,6 +126,7 @@ public sealed class DesktopHost : IDisposable
     {
         _world.Display.Width = Math.Max(1, Raylib.GetScreenWidth());
         _world.Display.Height = Math.Max(1, Raylib.GetScreenHeight());
+        _world.Display.Focused = !_options.PauseOnFocusLoss || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
     }
 
     public void Dispose()

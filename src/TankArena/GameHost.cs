@@ -127,15 +127,7 @@ public static class GameHost
     public static int RunWindow(LaunchOptions options, EngineLog log)
     {
         var world = CreateWorld(options, log);
-        bool screenshot = options.ScreenshotPath is not null;
-        var run = new DesktopRunOptions
-        {
-            Frames = options.Frames ?? (screenshot ? 60 : null),
-            ScreenshotPath = options.ScreenshotPath,
-            FixedFrameSeconds = screenshot ? options.FrameSeconds : null,
-            Window = new WindowSettings { VSync = !screenshot },
-        };
-        using var host = new DesktopHost(world, run);
+        using var host = new DesktopHost(world, WindowRun(options));
         if (!host.Open(out var error))
         {
             log.Error($"Cannot open the game window: {error}.");
@@ -145,5 +137,22 @@ public static class GameHost
         if (options.Autopilot) world.AddSystem(new Autopilot());
         if (!LoadStartScene(world, options)) return 2;
         return host.Run();
+    }
+
+    /// <summary>
+    /// How the window runs: a screenshot run steps the fixed frame time and ignores the focus, so the same
+    /// command draws the same picture whether or not its window ever has the focus.
+    /// </summary>
+    public static DesktopRunOptions WindowRun(LaunchOptions options)
+    {
+        bool screenshot = options.ScreenshotPath is not null;
+        return new DesktopRunOptions
+        {
+            Frames = options.Frames ?? (screenshot ? 60 : null),
+            ScreenshotPath = options.ScreenshotPath,
+            FixedFrameSeconds = screenshot ? options.FrameSeconds : null,
+            PauseOnFocusLoss = !screenshot,
+            Window = new WindowSettings { VSync = !screenshot },
+        };
     }
 }

@@ -10,9 +10,20 @@ using TankArena.Tank;
 
 namespace TankArena.Match;
 
+/// <summary>Where the round is: tanks frozen before play, the play itself, or the winner shown before the menu.</summary>
+public enum RoundPhase
+{
+    Starting,
+    Playing,
+    Ended,
+}
+
 public sealed partial class GameManager
 {
     private readonly PointerEventData _joystickEvent = new();
+    private bool _menuRequested;
+
+    public RoundPhase Phase { get; private set; }
 
     public IEnumerator GameLoop()
     {
@@ -23,6 +34,7 @@ public sealed partial class GameManager
 
     public IEnumerator RoundStarting()
     {
+        Phase = RoundPhase.Starting;
         ResetAllTanks();
         DisableTankControl();
         m_CameraControl.SetStartPositionAndSize();
@@ -34,6 +46,7 @@ public sealed partial class GameManager
 
     public IEnumerator RoundPlaying()
     {
+        Phase = RoundPhase.Playing;
         foreach (var tank in m_Tanks) tank.m_InvincibilityTime = 3f;
         EnableTankControl();
         m_MessageText.Text = "";
@@ -164,6 +177,7 @@ public sealed partial class GameManager
 
     public IEnumerator RoundEnded()
     {
+        Phase = RoundPhase.Ended;
         ClearLabels();
         m_PowerSlider.Enabled = false;
         var winner = m_SortedTanks[0];
@@ -178,6 +192,19 @@ public sealed partial class GameManager
         MatchFinished?.Invoke(this, winner);
         yield return m_EndWait;
 
+        GoToMenu();
+    }
+
+    /// <summary>The player is done with the results: the advertisement and the menu come now instead of after the end wait.</summary>
+    public void ContinueToMenu()
+    {
+        if (Phase == RoundPhase.Ended) GoToMenu();
+    }
+
+    private void GoToMenu()
+    {
+        if (_menuRequested) return;
+        _menuRequested = true;
         ads_manager.showInter(World);
         World.Scenes.Load(0);
     }

@@ -104,6 +104,8 @@ public static class BattleScene
         };
         FlagSprites.Assign(game);
         BattleHud.Build(world, game);
+        ResultsPanel.Build(world, game);
+        PausePanel.Build(world, game);
         FrameRateTemplate.Build(world);
         DeathZoneTemplate.Build(world, DeathZonePosition, DeathZoneSize);
         controllerObject.AddComponent(game);

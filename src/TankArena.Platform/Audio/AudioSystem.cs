@@ -16,6 +16,7 @@ public sealed class AudioSystem
     private readonly HashSet<string> _warnedUnknown = new(StringComparer.Ordinal);
     private IAudioBackend _backend = new SilentAudioBackend();
     private float _masterVolume = 1f;
+    private float _duck = 1f;
     private int _nextVoice;
 
     public AudioSystem(EngineLog? log = null)
@@ -41,7 +42,7 @@ public sealed class AudioSystem
             var old = _backend;
             foreach (var source in Sources.Items) source.StopVoicesOn(old);
             _backend = value;
-            _backend.SetMasterVolume(_masterVolume);
+            _backend.SetMasterVolume(Loudness);
             foreach (var source in Sources.Items) source.RestartVoicesOn(value);
         }
     }
@@ -52,9 +53,26 @@ public sealed class AudioSystem
         set
         {
             _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _masterVolume;
-            _backend.SetMasterVolume(_masterVolume);
+            _backend.SetMasterVolume(Loudness);
         }
     }
+
+    /// <summary>
+    /// A factor 0..1 on top of <see cref="MasterVolume"/> that turns everything down for a while (a paused
+    /// game) and back up again without touching the player's volume setting.
+    /// </summary>
+    public float Duck
+    {
+        get => _duck;
+        set
+        {
+            _duck = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _duck;
+            _backend.SetMasterVolume(Loudness);
+        }
+    }
+
+    /// <summary>What the backend is told: the master volume, ducked.</summary>
+    public float Loudness => _masterVolume * _duck;
 
     /// <summary>The sources active now.</summary>
     public SlotList<AudioSource> Sources { get; } = new();

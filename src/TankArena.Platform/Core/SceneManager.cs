@@ -6,7 +6,7 @@ public sealed record SceneDefinition(int Index, string Name, Action<World> Build
 /// <summary>
 /// Scenes registered by number and name. A load asked for during a frame happens at the end of
 /// that frame: preferences are saved, every top-level object not marked to survive is destroyed,
-/// the new scene is built, then <see cref="SceneLoaded"/> is raised.
+/// the pause is lifted, the new scene is built, then <see cref="SceneLoaded"/> is raised.
 /// </summary>
 public sealed class SceneManager
 {
@@ -63,6 +63,8 @@ public sealed class SceneManager
         _pending = null;
         _world.Preferences.Save();
         _world.DestroyAllExceptSurvivors();
+        // A pause belongs to the scene that asked for it; the next scene starts running.
+        _world.Paused = false;
         Current = scene;
         try
         {

@@ -7,8 +7,9 @@ namespace TankArena.Hosting;
 
 /// <summary>
 /// Plays the player's tank through a virtual gamepad, the same path a person's pad takes: the left
-/// stick points at the nearest living enemy and the south button holds fire. It never touches the
-/// tank itself, so headless soak runs exercise the whole input path.
+/// stick points at the nearest living enemy and the south button holds fire until the round is over (after
+/// it, that button would continue from the results). It never touches the tank itself, so headless soak
+/// runs exercise the whole input path.
 /// </summary>
 public sealed class Autopilot : IInputSystem
 {
@@ -34,7 +35,7 @@ public sealed class Autopilot : IInputSystem
         }
         input.SetGamepadAxis(GamepadAxis.LeftX, stick.X);
         input.SetGamepadAxis(GamepadAxis.LeftY, stick.Y);
-        input.SetGamepadButton(GamepadButton.South, target is not null);
+        input.SetGamepadButton(GamepadButton.South, target is not null && game!.Phase != RoundPhase.Ended);
     }
 
     private static TankManager? NearestEnemy(GameManager game, TankManager player)

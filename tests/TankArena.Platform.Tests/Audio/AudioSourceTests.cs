@@ -11,6 +11,7 @@ public class AudioSourceTests
     {
         public readonly HashSet<int> Playing = new();
         public readonly List<string> Calls = new();
+        public float Master = 1f;
         public bool IsAudible => true;
         public void Prepare(AudioClip clip) { }
         public void Start(int voice, AudioClip clip, float volume, float pitch, bool loop, float startSeconds)
@@ -21,7 +22,7 @@ public class AudioSourceTests
         public void Stop(int voice) => Playing.Remove(voice);
         public void SetVolume(int voice, float volume) => Calls.Add($"volume {volume:0.##}");
         public void SetPitch(int voice, float pitch) { }
-        public void SetMasterVolume(float volume) { }
+        public void SetMasterVolume(float volume) => Master = volume;
         public void Update() { }
         public void Dispose() { }
     }
@@ -97,6 +98,31 @@ public class AudioSourceTests
         var backend = new RecordingBackend();
         world.Audio.Backend = backend;
         Assert.Equal(new[] { "start Tune v0.5 loop True at 1" }, backend.Calls);
+    }
+
+    [Fact]
+    public void Ducking_turns_the_master_volume_down_without_changing_it_and_a_new_backend_hears_both()
+    {
+        var world = new World();
+        var backend = new RecordingBackend();
+        world.Audio.Backend = backend;
+        world.Audio.MasterVolume = 0.8f;
+        world.Audio.Duck = 0.25f;
+        Assert.Equal(0.2f, backend.Master, 4);
+        Assert.Equal(0.8f, world.Audio.MasterVolume);
+
+        world.Audio.MasterVolume = 0.4f; // the player's setting changes while ducked
+        Assert.Equal(0.1f, backend.Master, 4);
+        world.Audio.Duck = float.NaN; // ignored
+        world.Audio.Duck = 3f; // at most full
+        Assert.Equal(1f, world.Audio.Duck);
+        world.Audio.Duck = 0.5f;
+
+        var next = new RecordingBackend();
+        world.Audio.Backend = next;
+        Assert.Equal(0.2f, next.Master, 4);
+        world.Audio.Duck = 1f;
+        Assert.Equal(0.4f, next.Master, 4);
     }
 
     [Fact]

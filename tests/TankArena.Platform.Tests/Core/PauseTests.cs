@@ -91,4 +91,27 @@ public class PauseTests
         Assert.Equal($"waited@{pausedAt + 50 + 5}", Assert.Single(game.Marks));
         Assert.True(body.Transform.Position.X > position.X);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Loading_a_scene_lifts_the_pause_so_the_new_scene_runs(bool duringFrame)
+    {
+        var host = new HeadlessHost(frameSeconds: 0.1f);
+        host.World.Scenes.Register(0, "Next", w => w.CreateObject("Game").AddComponent<Counter>());
+        host.World.Paused = true;
+        if (duringFrame)
+        {
+            host.World.Scenes.Load("Next");
+            host.Step();
+        }
+        else
+        {
+            host.World.Scenes.LoadNow("Next");
+        }
+        Assert.False(host.World.Paused);
+
+        host.Step(3);
+        Assert.True(host.World.FindFirst<Counter>()!.Updates >= 3);
+    }
 }

@@ -1,0 +1,110 @@
+using TankArena.Platform.Core;
+using TankArena.Platform.UI;
+using TankArena.Settings;
+
+namespace TankArena.Match;
+
+/// <summary>
+/// Holds the match still behind the pause panel. The pause action (Esc, P or the pad's Start unless rebound)
+/// opens the panel while the round is starting or playing and closes it again; so does the window losing
+/// the focus, which only opens it (the player resumes). While it is open the world is paused, so tanks, bots,
+/// projectiles, the round clock and every timed wait hold where they are, and the sound is turned down.
+/// It lives on an object that runs while paused.
+/// </summary>
+public sealed class PauseController : Component
+{
+    /// <summary>How loud everything plays while paused.</summary>
+    public const float PausedLoudness = 0.2f;
+
+    public GameManager m_Game = null!;
+
+    /// <summary>The panel with Resume, Settings and Leave match; shown while paused.</summary>
+    public SceneObject m_Panel = null!;
+
+    /// <summary>Says what resumes ("Esc, P or Start resumes"), from the bindings at the moment of pausing.</summary>
+    public Label? m_Hint;
+
+    public int m_MenuScene;
+
+    /// <summary>
+    /// Opens the settings over the pause. The scene wires it; a settings screen that hides <see cref="m_Panel"/>
+    /// keeps the pause key from resuming under it and shows the panel again when it closes.
+    /// </summary>
+    public Action? OpenSettings;
+
+    private readonly InputBindings _defaultBindings = new();
+    private bool _leaving;
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Only a round that is starting or playing can be paused; the results are not.</summary>
+    public bool CanPause => !IsOpen && !_leaving && m_Game is { IsDestroyed: false, Phase: RoundPhase.Starting or RoundPhase.Playing };
+
+    private InputBindings Bindings => World.Services.Get<InputBindings>() ?? _defaultBindings;
+
+    protected override void OnUpdate()
+    {
+        if (!World.Display.Focused)
+        {
+            if (CanPause) Pause();
+            return;
+        }
+        if (!Bindings.WentDown(World.Input, GameAction.Pause)) return;
+        if (!IsOpen) { if (CanPause) Pause(); }
+        else if (m_Panel.ActiveSelf) Resume();
+    }
+
+    protected override void OnDisabled() => Lift();
+
+    public void Pause()
+    {
+        if (!CanPause) return;
+        IsOpen = true;
+        World.Paused = true;
+        World.Audio.Duck = PausedLoudness;
+        if (m_Hint is not null) m_Hint.Text = ResumeHint(Bindings);
+        m_Panel.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        if (!IsOpen) return;
+        Lift();
+        m_Panel.SetActive(false);
+    }
+
+    public void ShowSettings()
+    {
+        if (!IsOpen) return;
+        if (OpenSettings is null) World.Log.Info("Settings are not available here yet.");
+        else OpenSettings();
+    }
+
+    /// <summary>Back to the menu at once. The round never ends, so no crown is paid, nothing is added to the score and the match does not count as finished.</summary>
+    public void LeaveMatch()
+    {
+        if (_leaving || !IsOpen) return;
+        _leaving = true;
+        Lift();
+        World.Scenes.Load(m_MenuScene);
+    }
+
+    /// <summary>"Esc, P or Start resumes" for the default bindings; empty when nothing is bound to pause.</summary>
+    public static string ResumeHint(InputBindings bindings)
+    {
+        var names = bindings.KeysFor(GameAction.Pause).Select(KeyNames.Of)
+            .Concat(bindings.ButtonsFor(GameAction.Pause).Select(b => b.ToString()))
+            .ToList();
+        if (names.Count == 0) return "";
+        string list = names.Count == 1 ? names[0] : string.Join(", ", names.Take(names.Count - 1)) + " or " + names[^1];
+        return list + " resumes";
+    }
+
+    private void Lift()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        World.Paused = false;
+        World.Audio.Duck = 1f;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using TankArena.Match;
+using TankArena.Platform.Core;
+using TankArena.Platform.Input;
+using TankArena.Platform.UI;
+using TankArena.Profile;
+
+namespace TankArena.Presentation;
+
+/// <summary>One line of the results table: its cells and the bar that marks the player's line.</summary>
+public sealed class ResultsRow
+{
+    public SceneObject m_Root = null!;
+    public SceneObject m_PlayerMark = null!;
+    public Label m_Rank = null!;
+    public Label m_Name = null!;
+    public Label m_Score = null!;
+    public Label m_Kills = null!;
+    public Label m_Deaths = null!;
+    public Label m_Level = null!;
+}
+
+/// <summary>
+/// The results over the winner's close-up once the round has ended: every tank in scoreboard order with its
+/// score, kills, deaths and level (the player's line marked), the winner, the crown just paid with the new
+/// balance, and Continue, which goes to the menu without waiting out the end delay (Enter or the pad's south
+/// button too). While it shows, the touch controls, the power bar, the live scoreboard and the centre
+/// message stay hidden. It only shows; the match plays the same with or without it.
+/// </summary>
+public sealed class MatchResults : Component
+{
+    public GameManager m_Game = null!;
+    public SceneObject m_Panel = null!;
+    public Label m_WinnerText = null!;
+    public Label m_CrownText = null!;
+    public ResultsRow[] m_Rows = Array.Empty<ResultsRow>();
+    public SceneObject[] m_HideWhileShown = Array.Empty<SceneObject>();
+
+    /// <summary>Real seconds after the panel appears before Enter or the pad may continue, so a player still firing does not skip it.</summary>
+    public float m_ShortcutDelay = 0.5f;
+
+    private double _shownAt;
+
+    public bool IsShown { get; private set; }
+
+    protected override void OnEnabled() => m_Game.MatchFinished += Show;
+
+    protected override void OnDisabled() => m_Game.MatchFinished -= Show;
+
+    protected override void OnUpdate()
+    {
+        if (!IsShown || World.Time.UnscaledTime - _shownAt < m_ShortcutDelay) return;
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South)) Continue();
+    }
+
+    // Whatever else shows these during the end wait, they stay hidden under the results.
+    protected override void OnLateUpdate()
+    {
+        if (IsShown) HideOthers();
+    }
+
+    public void Continue()
+    {
+        if (IsShown) m_Game.ContinueToMenu();
+    }
+
+    private void Show(GameManager game, TankManager winner)
+    {
+        var tanks = game.SortedTanks;
+        for (int i = 0; i < m_Rows.Length; i++)
+        {
+            var row = m_Rows[i];
+            bool used = i < tanks.Count;
+            row.m_Root.SetActive(used);
+            if (used) Fill(row, i + 1, tanks[i]);
+        }
+
+        m_WinnerText.Text = winner.m_PlayerName;
+        m_WinnerText.Color = winner.m_PlayerColor;
+        m_CrownText.Text = CrownLine(World.Preferences.GetInt(ProfileKeys.AllCrowns, 0));
+        HideOthers();
+        m_Panel.SetActive(true);
+        IsShown = true;
+        _shownAt = World.Time.UnscaledTime;
+    }
+
+    private static void Fill(ResultsRow row, int rank, TankManager tank)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        row.m_Rank.Text = rank.ToString(inv);
+        row.m_Name.Text = tank.m_PlayerName;
+        row.m_Name.Color = tank.m_PlayerColor;
+        row.m_Name.FontStyle = tank.IsPlayer ? FontStyle.Bold : FontStyle.Normal;
+        row.m_Score.Text = ScoreText(tank.m_Score);
+        row.m_Kills.Text = tank.Kills.ToString(inv);
+        row.m_Deaths.Text = tank.Deaths.ToString(inv);
+        row.m_Level.Text = ((int)tank.player_level + 1).ToString(inv);
+        row.m_PlayerMark.SetActive(tank.IsPlayer);
+    }
+
+    /// <summary>The score as the scoreboard shows it: whole points, at most 999.</summary>
+    public static string ScoreText(float score) => ((int)Math.Min(999f, score)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"+1 crown · 42 crowns": the crown the round paid and the balance with it.</summary>
+    public static string CrownLine(int balance) =>
+        string.Format(CultureInfo.InvariantCulture, "+1 crown · {0} {1}", balance, balance == 1 ? "crown" : "crowns");
+
+    private void HideOthers()
+    {
+        foreach (var other in m_HideWhileShown)
+            if (other is { IsDestroyed: false, ActiveSelf: true }) other.SetActive(false);
+    }
+}

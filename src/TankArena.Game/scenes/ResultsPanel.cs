@@ -1,0 +1,135 @@
+using TankArena.Match;
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+using TankArena.Platform.UI;
+using TankArena.Presentation;
+
+namespace TankArena.Scenes;
+
+/// <summary>
+/// The results card of the battle, at the right of the screen so the winner's close-up stays in view: the
+/// title, the winner, the table (one line per tank), the crown just paid and "Continue". Hidden until the
+/// round ends.
+/// </summary>
+public static class ResultsPanel
+{
+    public const string CanvasName = "ResultsCanvas";
+    public const string ContinueButton = "ContinueButton";
+    public const int SortOrder = 20;
+
+    private const float Width = 540f;
+    private const float RowHeight = 34f;
+    private const float TableTop = -178f;
+    private const float CellFont = 21f;
+
+    /// <summary>The table's columns: header, left edge and width inside the card, alignment.</summary>
+    private static readonly (string Header, float X, float Width, TextAlign Align)[] Columns =
+    {
+        ("#", 24f, 36f, TextAlign.Center),
+        ("Name", 72f, 184f, TextAlign.Left),
+        ("Score", 258f, 64f, TextAlign.Right),
+        ("Kills", 330f, 60f, TextAlign.Right),
+        ("Deaths", 396f, 70f, TextAlign.Right),
+        ("Level", 470f, 50f, TextAlign.Right),
+    };
+
+    /// <summary>
+    /// Builds the card with a line for each of the game's tanks. Call it after the HUD: the touch controls, the
+    /// power bar, the scoreboard and the centre message it hides are the HUD's.
+    /// </summary>
+    public static MatchResults Build(World world, GameManager game)
+    {
+        int rows = game.m_Tanks.Length;
+        var canvas = UiBuild.ScreenCanvas(world, CanvasName, SortOrder);
+        var root = canvas.Transform;
+        var card = UiBuild.Panel(world, "ResultsCard", root, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(-24f, 0f), new Vec2(Width, 672f),
+            Shapes.Hex(0x0A121B, 0.94f), Sprite.RoundedRect(64, 64, 22));
+        var at = card.Transform;
+
+        var title = UiBuild.Label(world, "Title", at, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(24f, -16f), new Vec2(Width - 48f, 56f), 44f,
+            TextAlign.Left, FrontendStyle.Gold, "RESULTS");
+        title.FontStyle = FontStyle.Bold;
+        title.ShadowColor = FrontendStyle.TextShadow;
+        title.ShadowOffset = new Vec2(3f, -3f);
+
+        FrontendStyle.SmallCaps(world, at, "WinnerCaption", new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(24f, -84f), 110f, "WINNER");
+        var winner = UiBuild.Label(world, "Winner", at, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(132f, -76f), new Vec2(Width - 156f, 44f), 32f, TextAlign.Left);
+        winner.FontStyle = FontStyle.Bold;
+        winner.RichText = false;
+        winner.Wrap = false;
+        winner.AutoShrink = true;
+        winner.ShadowColor = FrontendStyle.TextShadow;
+
+        UiBuild.Panel(world, "Rule", at, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, TableTop + 4f), new Vec2(Width - 40f, 2f), FrontendStyle.Track);
+        foreach (var (header, x, width, align) in Columns)
+        {
+            var label = UiBuild.Label(world, header + "Header", at, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(x, TableTop + 32f), new Vec2(width, 26f), 17f,
+                align, FrontendStyle.Muted, header);
+            label.FontStyle = FontStyle.Bold;
+        }
+
+        var table = new ResultsRow[rows];
+        for (int i = 0; i < rows; i++) table[i] = Row(world, at, i);
+
+        var crowns = UiBuild.Rect(world, "CrownLine", at, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 98f), new Vec2(Width - 48f, 48f));
+        UiBuild.Panel(world, "CrownIcon", crowns.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(0f, 2f), new Vec2(56f, 42f), Color.White, FrontendStyle.CrownSprite());
+        var crownText = UiBuild.Label(world, "Crowns", crowns.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(68f, 0f), new Vec2(Width - 120f, 44f), 30f,
+            TextAlign.Left, FrontendStyle.Gold);
+        crownText.FontStyle = FontStyle.Bold;
+        crownText.ShadowColor = FrontendStyle.TextShadow;
+
+        var next = FrontendStyle.BigButton(world, at, ContinueButton, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 26f), new Vec2(300f, 66f), "Continue", FrontendStyle.Green, 34f);
+
+        var results = canvas.Owner.AddComponent(new MatchResults
+        {
+            m_Game = game,
+            m_Panel = card.Owner,
+            m_WinnerText = winner,
+            m_CrownText = crownText,
+            m_Rows = table,
+            m_HideWhileShown = HudUnderResults(game),
+        });
+        next.Clicked += _ => results.Continue();
+        card.Owner.SetActive(false);
+        world.Spawn(canvas.Owner);
+        return results;
+    }
+
+    private static SceneObject[] HudUnderResults(GameManager game)
+    {
+        var hidden = new List<SceneObject> { game.m_Joystick, game.m_PowerSlider.Owner, game.m_MessageText.Owner };
+        if (game.m_FireButton is not null) hidden.Add(game.m_FireButton);
+        // The scoreboard's labels sit on its backing panel.
+        if (game.m_ScoreboardTitleText.Transform.Parent is { } board) hidden.Add(board.Owner);
+        return hidden.ToArray();
+    }
+
+    private static ResultsRow Row(World world, Transform card, int index)
+    {
+        var line = UiBuild.Rect(world, "Row" + (index + 1), card, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(12f, TableTop - index * RowHeight), new Vec2(Width - 24f, RowHeight));
+        // Every other line a shade lighter, so a line reads across the columns.
+        if (index % 2 == 1) UiBuild.Stretch(world, "Stripe", line.Transform).Owner.AddComponent(new Image { Color = Shapes.Hex(0xFFFFFF, 0.05f), RaycastTarget = false });
+        var mark = UiBuild.Panel(world, "PlayerMark", line.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(Width - 24f, RowHeight), Shapes.Hex(0xFFC928, 0.24f),
+            Sprite.RoundedRect(32, 32, 8));
+        var row = new ResultsRow { m_Root = line.Owner, m_PlayerMark = mark.Owner };
+        var cells = new Label[Columns.Length];
+        for (int c = 0; c < Columns.Length; c++)
+        {
+            var (header, x, width, align) = Columns[c];
+            var cell = UiBuild.Label(world, header, line.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(x - 12f, 0f), new Vec2(width, RowHeight), CellFont, align);
+            cell.RichText = false;
+            cell.Wrap = false;
+            cells[c] = cell;
+        }
+        cells[0].Color = FrontendStyle.Gold;
+        cells[1].AutoShrink = true;
+        cells[1].MinFontSize = 14f;
+        row.m_Rank = cells[0];
+        row.m_Name = cells[1];
+        row.m_Score = cells[2];
+        row.m_Kills = cells[3];
+        row.m_Deaths = cells[4];
+        row.m_Level = cells[5];
+        return row;
+    }
+}
