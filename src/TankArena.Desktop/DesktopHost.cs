@@ -20,7 +20,10 @@ public sealed record DesktopRunOptions
     /// <summary>Save the last frame as a PNG here (with <see cref="Frames"/>, the frame to capture).</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>A fixed frame duration instead of the measured one, so a screenshot run draws the same picture every time.</summary>
+    /// <summary>Also save these frames (1 = the first), each as <see cref="SeriesPath"/> of <see cref="ScreenshotPath"/>.</summary>
+    public IReadOnlySet<int>? ShotFrames { get; init; }
+
+    /// <summary>A fixed frame duration instead of the measured one, so a screenshot or scripted run plays the same every time.</summary>
     public float? FixedFrameSeconds { get; init; }
 
     /// <summary>
@@ -28,6 +31,32 @@ public sealed record DesktopRunOptions
     /// the same every time, such as screenshots, whose window may never have the focus.
     /// </summary>
     public bool PauseOnFocusLoss { get; init; } = true;
+
+    /// <summary>
+    /// The run must play the same every time (--screenshot, --script): frames last <see cref="FixedFrameSeconds"/>,
+    /// and host behaviour that reacts to the outside, such as pausing when the window loses the focus, stays off.
+    /// </summary>
+    public bool DeterministicFrames => FixedFrameSeconds is not null;
+
+    /// <summary>
+    /// With <see cref="FixedFrameSeconds"/>, each frame also lasts at least that long on the clock, so a scripted
+    /// demo plays at its normal speed (a screenshot run leaves this off and draws as fast as it can).
+    /// </summary>
+    public bool WaitOutFixedFrames { get; init; }
+
+    /// <summary>
+    /// Read the real keyboard, mouse, touches and gamepad; off when a script is the run's only input, so
+    /// a stray key, a moved mouse or a plugged-in pad cannot change it.
+    /// </summary>
+    public bool ReadDevices { get; init; } = true;
+
+    /// <summary>Where frame <paramref name="frame"/> of a series is saved: <c>shot.png</c> becomes <c>shot-600.png</c>.</summary>
+    public static string SeriesPath(string path, int frame)
+    {
+        string name = $"{Path.GetFileNameWithoutExtension(path)}-{frame}{Path.GetExtension(path)}";
+        string? folder = Path.GetDirectoryName(path);
+        return string.IsNullOrEmpty(folder) ? name : Path.Combine(folder, name);
+    }
 }
 
 /// <summary>
@@ -61,7 +90,7 @@ public sealed class DesktopHost : IDisposable
         SyncDisplay();
 
         // Order matters: input is read at the start of a frame; the UI draws on top of the 3D scene.
-        var input = new RaylibInputBackend();
+        var input = new RaylibInputBackend(_options.ReadDevices);
         _owned.Add(input);
         _world.AddSystem(input);
         SceneRenderer = new RaylibSceneRenderer();
@@ -83,29 +112,41 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_open) throw new InvalidOperationException("Open the window before running.");
         var timer = new FrameTimer(0.1f);
+        var pace = new FramePacer(_options.WaitOutFixedFrames ? _options.FixedFrameSeconds : null);
         int frame = 0;
         int exitCode = 0;
         while (!_world.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
-            HandleFullscreenKeys();
+            if (_options.ReadDevices) HandleFullscreenKeys();
             SyncDisplay();
             float dt = _options.FixedFrameSeconds ?? timer.NextDelta();
             _world.Step(dt);
             AudioBackend?.Update();
             frame++;
             bool last = _options.Frames is int frames && frame >= frames;
-            if (last && _options.ScreenshotPath is string path && !SaveScreenshot(path)) exitCode = 1;
+            if (!SaveScreenshots(frame, last)) exitCode = 1;
             Raylib.EndDrawing();
             if (last) break;
+            pace.Wait();
         }
         if (!_world.QuitRequested) _world.Quit();
         return exitCode;
     }
 
-    private bool SaveScreenshot(string path)
+    /// <summary>Saves this frame if it is one of the series or the last; false if a picture could not be written.</summary>
+    private bool SaveScreenshots(int frame, bool last)
     {
+        if (_options.ScreenshotPath is not string path) return true;
+        bool inSeries = _options.ShotFrames?.Contains(frame) == true;
+        if (!inSeries && !last) return true;
         var capture = FrameCapture.FromScreen();
+        bool saved = !inSeries || SaveScreenshot(capture, DesktopRunOptions.SeriesPath(path, frame));
+        return (!last || SaveScreenshot(capture, path)) && saved;
+    }
+
+    private bool SaveScreenshot(FrameCapture capture, string path)
+    {
         if (capture.SavePng(path))
         {
             _world.Log.Info($"Saved a {capture.Width} × {capture.Height} screenshot to {path}.");
@@ -126,7 +167,7 @@ public sealed class DesktopHost : IDisposable
     {
         _world.Display.Width = Math.Max(1, Raylib.GetScreenWidth());
         _world.Display.Height = Math.Max(1, Raylib.GetScreenHeight());
-        _world.Display.Focused = !_options.PauseOnFocusLoss || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        _world.Display.Focused = !_options.PauseOnFocusLoss || _options.DeterministicFrames || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
     }
 
     public void Dispose()

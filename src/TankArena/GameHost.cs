@@ -3,6 +3,7 @@ using TankArena.DevTools;
 using TankArena.Hosting;
 using TankArena.Match;
 using TankArena.Platform.Core;
+using TankArena.Platform.Input;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Scenes;
@@ -14,7 +15,7 @@ public static class GameHost
 {
     /// <summary>
     /// The process: parses <paramref name="args"/>, then shows the help, runs headless or opens the window.
-    /// A usage error is written to <paramref name="errors"/> and returns 2, as does a run that could never end.
+    /// A usage error or a bad --script is written to <paramref name="errors"/> and returns 2, as does a run that could never end.
     /// </summary>
     public static int Run(IReadOnlyList<string> args, EngineLog log, TextWriter output, TextWriter errors)
     {
@@ -30,7 +31,32 @@ public static class GameHost
             return 0;
         }
         log.MinimumLevel = options.LogLevel;
-        return options.Headless ? RunHeadless(options, log, output) : RunWindow(options, log);
+        InputScript? script = null;
+        if (options.ScriptPath is string path && !TryLoadScript(path, out script, out var scriptError))
+        {
+            errors.WriteLine(scriptError);
+            return 2;
+        }
+        return options.Headless ? RunHeadless(options, log, output, script) : RunWindow(options, log, output, script);
+    }
+
+    /// <summary>Reads and checks an input script; false with the reasons (each bad line by number) when it cannot be played.</summary>
+    public static bool TryLoadScript(string path, out InputScript? script, out string error)
+    {
+        script = null;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = $"Cannot read the script {path}: {e.Message}";
+            return false;
+        }
+        if (!InputScript.TryParse(text, path, out var parsed, out error)) return false;
+        script = parsed;
+        return true;
     }
 
     /// <summary>
@@ -61,11 +87,12 @@ public static class GameHost
         world.Quitting += web.Dispose;
     }
 
-    /// <summary>The game's scenes and the development gallery (reachable with --scene gallery).</summary>
+    /// <summary>The game's scenes and the development ones: the gallery (--scene gallery) and the sound check (--scene soundcheck).</summary>
     public static void RegisterScenes(World world)
     {
         GameScenes.RegisterAll(world);
         world.Scenes.Register(GalleryScene.Index, GalleryScene.Name, GalleryScene.Build);
+        world.Scenes.Register(SoundCheckScene.Index, SoundCheckScene.Name, SoundCheckScene.Build);
     }
 
     /// <summary>With a length (--round-seconds, for tests and demos) every battle's round lasts that long.</summary>
@@ -91,13 +118,15 @@ public static class GameHost
     /// Runs without a window, starting in the battle: N frames with --frames, else --matches matches
     /// (one by default), then quits. A start scene without a match needs --frames. Returns the process exit code.
     /// </summary>
-    public static int RunHeadless(LaunchOptions options, EngineLog log, TextWriter? output = null)
+    public static int RunHeadless(LaunchOptions options, EngineLog log, TextWriter? output = null, InputScript? script = null)
     {
         output ??= Console.Out;
+        if (!ScriptOf(options, log, ref script)) return 2;
         var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds, skipCosmetics: true);
         RegisterServices(host.World, UserSettings.Load(UserSettings.DefaultPath, log));
         RegisterScenes(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);
+        if (script is not null) host.World.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) host.World.AddSystem(new Autopilot());
         int? matches = options.Matches ?? (options.Frames is null ? 1 : null);
         if (matches is int count)
@@ -122,37 +151,64 @@ public static class GameHost
 
     /// <summary>
     /// Runs in a window, starting in the menu (or --scene). With --screenshot it draws --frames frames
-    /// (60 by default) at the fixed frame time, saves the last one and exits. Returns the process exit code.
+    /// (60 by default) at the fixed frame time, saves the last one (and the --shots) and exits. With a
+    /// script, the script is the only input and frames last the fixed frame time, waited out on the clock
+    /// unless it is a screenshot run. Returns the process exit code.
     /// </summary>
-    public static int RunWindow(LaunchOptions options, EngineLog log)
+    public static int RunWindow(LaunchOptions options, EngineLog log, TextWriter? output = null, InputScript? script = null)
     {
+        output ??= Console.Out;
+        if (!ScriptOf(options, log, ref script)) return 2;
         var world = CreateWorld(options, log);
-        using var host = new DesktopHost(world, WindowRun(options));
+        using var host = new DesktopHost(world, WindowRun(options, scripted: script is not null));
         if (!host.Open(out var error))
         {
             log.Error($"Cannot open the game window: {error}.");
             return 1;
         }
-        // After the device input, so the virtual pad is what the game reads.
+        // After the device input, so the script's input and the virtual pad are what the game reads.
+        if (script is not null) world.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) world.AddSystem(new Autopilot());
+        // Reports only: in a window the player decides when the next match starts.
+        if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
         if (!LoadStartScene(world, options)) return 2;
         return host.Run();
     }
 
     /// <summary>
-    /// How the window runs: a screenshot run steps the fixed frame time and ignores the focus, so the same
-    /// command draws the same picture whether or not its window ever has the focus.
+    /// How the window runs: a screenshot or script run steps the fixed frame time and ignores the focus, so
+    /// the same command draws the same picture whether or not its window ever has the focus; a script is
+    /// then the only input, and without --screenshot each frame is waited out so a demo plays at its speed.
     /// </summary>
-    public static DesktopRunOptions WindowRun(LaunchOptions options)
+    public static DesktopRunOptions WindowRun(LaunchOptions options, bool scripted = false)
     {
         bool screenshot = options.ScreenshotPath is not null;
+        var window = new WindowSettings { VSync = !screenshot };
+        if (options.Size is WindowSize size) window = window with { Width = size.Width, Height = size.Height };
         return new DesktopRunOptions
         {
             Frames = options.Frames ?? (screenshot ? 60 : null),
             ScreenshotPath = options.ScreenshotPath,
-            FixedFrameSeconds = screenshot ? options.FrameSeconds : null,
-            PauseOnFocusLoss = !screenshot,
-            Window = new WindowSettings { VSync = !screenshot },
+            ShotFrames = options.Shots?.Frames.ToHashSet(),
+            FixedFrameSeconds = screenshot || scripted ? options.FrameSeconds : null,
+            WaitOutFixedFrames = scripted && !screenshot,
+            ReadDevices = !scripted,
+            PauseOnFocusLoss = !screenshot && !scripted,
+            Window = window,
         };
+    }
+
+    /// <summary>The script of --script, loaded here unless the caller passed it; false (logged) when it cannot be played.</summary>
+    private static bool ScriptOf(LaunchOptions options, EngineLog log, ref InputScript? script)
+    {
+        if (options.ScriptPath is not string path) return true;
+        if (script is null && !TryLoadScript(path, out script, out var error))
+        {
+            log.Error(error);
+            return false;
+        }
+        if (options.Frames is int frames && script!.LastFrame > frames)
+            log.Warning($"The script {path} runs to frame {script.LastFrame}, past the run's {frames} frames; its steps after frame {frames} never happen.");
+        return true;
     }
 }

@@ -15,6 +15,10 @@ public sealed record LaunchOptions
     public const float MaxFrameSeconds = 1f;
     public const float MaxRoundSeconds = 3600f;
 
+    /// <summary>The smallest window --size opens (the window's own minimum) and the largest (an 8K screen).</summary>
+    public static readonly WindowSize MinWindowSize = new(320, 200);
+    public static readonly WindowSize MaxWindowSize = new(7680, 4320);
+
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public float FrameSeconds { get; init; } = 1f / 60f;
@@ -27,6 +31,15 @@ public sealed record LaunchOptions
     public bool Summary { get; init; }
     public bool Autopilot { get; init; }
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Further frames of a --screenshot run to save, each beside the last one's picture (--shots).</summary>
+    public FrameList? Shots { get; init; }
+
+    /// <summary>The window's size in pixels (--size); null for the default.</summary>
+    public WindowSize? Size { get; init; }
+
+    /// <summary>A file of timed input that drives the run instead of the devices (--script).</summary>
+    public string? ScriptPath { get; init; }
     public float? RoundSeconds { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
@@ -40,4 +53,26 @@ public sealed record LaunchOptions
     /// <summary>Where the profile lives unless --profile moves it.</summary>
     public string ResolveProfileFolder() =>
         ProfileFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TankArena");
+}
+
+/// <summary>A window's size in pixels, written WxH.</summary>
+public readonly record struct WindowSize(int Width, int Height)
+{
+    public override string ToString() => $"{Width}x{Height}";
+}
+
+/// <summary>Frame numbers, each once, in ascending order; two lists with the same frames are equal.</summary>
+public sealed record FrameList
+{
+    public FrameList(IEnumerable<int> frames) => Frames = frames.Distinct().Order().ToArray();
+
+    public IReadOnlyList<int> Frames { get; }
+
+    public bool Contains(int frame) => Frames.Contains(frame);
+
+    public bool Equals(FrameList? other) => other is not null && Frames.SequenceEqual(other.Frames);
+
+    public override int GetHashCode() => Frames.Aggregate(17, (hash, frame) => hash * 31 + frame);
+
+    public override string ToString() => string.Join(',', Frames);
 }

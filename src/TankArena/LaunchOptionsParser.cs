@@ -29,6 +29,9 @@ internal sealed class LaunchOptionsParser
     private readonly Option<int> _seed;
     private readonly Option<string> _profile;
     private readonly Option<string> _screenshot;
+    private readonly Option<FrameList> _shots;
+    private readonly Option<WindowSize> _size;
+    private readonly Option<string> _script;
     private readonly Option<string> _scene;
     private readonly Option<float> _roundSeconds;
     private readonly Option<LogLevel> _logLevel;
@@ -47,10 +50,15 @@ internal sealed class LaunchOptionsParser
         _matches = Value<int>("--matches", "N",
             "headless: play N matches back to back (1 to 2147483647), then quit; 1 by default when --frames is not given",
             "a whole number of matches from 1 to 2147483647", ReadCount);
-        _summary = Flag("--summary", "headless: print one JSON line per finished match");
+        _summary = Flag("--summary", "print one JSON line per finished match on standard output (headless or in a window)");
         _autopilot = Flag("--autopilot", "the player's tank drives itself through a virtual gamepad (for soak runs)");
+        _script = Value<string>("--script", "FILE",
+            "play timed input from FILE, one event a line (# comments): FRAME press|release|tap KEY, FRAME mouse X Y, "
+            + "FRAME click [X Y], FRAME type TEXT, FRAME pad BUTTON down|up, FRAME stick LX LY; frame 1 is the first; "
+            + "in a window the real keyboard, mouse and pad are then not read and frames last --frame-time",
+            "a script file", ReadPath);
         _frameTime = Value<float>("--frame-time", "S",
-            $"frame duration in seconds for headless runs and --screenshot, {minFrame} to {maxFrame} (default 1/60; shorter frames would stall the round clock)",
+            $"frame duration in seconds for headless runs, --screenshot and --script, {minFrame} to {maxFrame} (default 1/60; shorter frames would stall the round clock)",
             $"a frame duration in seconds from {minFrame} to {maxFrame}", ReadFrameSeconds);
         _seed = Value<int>("--seed", "S",
             "seed of the random source, a whole number from -2147483648 to 2147483647 (default: from the clock); the same seed plays the same match",
@@ -59,6 +67,12 @@ internal sealed class LaunchOptionsParser
         _screenshot = Value<string>("--screenshot", "PATH",
             "window: draw --frames frames (default 60) at the fixed frame time, save the last one as a PNG and exit",
             "a file path for the PNG", ReadPath);
+        _shots = Value<FrameList>("--shots", "F1,F2,...",
+            "with --screenshot PATH and --frames N: also save these frames (each 1 to N) as PATH with -F before the extension (shot.png gives shot-600.png)",
+            "a comma-separated list of frame numbers from 1, as in 60,120,600", ReadFrameList);
+        _size = Value<WindowSize>("--size", "WxH",
+            $"window: open the window W × H pixels, {LaunchOptions.MinWindowSize} to {LaunchOptions.MaxWindowSize} (default 1280x720); --screenshot pictures are that size",
+            $"a window size WxH from {LaunchOptions.MinWindowSize} to {LaunchOptions.MaxWindowSize}", ReadWindowSize);
         _scene = Value<string>("--scene", "NAME|N",
             "start in this scene (name or number) instead of the menu (window) or the battle (headless)",
             "a scene name or number", ReadName);
@@ -93,13 +107,22 @@ internal sealed class LaunchOptionsParser
             return false;
         }
         var parsed = Read(result);
-        if (parsed.Headless && parsed.ScreenshotPath is not null)
-        {
-            error = "--screenshot needs the window; leave out --headless.";
-            return false;
-        }
+        error = Conflict(parsed) ?? "";
+        if (error.Length > 0) return false;
         options = parsed;
         return true;
+    }
+
+    /// <summary>Options that are each fine but do not go together, or null.</summary>
+    private static string? Conflict(LaunchOptions o)
+    {
+        if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs the window; leave out --headless.";
+        if (o.Headless && o.Size is not null) return "--size needs the window; leave out --headless.";
+        if (o.Shots is not FrameList shots) return null;
+        if (o.ScreenshotPath is null) return "--shots needs --screenshot PATH: each frame is saved beside that picture.";
+        if (o.Frames is not int frames) return "--shots needs --frames N: each shot is a frame from 1 to N.";
+        int late = shots.Frames[^1];
+        return late > frames ? $"--shots frame {late} is after the last frame ({frames}); each shot is a frame from 1 to {frames}." : null;
     }
 
     /// <summary>The --help text as System.CommandLine lays it out from the options above.</summary>
@@ -121,6 +144,9 @@ internal sealed class LaunchOptionsParser
             Matches = Given(result, _matches) ? result.GetValue(_matches) : null,
             ProfileFolder = Given(result, _profile) ? result.GetValue(_profile) : null,
             ScreenshotPath = Given(result, _screenshot) ? result.GetValue(_screenshot) : null,
+            Shots = Given(result, _shots) ? result.GetValue(_shots) : null,
+            Size = Given(result, _size) ? result.GetValue(_size) : null,
+            ScriptPath = Given(result, _script) ? result.GetValue(_script) : null,
             Scene = Given(result, _scene) ? result.GetValue(_scene) : null,
             RoundSeconds = Given(result, _roundSeconds) ? result.GetValue(_roundSeconds) : null,
         };
@@ -220,6 +246,32 @@ internal sealed class LaunchOptionsParser
     {
         value = text;
         return !string.IsNullOrWhiteSpace(text) && !text.StartsWith('-') && text.IndexOfAny(Path.GetInvalidPathChars()) < 0;
+    }
+
+    private static bool ReadFrameList(string text, out FrameList value)
+    {
+        value = new FrameList([]);
+        var frames = new List<int>();
+        foreach (var item in text.Split(','))
+        {
+            if (!ReadCount(item, out int frame)) return false;
+            frames.Add(frame);
+        }
+        value = new FrameList(frames);
+        return true;
+    }
+
+    private static bool ReadWindowSize(string text, out WindowSize value)
+    {
+        value = default;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height))
+            return false;
+        var (min, max) = (LaunchOptions.MinWindowSize, LaunchOptions.MaxWindowSize);
+        value = new WindowSize(width, height);
+        return width >= min.Width && width <= max.Width && height >= min.Height && height <= max.Height;
     }
 
     private static bool ReadLogLevel(string text, out LogLevel value)

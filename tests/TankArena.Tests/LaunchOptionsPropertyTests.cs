@@ -21,11 +21,19 @@ public class LaunchOptionsPropertyTests
         new("--matches", Gen.Int[1, int.MaxValue].Select(Text), ["0", "-7", "many", "1e3", "99999999999"], (o, v) => o with { Matches = Int(v) }),
         new("--summary", null, [], (o, _) => o with { Summary = true }),
         new("--autopilot", null, [], (o, _) => o with { Autopilot = true }),
+        new("--script", Gen.OneOf("demo.script", "/tmp/a b.txt", "scripts/menu.txt"), ["", " ", "-x", "a\0b"], (o, v) => o with { ScriptPath = v }),
         new("--frame-time", Gen.Float[LaunchOptions.MinFrameSeconds, LaunchOptions.MaxFrameSeconds].Select(Text),
             ["0", "1e-30", "0.0001", "0.0009", "1.0001", "NaN", "-Infinity", "-0.5", "1/60"], (o, v) => o with { FrameSeconds = Float(v) }),
         new("--seed", Gen.Int.Select(Text), ["x", "2147483648", "-2147483649", "1.5", "", "0x10"], (o, v) => o with { Seed = Int(v), SeedGiven = true }),
         new("--profile", Gen.OneOf("/tmp/profile", "relative/dir", "with space", @"C:\Users\p"), ["", " ", "-x", "a\0b"], (o, v) => o with { ProfileFolder = v }),
         new("--screenshot", Gen.OneOf("shot.png", "/tmp/a b.png"), ["", "-o", "\t"], (o, v) => o with { ScreenshotPath = v }),
+        // Made to fit the line's --frames by FitShots; a line without --screenshot and --frames drops it.
+        new("--shots", Gen.Int[1, int.MaxValue].Array[1, 5].Select(a => string.Join(',', a.Select(Text))),
+            ["", "0", "1,,2", ",", "x", "1;2", "1 2", "-1", "1.5", "2147483648", "3,"], (o, v) => o with { Shots = new FrameList(v.Split(',').Select(Int)) }),
+        new("--size", Gen.Int[LaunchOptions.MinWindowSize.Width, LaunchOptions.MaxWindowSize.Width]
+                .SelectMany(w => Gen.Int[LaunchOptions.MinWindowSize.Height, LaunchOptions.MaxWindowSize.Height].Select(h => $"{w}x{h}")),
+            ["319x200", "320x199", "7681x600", "800x4321", "800", "800x", "x600", "800*600", "0x0", "800x600x2", "1e3x600", " 800x600", "800 x600"],
+            (o, v) => o with { Size = new WindowSize(Int(v.Split('x')[0]), Int(v.Split('x')[1])) }),
         new("--scene", Gen.OneOf("Menu", "Battle", "1", "gallery", "Demo_03"), ["", "\t", "-1", "-Menu"], (o, v) => o with { Scene = v }),
         new("--round-seconds", Gen.Float[0.001f, LaunchOptions.MaxRoundSeconds].Select(Text),
             ["0", "-3", "3600.5", "Infinity", "NaN", "two"], (o, v) => o with { RoundSeconds = Float(v) }),
@@ -109,6 +117,20 @@ public class LaunchOptionsPropertyTests
         foreach (var text in new[] { o.ProfileFolder, o.ScreenshotPath, o.Scene })
             Assert.True(text is null || (!string.IsNullOrWhiteSpace(text) && !text.StartsWith('-')), $"value '{text}'");
         Assert.False(o.Headless && o.ScreenshotPath is not null);
+        Assert.False(o.Headless && o.Size is not null);
+        foreach (var text in new[] { o.ScriptPath })
+            Assert.True(text is null || (!string.IsNullOrWhiteSpace(text) && !text.StartsWith('-')), $"value '{text}'");
+        if (o.Size is WindowSize size)
+        {
+            Assert.InRange(size.Width, LaunchOptions.MinWindowSize.Width, LaunchOptions.MaxWindowSize.Width);
+            Assert.InRange(size.Height, LaunchOptions.MinWindowSize.Height, LaunchOptions.MaxWindowSize.Height);
+        }
+        if (o.Shots is FrameList shots)
+        {
+            Assert.NotNull(o.ScreenshotPath);
+            Assert.NotNull(o.Frames);
+            Assert.All(shots.Frames, f => Assert.InRange(f, 1, o.Frames!.Value));
+        }
     }
 
     /// <summary>Every line of the message starts with an option of the command line or quotes one of its tokens.</summary>
@@ -134,8 +156,21 @@ public class LaunchOptionsPropertyTests
             line = line.SelectMany(list => Gen.Bool.SelectMany(take => value.Select(v => take ? list.Add((spec, v)) : list)));
         }
         return line
-            .Select(list => list.Any(e => e.Item1.Name == "--headless") ? list.RemoveAll(e => e.Item1.Name == "--screenshot") : list)
+            .Select(list => list.Any(e => e.Item1.Name == "--headless") ? list.RemoveAll(e => e.Item1.Name is "--screenshot" or "--size") : list)
+            .Select(FitShots)
             .SelectMany(list => Gen.Shuffle(list.ToArray()));
+    }
+
+    /// <summary>--shots only with --screenshot and --frames N, each frame moved into 1..N.</summary>
+    private static ImmutableList<(Spec, string)> FitShots(ImmutableList<(Spec, string)> list)
+    {
+        int at = list.FindIndex(e => e.Item1.Name == "--shots");
+        if (at < 0) return list;
+        var frames = list.Find(e => e.Item1.Name == "--frames");
+        if (frames.Item1 is null || !list.Any(e => e.Item1.Name == "--screenshot")) return list.RemoveAt(at);
+        int last = Int(frames.Item2);
+        var fitted = list[at].Item2.Split(',').Select(v => Text((int)((Int(v) - 1L) % last) + 1));
+        return list.SetItem(at, (list[at].Item1, string.Join(',', fitted)));
     }
 
     private static string[] Render((Spec Spec, string Value)[] line) =>

@@ -28,6 +28,20 @@ public class LaunchOptionsTests
     [InlineData(new[] { "[diagram]", "--headless" }, "'[diagram]'")]
     [InlineData(new[] { "@more-options.txt" }, "'@more-options.txt'")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot")]
+    [InlineData(new[] { "--script" }, "--script needs a value")]
+    [InlineData(new[] { "--script", "-x" }, "--script needs a value")]
+    [InlineData(new[] { "--shots", "1,2", "--frames", "5" }, "--shots needs --screenshot PATH")]
+    [InlineData(new[] { "--shots", "1,2", "--screenshot", "s.png" }, "--shots needs --frames N")]
+    [InlineData(new[] { "--shots", "2,7", "--screenshot", "s.png", "--frames", "6" }, "--shots frame 7 is after the last frame (6)")]
+    [InlineData(new[] { "--shots", "0", "--screenshot", "s.png", "--frames", "6" }, "--shots needs a comma-separated list")]
+    [InlineData(new[] { "--shots", "1,,2", "--screenshot", "s.png", "--frames", "6" }, "--shots needs a comma-separated list")]
+    [InlineData(new[] { "--shots", "1 2", "--screenshot", "s.png", "--frames", "6" }, "--shots needs a comma-separated list")]
+    [InlineData(new[] { "--size", "319x200" }, "--size needs a window size WxH from 320x200 to 7680x4320")]
+    [InlineData(new[] { "--size", "7680x4321" }, "--size needs a window size")]
+    [InlineData(new[] { "--size", "800" }, "--size needs a window size")]
+    [InlineData(new[] { "--size", "800x600x2" }, "--size needs a window size")]
+    [InlineData(new[] { "--size", "-800x600" }, "--size needs a value")]
+    [InlineData(new[] { "--headless", "--size", "800x600" }, "--size needs the window")]
     public void Bad_options_are_refused_with_a_line_naming_them(string[] args, string mentioned)
     {
         Assert.False(LaunchOptions.TryParse(args, out _, out var error));
@@ -58,6 +72,14 @@ public class LaunchOptionsTests
         { ["--scene", "1", "--screenshot", "shot.png"], new LaunchOptions { Scene = "1", ScreenshotPath = "shot.png" } },
         { ["--log-level", "warning"], new LaunchOptions { LogLevel = LogLevel.Warning } },
         { ["--log-level", "DEBUG"], new LaunchOptions { LogLevel = LogLevel.Debug } },
+        { ["--headless", "--script", "demo.script"], new LaunchOptions { Headless = true, ScriptPath = "demo.script" } },
+        { ["--summary", "--script", "demo.script"], new LaunchOptions { Summary = true, ScriptPath = "demo.script" } },
+        { ["--size", "320x200"], new LaunchOptions { Size = new WindowSize(320, 200) } },
+        { ["--size", "7680X4320"], new LaunchOptions { Size = new WindowSize(7680, 4320) } },
+        {
+            ["--screenshot", "s.png", "--frames", "600", "--shots", "600,60,120,60"],
+            new LaunchOptions { ScreenshotPath = "s.png", Frames = 600, Shots = new FrameList([60, 120, 600]) }
+        },
         { ["--bogus", "--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
     };
@@ -75,8 +97,11 @@ public class LaunchOptionsTests
     [InlineData("--headless", "without a window")]
     [InlineData("--frames <N>", "1 to 2147483647")]
     [InlineData("--matches <N>", "1 to 2147483647")]
-    [InlineData("--summary", "JSON line")]
+    [InlineData("--summary", "JSON line per finished match on standard output (headless or in a window)")]
     [InlineData("--autopilot", "virtual gamepad")]
+    [InlineData("--script <FILE>", "FRAME press|release|tap KEY, FRAME mouse X Y, FRAME click [X Y], FRAME type TEXT, FRAME pad BUTTON down|up, FRAME stick LX LY")]
+    [InlineData("--shots <F1,F2,...>", "each 1 to N")]
+    [InlineData("--size <WxH>", "320x200 to 7680x4320")]
     [InlineData("--frame-time <S>", "0.001 to 1")]
     [InlineData("--seed <S>", "-2147483648 to 2147483647")]
     [InlineData("--profile <DIR>", "profile")]
@@ -97,8 +122,8 @@ public class LaunchOptionsTests
     {
         string[] documented =
         [
-            "--headless", "--frames", "--matches", "--summary", "--autopilot", "--frame-time", "--seed",
-            "--profile", "--screenshot", "--scene", "--round-seconds", "--log-level", "--help",
+            "--headless", "--frames", "--matches", "--summary", "--autopilot", "--script", "--frame-time", "--seed",
+            "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--log-level", "--help",
         ];
         Assert.Equal(documented, new LaunchOptionsParser().OptionNames);
     }

@@ -16,7 +16,8 @@ namespace TankArena.Desktop.Input;
 /// happened since the last frame are passed on as both. Raylib reports the mouse as touch 0 on desktops
 /// (GLFW has no touch input of its own), so a touch point sitting on the mouse cursor is dropped: touches
 /// come only from a real touchscreen. When the window loses focus everything held is let go.
-/// Also puts the system clipboard behind world.UI.Clipboard on its first frame.
+/// Also puts the system clipboard behind world.UI.Clipboard on its first frame. Made without reading the
+/// devices (a scripted run), it only starts each frame and routes what the input systems after it write.
 /// </summary>
 public sealed class RaylibInputBackend : IInputSystem, IDisposable
 {
@@ -49,8 +50,11 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
     private readonly Dictionary<int, Vec2> _touches = new();
     private readonly List<int> _gone = new();
     private readonly HashSet<int> _seen = new();
+    private readonly bool _readDevices;
     private bool _clipboardSet;
     private bool _wasFocused = true;
+
+    public RaylibInputBackend(bool readDevices = true) => _readDevices = readDevices;
 
     public void PollInput(World world)
     {
@@ -60,6 +64,11 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
         {
             if (world.UI.Clipboard is MemoryClipboard) world.UI.Clipboard = new RaylibClipboard();
             _clipboardSet = true;
+        }
+        if (!_readDevices)
+        {
+            world.UI.ProcessInput();
+            return;
         }
 
         bool focused = Raylib.IsWindowFocused();

@@ -12,40 +12,36 @@ public sealed class MatchRunner
 {
     private readonly World _world;
     private readonly int _matches;
-    private long _battleStartFrame;
+    private readonly MatchReporter _reporter;
     private int _battleScene = GameScenes.BattleIndex;
 
     public MatchRunner(World world, int matches)
     {
         _world = world;
         _matches = matches;
+        // Made first, so a battle is timed and watched before this runner looks at the scene.
+        _reporter = new MatchReporter(world);
         world.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    public int Finished { get; private set; }
+    public int Finished => _reporter.Finished;
 
-    public event Action<MatchSummary>? MatchReported;
+    public event Action<MatchSummary>? MatchReported
+    {
+        add => _reporter.MatchReported += value;
+        remove => _reporter.MatchReported -= value;
+    }
 
     private void OnSceneLoaded(SceneDefinition scene)
     {
         // Any scene with a match controller is a battle (the legacy-brain battle too); the next match replays it.
-        var game = _world.FindFirst<GameManager>();
-        if (game is not null)
+        if (_world.FindFirst<GameManager>() is not null)
         {
             _battleScene = scene.Index;
-            _battleStartFrame = _world.Time.FrameCount;
-            game.MatchFinished += OnMatchFinished;
             return;
         }
         if (scene.Index != GameScenes.MenuIndex || Finished == 0) return;
         if (Finished < _matches) _world.Scenes.Load(_battleScene);
         else _world.Quit();
-    }
-
-    private void OnMatchFinished(GameManager game, TankManager winner)
-    {
-        Finished++;
-        long frames = _world.Time.FrameCount - _battleStartFrame;
-        MatchReported?.Invoke(MatchSummary.Of(_world, game, winner, Finished, frames));
     }
 }
