@@ -6,6 +6,7 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Scenes;
+using TankArena.Settings;
 
 namespace TankArena;
 
@@ -27,12 +28,14 @@ public static class GameHost
     }
 
     /// <summary>
-    /// The platform services the game reaches through world.Services: the settings, advertising (none on the
-    /// desktop), the location from the settings, and web requests (released when the game quits).
+    /// The platform services the game reaches through world.Services: the settings (and the player's typed
+    /// settings and bindings over them, in effect from now on), advertising (none on the desktop), the location
+    /// from the settings, and web requests (released when the game quits).
     /// </summary>
     public static void RegisterServices(World world, UserSettings settings)
     {
         world.Services.Set(settings);
+        GameSettingsService.Register(world, settings);
         world.Services.Set<IAdvertising>(new DesktopAdvertising());
         world.Services.Set<ILocationService>(new SettingsLocationService(settings, world.Log));
         var web = new HttpWebRequests();
@@ -96,17 +99,22 @@ public static class GameHost
     /// <summary>
     /// Runs in a window, starting in the menu (or --scene). With --screenshot it draws --frames frames
     /// (60 by default) at the fixed frame time, saves the last one and exits. Returns the process exit code.
+    /// The window opens where it was last time, at its size and full-screen state, and they are remembered
+    /// when the game quits; a screenshot run leaves them alone and always draws a 1280 × 720 window.
     /// </summary>
     public static int RunWindow(LaunchOptions options, EngineLog log)
     {
         var world = CreateWorld(options, log);
+        var settings = GameSettingsService.Of(world);
         bool screenshot = options.ScreenshotPath is not null;
         var run = new DesktopRunOptions
         {
             Frames = options.Frames ?? (screenshot ? 60 : null),
             ScreenshotPath = options.ScreenshotPath,
             FixedFrameSeconds = screenshot ? options.FrameSeconds : null,
-            Window = new WindowSettings { VSync = !screenshot },
+            Window = screenshot
+                ? new WindowSettings { VSync = false }
+                : new WindowSettings { VSync = settings.VSync, FullScreen = settings.FullScreen, Remembered = settings.Window },
         };
         using var host = new DesktopHost(world, run);
         if (!host.Open(out var error))
@@ -114,6 +122,7 @@ public static class GameHost
             log.Error($"Cannot open the game window: {error}.");
             return 1;
         }
+        if (!screenshot) GameSettingsService.BindWindow(world, settings, host.Window!);
         // After the device input, so the virtual pad is what the game reads.
         if (options.Autopilot) world.AddSystem(new Autopilot());
         if (!LoadStartScene(world, options)) return 2;
