@@ -82,11 +82,16 @@ public sealed class DesktopHost : IDisposable
     public RaylibUiRenderer? UiRenderer { get; private set; }
     public IAudioBackend? AudioBackend { get; private set; }
 
+    /// <summary>The window's full-screen and vertical-sync switches and its place, once open.</summary>
+    public RaylibWindowControl? Window { get; private set; }
+
     /// <summary>Opens the window and attaches everything; false (with the reason) when no window can be had.</summary>
     public bool Open(out string error)
     {
         if (!RaylibWindow.TryOpen(_options.Window, out error)) return false;
         _open = true;
+        Window = new RaylibWindowControl();
+        if (_options.Window.FullScreen) Window.FullScreen = true;
         SyncDisplay();
 
         // Order matters: input is read at the start of a frame; the UI draws on top of the 3D scene.
@@ -119,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         {
             if (Raylib.WindowShouldClose()) break;
             if (_options.ReadDevices) HandleFullscreenKeys();
+            Window!.Track();
             SyncDisplay();
             float dt = _options.FixedFrameSeconds ?? timer.NextDelta();
             _world.Step(dt);
@@ -156,11 +162,11 @@ public sealed class DesktopHost : IDisposable
         return false;
     }
 
-    private static void HandleFullscreenKeys()
+    private void HandleFullscreenKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+            Window!.FullScreen = !Window.FullScreen;
     }
 
     private void SyncDisplay()

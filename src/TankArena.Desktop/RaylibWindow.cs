@@ -1,4 +1,5 @@
 using Raylib_cs;
+using TankArena.Platform.Rendering;
 
 namespace TankArena.Desktop;
 
@@ -14,6 +15,15 @@ public sealed record WindowSettings
 
     /// <summary>Not shown on screen (tests); it still draws and can be read back.</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>
+    /// Where the window was last time (place and size, not full screen); it opens there if that is still on a
+    /// monitor, else at <see cref="Width"/> × <see cref="Height"/> centred. Null: the default size, centred.
+    /// </summary>
+    public WindowRect? Remembered { get; init; }
+
+    /// <summary>Goes borderless full screen once open (<see cref="DesktopHost"/> does, after noting the windowed place to go back to).</summary>
+    public bool FullScreen { get; init; }
 }
 
 /// <summary>
@@ -65,9 +75,17 @@ public static class RaylibWindow
         }
         // Escape belongs to the game (menus), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (settings.Remembered is not null) PlaceRemembered(settings);
         IsOpen = true;
         return true;
+    }
+
+    private static void PlaceRemembered(WindowSettings settings)
+    {
+        var (width, height, x, y) = WindowPlacement.Fit(settings.Remembered, RaylibWindowControl.Monitors(), settings.Width, settings.Height);
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
+        if (x is int left && y is int top) Raylib.SetWindowPosition(left, top);
     }
 
     public static void Close()

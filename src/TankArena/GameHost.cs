@@ -7,6 +7,7 @@ using TankArena.Platform.Input;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Scenes;
+using TankArena.Settings;
 
 namespace TankArena;
 
@@ -74,12 +75,14 @@ public static class GameHost
     }
 
     /// <summary>
-    /// The platform services the game reaches through world.Services: the settings, advertising (none on the
-    /// desktop), the location from the settings, and web requests (released when the game quits).
+    /// The platform services the game reaches through world.Services: the settings (and the player's typed
+    /// settings and bindings over them, in effect from now on), advertising (none on the desktop), the location
+    /// from the settings, and web requests (released when the game quits).
     /// </summary>
     public static void RegisterServices(World world, UserSettings settings)
     {
         world.Services.Set(settings);
+        GameSettingsService.Register(world, settings);
         world.Services.Set<IAdvertising>(new DesktopAdvertising());
         world.Services.Set<ILocationService>(new SettingsLocationService(settings, world.Log));
         var web = new HttpWebRequests();
@@ -153,19 +156,23 @@ public static class GameHost
     /// Runs in a window, starting in the menu (or --scene). With --screenshot it draws --frames frames
     /// (60 by default) at the fixed frame time, saves the last one (and the --shots) and exits. With a
     /// script, the script is the only input and frames last the fixed frame time, waited out on the clock
-    /// unless it is a screenshot run. Returns the process exit code.
+    /// unless it is a screenshot run. Otherwise the window opens where it was last time, at its size and
+    /// full-screen state, and they are remembered when the game quits. Returns the process exit code.
     /// </summary>
     public static int RunWindow(LaunchOptions options, EngineLog log, TextWriter? output = null, InputScript? script = null)
     {
         output ??= Console.Out;
         if (!ScriptOf(options, log, ref script)) return 2;
         var world = CreateWorld(options, log);
-        using var host = new DesktopHost(world, WindowRun(options, scripted: script is not null));
+        var settings = GameSettingsService.Of(world);
+        bool deterministic = options.ScreenshotPath is not null || script is not null;
+        using var host = new DesktopHost(world, WindowRun(options, scripted: script is not null, settings));
         if (!host.Open(out var error))
         {
             log.Error($"Cannot open the game window: {error}.");
             return 1;
         }
+        if (!deterministic) GameSettingsService.BindWindow(world, settings, host.Window!);
         // After the device input, so the script's input and the virtual pad are what the game reads.
         if (script is not null) world.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) world.AddSystem(new Autopilot());
@@ -180,20 +187,24 @@ public static class GameHost
     /// the same command draws the same picture whether or not its window ever has the focus; a script is
     /// then the only input, and without --screenshot each frame is waited out so a demo plays at its speed.
     /// </summary>
-    public static DesktopRunOptions WindowRun(LaunchOptions options, bool scripted = false)
+    public static DesktopRunOptions WindowRun(LaunchOptions options, bool scripted = false, GameSettings? settings = null)
     {
         bool screenshot = options.ScreenshotPath is not null;
-        var window = new WindowSettings { VSync = !screenshot };
-        if (options.Size is WindowSize size) window = window with { Width = size.Width, Height = size.Height };
+        bool deterministic = screenshot || scripted;
+        // A run that must draw the same every time gets a plain window; a player's window opens as it was left.
+        var window = deterministic || settings is null
+            ? new WindowSettings { VSync = !screenshot && (settings?.VSync ?? true) }
+            : new WindowSettings { VSync = settings.VSync, FullScreen = settings.FullScreen, Remembered = settings.Window };
+        if (options.Size is WindowSize size) window = window with { Width = size.Width, Height = size.Height, Remembered = null };
         return new DesktopRunOptions
         {
             Frames = options.Frames ?? (screenshot ? 60 : null),
             ScreenshotPath = options.ScreenshotPath,
             ShotFrames = options.Shots?.Frames.ToHashSet(),
-            FixedFrameSeconds = screenshot || scripted ? options.FrameSeconds : null,
+            FixedFrameSeconds = deterministic ? options.FrameSeconds : null,
             WaitOutFixedFrames = scripted && !screenshot,
             ReadDevices = !scripted,
-            PauseOnFocusLoss = !screenshot && !scripted,
+            PauseOnFocusLoss = !deterministic,
             Window = window,
         };
     }

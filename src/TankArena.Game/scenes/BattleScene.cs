@@ -27,12 +27,8 @@ public static class BattleScene
     private static readonly Color Block = Shapes.Hex(0xB59A6E);
     private static readonly Color BlockTop = Shapes.Hex(0xC9B088);
 
-    /// <summary>Ten colours that read well on the green floor, by slot.</summary>
-    public static readonly Color[] TankColors =
-    {
-        Shapes.Hex(0x2F8BFF), Shapes.Hex(0xFF4B3E), Shapes.Hex(0xFFC928), Shapes.Hex(0xB45CFF), Shapes.Hex(0xFF8A1F),
-        Shapes.Hex(0x1FE0D0), Shapes.Hex(0xFF5FB8), Shapes.Hex(0xF4F4F4), Shapes.Hex(0xC8925A), Shapes.Hex(0x9BE34A),
-    };
+    /// <summary>The standard ten tank colours, by slot; a battle takes the set the settings choose (<see cref="TankPalette"/>).</summary>
+    public static IReadOnlyList<Color> TankColors => TankPalette.Standard;
 
     /// <summary>Obstacles: centre (x, z), size (x, z), yaw. Walls and blocks of different sizes with lanes between.</summary>
     private static readonly (float x, float z, float sx, float sz, float yaw)[] Obstacles =
@@ -92,7 +88,7 @@ public static class BattleScene
             m_TankTemplates = TankTemplates.ModelTemplates(),
             m_Tanks = Enumerable.Range(0, 10).Select(_ => new TankManager()).ToArray(),
             m_SpawnPoints = spawnPoints,
-            m_Colors = TankColors,
+            m_Colors = TankPalette.Current(world).ToArray(),
             KillBonusTextTemplate = KillBonusText(),
             m_PowerUpTemplate = PickupTemplates.PowerUp(),
             m_BulletAbilityTemplate = PickupTemplates.Ability(),

@@ -2,15 +2,17 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
 using TankArena.Presentation;
+using TankArena.Settings;
 
 namespace TankArena.Scenes;
 
-/// <summary>The frame-rate readout shown with F3.</summary>
+/// <summary>The frame-rate readout, shown by the "Show frame rate" setting or F3.</summary>
 public static class FrameRateTemplate
 {
     /// <summary>
-    /// The frame-rate readout at the bottom centre of the screen, hidden until F3 shows it. The key is read
-    /// by the canvas, since the readout itself stops while hidden.
+    /// The frame-rate readout at the bottom centre of the screen, shown when the setting is on (F3 flips it).
+    /// The key is read by the canvas, since the readout itself stops while hidden; the canvas keeps running
+    /// while the game is paused, so the setting changed over a paused match shows at once.
     /// </summary>
     public static FPSCounter Build(World world)
     {
@@ -20,7 +22,8 @@ public static class FrameRateTemplate
         var value = UiBuild.Label(world, "Value", panel.Transform, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(-10f, 0f), new Vec2(54f, 26f), 18f, TextAlign.Right, Color.White, "0");
         var counter = panel.Owner.AddComponent(new FPSCounter { m_FPSText = value });
         canvas.Owner.AddComponent(new FpsToggle { m_Readout = panel.Owner });
-        panel.Owner.SetActive(false);
+        canvas.Owner.RunsWhilePaused = true;
+        panel.Owner.SetActive(GameSettingsService.Of(world).ShowFrameRate);
         world.Spawn(canvas.Owner);
         return counter;
     }

@@ -29,8 +29,8 @@ public static class FrontendStyle
     public static readonly Color Muted = Shapes.Hex(0x9DB2C8);
     public static readonly Color TextShadow = new(0f, 0f, 0f, 0.45f);
 
-    /// <summary>The player's colour in the showrooms (slot 0 of the battle).</summary>
-    public static Color PlayerPaint => BattleScene.TankColors[0];
+    /// <summary>The player's colour in the showrooms (slot 0 of the battle, in the palette the settings choose).</summary>
+    public static Color PlayerPaint(World world) => TankPalette.PlayerColor(world);
 
     // ------------------------------------------------------------------ widgets
 
@@ -141,7 +141,7 @@ public static class FrontendStyle
         tank.Transform.SetParent(holder.Transform, keepWorldPlacement: false);
         tank.Transform.LocalScale = new Vec3(scale, scale, scale);
         var paint = tank.GetComponent<TankColor>();
-        if (paint is not null) paint.m_Color = PlayerPaint;
+        if (paint is not null) paint.m_Color = PlayerPaint(world);
         return holder;
     }
 
@@ -150,7 +150,7 @@ public static class FrontendStyle
     {
         var player = world.CreateDetached("MusicPlayer");
         player.AddComponent<music_manager>();
-        player.AddComponent(new AudioSource { Clip = world.Audio.Clip(SynthClips.MenuTune), Loop = true, Volume = 0.45f });
+        player.AddComponent(new AudioSource { Clip = world.Audio.Clip(SynthClips.MenuTune), Loop = true, Volume = 0.45f, Bus = AudioBus.Music });
         world.Spawn(player);
     }
 

@@ -19,5 +19,6 @@ public static class GameScenes
         world.Scenes.Register(SelectorDemoScene.Index, SelectorDemoScene.Name, SelectorDemoScene.Build);
         world.Scenes.Register(SelectorDemoScene.LinearIndex, SelectorDemoScene.LinearName, SelectorDemoScene.BuildLinear);
         world.Scenes.Register(LegacyBattleScene.Index, LegacyBattleScene.Name, LegacyBattleScene.Build);
+        world.Scenes.Register(SettingsScene.Index, SettingsScene.Name, SettingsScene.Build);
     }
 }

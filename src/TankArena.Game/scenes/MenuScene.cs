@@ -7,8 +7,8 @@ namespace TankArena.Scenes;
 
 /// <summary>
 /// The main menu (scene 0): the chosen tank turning on a pedestal between two arrows, its name below, the
-/// player-name field on the left, the crown balance at the top, and on the right Play, Shop, Flags, the item
-/// selector and Exit. The previews are the battle's tank models, in the battle's order.
+/// player-name field on the left, Settings and the crown balance at the top, and on the right Play, Shop, Flags,
+/// the item selector and Exit. The previews are the battle's tank models, in the battle's order.
 /// </summary>
 public static class MenuScene
 {
@@ -34,6 +34,8 @@ public static class MenuScene
         var root = canvas.Transform;
         FrontendStyle.TopBar(world, root, "TANK ARENA");
         var crowns = FrontendStyle.CrownPill(world, root, new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(-28f, -16f));
+        var settings = FrontendStyle.BigButton(world, root, "SettingsButton", new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(-268f, -20f), new Vec2(200f, 64f),
+            "SETTINGS", FrontendStyle.Slate, 26f);
 
         // Left: the player's name.
         var card = UiBuild.Panel(world, "NameCard", root, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(36f, 20f), new Vec2(340f, 200f),
@@ -85,6 +87,7 @@ public static class MenuScene
         flags.Clicked += _ => menu.load_scene(FlagScene.Name);
         items.Clicked += _ => menu.load_scene(ItemsSceneName);
         exit.Clicked += _ => menu.exit();
+        settings.Clicked += _ => menu.load_scene(SettingsScene.Name);
 
         FrontendStyle.MusicPlayer(world);
     }

@@ -86,7 +86,7 @@ public static class ShopScene
 
         var cameraStart = cars[0].Transform.Position - Field;
         var camera = FrontendStyle.ShowroomCamera(world, "ShopCamera", cameraStart, cars[0].Transform.Position + new Vec3(0f, 0f, 6f), fieldOfView: 40f);
-        var sounds = camera.Owner.AddComponent(new AudioSource { PlayOnAwake = false });
+        var sounds = camera.Owner.AddComponent(new AudioSource { PlayOnAwake = false, Bus = AudioBus.Interface });
         var shop = camera.Owner.AddComponent(new shop_buttons_manager
         {
             cars = cars,

@@ -3,13 +3,16 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
+using TankArena.Settings;
 
 namespace TankArena.Tank;
 
 /// <summary>
-/// Keyboard and gamepad play for a desktop player, who has no thumb on the screen: W/A/S/D or the
-/// arrows (or the left stick) push the on-screen joystick as a finger would, and Space (or the
-/// right trigger or south button) holds the fire control. Mouse and touch keep working as before.
+/// Keyboard and gamepad play for a desktop player, who has no thumb on the screen: the drive bindings
+/// (W/A/S/D, the arrows, the d-pad unless rebound) or the left stick push the on-screen joystick as a
+/// finger would, and the fire bindings (Space, the south button, the right trigger pulled past half) hold
+/// the fire control. The bindings are the world's, so a rebinding applies at once. Mouse and touch keep
+/// working as before.
 /// </summary>
 public sealed class DesktopControls : Component
 {
@@ -32,32 +35,50 @@ public sealed class DesktopControls : Component
         if (joystick is null) return;
         var input = World.Input;
 
-        var direction = ReadDirection(input);
+        var bindings = GameSettingsService.BindingsOf(World);
+
+        var direction = ReadDirection(input, bindings);
         bool playing = joystickObject!.ActiveInHierarchy;
         if (playing && direction != Vec2.Zero) Steer(joystick, joystickObject, direction);
         else LetGo(joystick);
 
-        bool fire = playing && (input.GetKey(Key.Space)
-            || input.GetGamepadButton(GamepadButton.South)
-            || input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold);
+        bool fire = playing && IsHeld(input, bindings, GameAction.Fire);
         if (fire && !_holdingFire) m_Game.PointerDown(_event);
         else if (!fire && _holdingFire) m_Game.PointerUp(_event);
         _holdingFire = fire;
     }
 
-    /// <summary>Screen-up-positive stick direction, length up to 1: keys give a full push, the pad's stick its own.</summary>
-    public static Vec2 ReadDirection(InputState input)
+    /// <summary>
+    /// Screen-up-positive stick direction, length up to 1: bound keys and buttons give a full push, the pad's
+    /// left stick its own.
+    /// </summary>
+    public static Vec2 ReadDirection(InputState input, InputBindings bindings)
     {
         float x = 0f, y = 0f;
-        if (input.GetKey(Key.W) || input.GetKey(Key.Up)) y += 1f;
-        if (input.GetKey(Key.S) || input.GetKey(Key.Down)) y -= 1f;
-        if (input.GetKey(Key.D) || input.GetKey(Key.Right)) x += 1f;
-        if (input.GetKey(Key.A) || input.GetKey(Key.Left)) x -= 1f;
+        if (IsHeld(input, bindings, GameAction.DriveUp)) y += 1f;
+        if (IsHeld(input, bindings, GameAction.DriveDown)) y -= 1f;
+        if (IsHeld(input, bindings, GameAction.DriveRight)) x += 1f;
+        if (IsHeld(input, bindings, GameAction.DriveLeft)) x -= 1f;
         var keys = new Vec2(x, y);
         if (keys != Vec2.Zero) return keys.Normalized;
 
         var pad = new Vec2(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
         return pad.Length < StickDeadZone ? Vec2.Zero : Vec2.ClampMagnitude(pad, 1f);
+    }
+
+    /// <summary>
+    /// An action's keys and buttons, where a bound trigger also counts when its axis is pulled past
+    /// <see cref="TriggerThreshold"/> (pads that report triggers only as axes).
+    /// </summary>
+    public static bool IsHeld(InputState input, InputBindings bindings, GameAction action)
+    {
+        if (bindings.IsHeld(input, action)) return true;
+        foreach (var button in bindings.ButtonsFor(action))
+        {
+            if (button == GamepadButton.RightTrigger && input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold) return true;
+            if (button == GamepadButton.LeftTrigger && input.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerThreshold) return true;
+        }
+        return false;
     }
 
     private void Steer(TouchJoystick joystick, SceneObject joystickObject, Vec2 direction)

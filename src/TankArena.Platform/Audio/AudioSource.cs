@@ -20,6 +20,7 @@ public sealed class AudioSource : Component, ISlotted
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _mute;
+    private AudioBus _bus = AudioBus.Effects;
     private int _slot = -1;
 
     /// <summary>The source's own clip; changing it stops the one playing.</summary>
@@ -54,6 +55,18 @@ public sealed class AudioSource : Component, ISlotted
             if (_main.Active) Backend.SetPitch(_main.Id, _pitch);
             for (int i = 0; i < _oneShots.Length; i++)
                 if (_oneShots[i].Active) Backend.SetPitch(_oneShots[i].Id, _pitch);
+        }
+    }
+
+    /// <summary>The group whose volume (under the master volume) this source plays at: effects unless set.</summary>
+    public AudioBus Bus
+    {
+        get => _bus;
+        set
+        {
+            if (_bus == value) return;
+            _bus = value;
+            RefreshVolumes();
         }
     }
 
@@ -190,9 +203,11 @@ public sealed class AudioSource : Component, ISlotted
         voice.Position = 0f;
     }
 
-    private float EffectiveVolume(float scale) => _mute ? 0f : _volume * scale;
+    // Only sounding voices ask, and a source sounds only inside a world.
+    private float EffectiveVolume(float scale) => _mute ? 0f : _volume * scale * Audio.BusVolume(_bus);
 
-    private void RefreshVolumes()
+    /// <summary>Sends the volume of every sounding voice to the backend again (its own or its bus's volume changed).</summary>
+    internal void RefreshVolumes()
     {
         if (_main.Active) Backend.SetVolume(_main.Id, EffectiveVolume(_main.Scale));
         for (int i = 0; i < _oneShots.Length; i++)

@@ -15,6 +15,7 @@ public sealed class AudioSystem
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warnedUnknown = new(StringComparer.Ordinal);
     private IAudioBackend _backend = new SilentAudioBackend();
+    private readonly float[] _busVolumes = { 1f, 1f, 1f };
     private float _masterVolume = 1f;
     private float _duck = 1f;
     private int _nextVoice;
@@ -73,6 +74,19 @@ public sealed class AudioSystem
 
     /// <summary>What the backend is told: the master volume, ducked.</summary>
     public float Loudness => _masterVolume * _duck;
+
+    /// <summary>The volume of a bus, 0..1; a source plays at its own volume times its bus's, all under <see cref="MasterVolume"/>.</summary>
+    public float BusVolume(AudioBus bus) => _busVolumes[(int)bus];
+
+    /// <summary>Sets a bus's volume (clamped to 0..1; not a number leaves it); voices of that bus that are sounding follow at once.</summary>
+    public void SetBusVolume(AudioBus bus, float volume)
+    {
+        float value = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : _busVolumes[(int)bus];
+        if (value == _busVolumes[(int)bus]) return;
+        _busVolumes[(int)bus] = value;
+        foreach (var source in Sources.Items)
+            if (source.Bus == bus) source.RefreshVolumes();
+    }
 
     /// <summary>The sources active now.</summary>
     public SlotList<AudioSource> Sources { get; } = new();

@@ -1,4 +1,8 @@
+using System.Globalization;
+using System.Security;
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using TankArena.Platform.Storage;
 
 namespace TankArena.Platform.Services;
 
@@ -7,110 +11,88 @@ namespace TankArena.Platform.Services;
 /// "settings.json" in the per-user config folder, each overridable by an environment variable named
 /// TANKARENA_ and the key in upper case (TANKARENA_LATITUDE for "latitude"). Keys ignore case; blank values
 /// count as absent. Values never reach the log: some are access keys, and logs travel in bug reports.
+///
+/// The game writes its own settings here too (<see cref="Set(string, string)"/>, <see cref="Remove"/>,
+/// <see cref="Save"/>). Every key the file holds is written back as it was, whether this build knows it or
+/// not. A save goes through "settings.json.tmp", flushed to the disk, which then takes the main file's place
+/// while the old main file becomes "settings.json.bak", so at every instant one of them is a complete good
+/// copy; a damaged main file falls back to the backup on load and is kept aside, never deleted, on the next
+/// save. Comments in a hand-edited file do not survive a save.
 /// </summary>
 public sealed class UserSettings
 {
     public const string FileName = "settings.json";
+    public const string BackupFileName = FileName + ".bak";
+    public const string TempFileName = FileName + ".tmp";
     public const string EnvironmentPrefix = "TANKARENA_";
 
     // Far above any real settings file; a bigger one is a mistake, not settings.
     private const long MaxFileBytes = 64 * 1024;
 
-    private readonly Dictionary<string, string> _values;
-    private readonly Func<string, string?> _environment;
+    private static readonly JsonDocumentOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private UserSettings(Dictionary<string, string> values, Func<string, string?> environment)
+    private static readonly JsonWriterOptions WriterOptions = new()
     {
-        _values = values;
+        Indented = true,
+        // The file is never embedded in a web page; keep names readable for someone editing it.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>The file's entries in their order, by key ignoring case; each keeps the spelling it was written with.</summary>
+    private readonly OrderedDictionary<string, Entry> _entries = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Func<string, string?> _environment;
+    private readonly string? _path;
+    private readonly EngineLog? _log;
+    private readonly IFileOps _files;
+    private readonly TimeProvider _clock;
+
+    private UserSettings(Func<string, string?> environment, string? path, EngineLog? log, IFileOps files, TimeProvider clock)
+    {
         _environment = environment;
+        _path = path is null ? null : Path.GetFullPath(path);
+        _log = log;
+        _files = files;
+        _clock = clock;
     }
 
-    /// <summary>No file values and no environment: every setting at its default.</summary>
-    public static UserSettings Empty { get; } = new(new Dictionary<string, string>(), _ => null);
+    /// <summary>No file values and no environment: every setting at its default. Changes stay in memory.</summary>
+    public static UserSettings Empty => new(_ => null, null, null, new SystemFileOps(), TimeProvider.System);
 
     /// <summary>Where the settings file lives for this user (~/.config/TankArena on Linux, %APPDATA%\TankArena on Windows).</summary>
     public static string DefaultPath => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "TankArena", FileName);
 
-    /// <summary>The number of values the file gave (the environment is read on demand).</summary>
-    public int FileValueCount => _values.Count;
+    /// <summary>The number of single values the file gave (the environment is read on demand).</summary>
+    public int FileValueCount => _entries.Values.Count(e => e.Text is not null);
+
+    /// <summary>The file this store reads and saves; null for one that lives in memory only.</summary>
+    public string? FilePath => _path;
+
+    /// <summary>Something changed since the last load or save.</summary>
+    public bool IsDirty { get; private set; }
 
     public static string EnvironmentVariable(string key) => EnvironmentPrefix + key.ToUpperInvariant();
 
-    /// <summary>Settings from given values (tests, tools); <paramref name="environment"/> defaults to none.</summary>
+    /// <summary>Settings from given values (tests, tools), kept in memory; <paramref name="environment"/> defaults to none.</summary>
     public static UserSettings FromValues(IEnumerable<KeyValuePair<string, string>> values, Func<string, string?>? environment = null)
     {
-        var copy = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (key, value) in values) copy[key] = value;
-        return new UserSettings(copy, environment ?? (_ => null));
+        var settings = new UserSettings(environment ?? (_ => null), null, null, new SystemFileOps(), TimeProvider.System);
+        foreach (var (key, value) in values) settings._entries[key] = Entry.OfString(key, value);
+        return settings;
     }
 
     /// <summary>
-    /// Reads the file at <paramref name="path"/>; a missing, unreadable or malformed file gives defaults with a
-    /// log line that names the problem but never a value. <paramref name="environment"/> defaults to the process's.
+    /// Reads the file at <paramref name="path"/>, or its backup when the file is damaged; a missing, unreadable
+    /// or malformed file gives defaults with a log line that names the problem but never a value.
+    /// <paramref name="environment"/> defaults to the process's.
     /// </summary>
-    public static UserSettings Load(string path, EngineLog log, Func<string, string?>? environment = null)
-    {
-        environment ??= Environment.GetEnvironmentVariable;
-        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        var settings = new UserSettings(values, environment);
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                log.Info($"No settings file at {path}; settings come from the environment or their defaults.");
-                return settings;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                log.Warning($"The settings file {path} is {info.Length} bytes, more than a settings file can be; it is ignored.");
-                return settings;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            log.Warning($"The settings file {path} cannot be read ({e.GetType().Name}); it is ignored.");
-            return settings;
-        }
+    public static UserSettings Load(string path, EngineLog log, Func<string, string?>? environment = null) =>
+        Load(path, log, environment, new SystemFileOps(), TimeProvider.System);
 
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                log.Warning($"The settings file {path} does not hold a JSON object; it is ignored.");
-                return settings;
-            }
-            foreach (var property in doc.RootElement.EnumerateObject())
-            {
-                string? text = property.Value.ValueKind switch
-                {
-                    JsonValueKind.String => property.Value.GetString(),
-                    JsonValueKind.Number => property.Value.GetRawText(),
-                    JsonValueKind.True => "true",
-                    JsonValueKind.False => "false",
-                    _ => null,
-                };
-                if (text is null)
-                {
-                    if (property.Value.ValueKind != JsonValueKind.Null)
-                        log.Warning($"Setting '{property.Name}' in {path} is not a single value; it is ignored.");
-                    continue;
-                }
-                values[property.Name] = text;
-            }
-        }
-        catch (JsonException e)
-        {
-            // The position only: the parser's message can quote the text, and the text may hold a key.
-            log.Warning($"The settings file {path} is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}); it is ignored.");
-            values.Clear();
-            return settings;
-        }
-        log.Info($"Read {values.Count} setting(s) from {path}.");
+    internal static UserSettings Load(string path, EngineLog log, Func<string, string?>? environment, IFileOps files, TimeProvider clock)
+    {
+        var settings = new UserSettings(environment ?? Environment.GetEnvironmentVariable, path, log, files, clock);
+        settings.LoadFromDisk();
         return settings;
     }
 
@@ -119,11 +101,245 @@ public sealed class UserSettings
     {
         string? fromEnvironment = _environment(EnvironmentVariable(key));
         if (!string.IsNullOrWhiteSpace(fromEnvironment)) return fromEnvironment.Trim();
-        return _values.TryGetValue(key, out var value) && !string.IsNullOrWhiteSpace(value) ? value.Trim() : null;
+        return _entries.TryGetValue(key, out var entry) && !string.IsNullOrWhiteSpace(entry.Text) ? entry.Text.Trim() : null;
     }
 
     public bool Has(string key) => Get(key) is not null;
 
+    /// <summary>Sets a text value (in memory until <see cref="Save"/>).</summary>
+    public void Set(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Put(key, Entry.OfString(key, value));
+    }
+
+    /// <summary>Sets a number, written as a JSON number in its shortest exact form.</summary>
+    public void Set(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "A setting must be a finite number.");
+        Put(key, Entry.OfJson(key, value.ToString("R", CultureInfo.InvariantCulture)));
+    }
+
+    public void Set(string key, int value) => Put(key, Entry.OfJson(key, value.ToString(CultureInfo.InvariantCulture)));
+
+    public void Set(string key, bool value) => Put(key, Entry.OfJson(key, value ? "true" : "false"));
+
+    /// <summary>Takes the key out of the file (its default applies again).</summary>
+    public void Remove(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_entries.Remove(key)) IsDirty = true;
+    }
+
+    /// <summary>
+    /// Writes the values to the file if anything changed: temporary file, flush, replace keeping the backup.
+    /// A failure (a read-only folder, a full disk) is logged and leaves the values in memory and the file as
+    /// it was, so a later save can retry; it never throws. Returns whether the file now holds the values.
+    /// </summary>
+    public bool Save()
+    {
+        if (!IsDirty || _path is null) return true;
+        string folder = Path.GetDirectoryName(_path)!;
+        string temp = Path.Combine(folder, TempFileName);
+        byte[] bytes = Write();
+        string step = $"writing {TempFileName}";
+        try
+        {
+            _files.CreateDirectory(folder);
+            _files.WriteDurably(temp, bytes);
+            step = $"putting {TempFileName} in place of {FileName}";
+            if (!_files.Exists(_path))
+            {
+                _files.Move(temp, _path);
+            }
+            else if (ReadFile(_path, out _) is { } problem)
+            {
+                // A damaged main file must never push the good backup out; it is kept aside for whoever wants it.
+                step = $"moving the damaged {FileName} aside";
+                string aside = UniqueAsideName(folder);
+                _files.Move(_path, Path.Combine(folder, aside));
+                _log?.Warning($"Settings: {FileName} on disk {problem}; moved it aside as {aside} before saving.");
+                step = $"putting {TempFileName} in place of {FileName}";
+                _files.Move(temp, _path);
+            }
+            else
+            {
+                _files.Replace(temp, _path, Path.Combine(folder, BackupFileName));
+            }
+            IsDirty = false;
+            _log?.Info($"Saved {_entries.Count} setting(s) to {_path}.");
+            return true;
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            _log?.Error($"Settings: could not save {_path}; failed while {step} ({Describe(e)}). The changes apply for this session and the file on disk is untouched.");
+            TryDelete(temp);
+            return false;
+        }
+    }
+
     /// <summary>Lists the keys the file set, never their values.</summary>
-    public override string ToString() => $"UserSettings ({string.Join(", ", _values.Keys.Order(StringComparer.Ordinal))})";
+    public override string ToString() => $"UserSettings ({string.Join(", ", _entries.Values.Select(e => e.Name).Order(StringComparer.Ordinal))})";
+
+    private void Put(string key, Entry entry)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(key);
+        if (_entries.TryGetValue(key, out var old) && old.Json == entry.Json) return;
+        // An existing key keeps its place in the file.
+        _entries[key] = entry;
+        IsDirty = true;
+    }
+
+    private void LoadFromDisk()
+    {
+        var log = _log!;
+        string path = _path!;
+        string backupPath = Path.Combine(Path.GetDirectoryName(path)!, BackupFileName);
+        string? mainProblem = ReadFile(path, out var main);
+        if (mainProblem is null)
+        {
+            Accept(main!, path);
+            return;
+        }
+        bool mainMissing = mainProblem == Missing;
+
+        string? backupProblem = ReadFile(backupPath, out var backup);
+        if (backupProblem is null)
+        {
+            log.Warning(mainMissing
+                ? $"The settings file {path} is missing but its backup is there; reading {BackupFileName}."
+                : $"The settings file {path} {mainProblem}; reading its backup {BackupFileName} instead.");
+            Accept(backup!, backupPath);
+            return;
+        }
+
+        if (mainMissing)
+            log.Info($"No settings file at {path}; settings come from the environment or their defaults.");
+        else
+            log.Warning($"The settings file {path} {mainProblem}; it is ignored.");
+    }
+
+    private void Accept(JsonDocument document, string path)
+    {
+        using (document)
+        {
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                var entry = Entry.Of(property.Name, property.Value);
+                if (entry.Text is null && property.Value.ValueKind != JsonValueKind.Null)
+                    _log!.Warning($"Setting '{property.Name}' in {path} is not a single value; it is ignored (and kept in the file).");
+                _entries[property.Name] = entry;
+            }
+        }
+        _log!.Info($"Read {FileValueCount} setting(s) from {path}.");
+    }
+
+    private const string Missing = "is missing";
+
+    /// <summary>Reads and parses a settings file; returns null and the document when it is good, else what is wrong with it.</summary>
+    private string? ReadFile(string path, out JsonDocument? document)
+    {
+        document = null;
+        byte[] bytes;
+        try
+        {
+            if (!_files.Exists(path)) return Missing;
+            // Asked before reading, so a huge file by mistake is never pulled into memory.
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes) return $"is {info.Length} bytes, more than a settings file can be";
+            bytes = _files.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Missing;
+        }
+        catch (Exception e) when (IsFileSystemFailure(e) || e is ArgumentException)
+        {
+            return $"cannot be read ({e.GetType().Name})";
+        }
+        if (bytes.Length > MaxFileBytes) return $"is {bytes.Length} bytes, more than a settings file can be";
+
+        try
+        {
+            document = JsonDocument.Parse(bytes, ReaderOptions);
+        }
+        catch (JsonException e)
+        {
+            // The position only: the parser's message can quote the text, and the text may hold a key.
+            return $"is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
+        }
+        if (document.RootElement.ValueKind == JsonValueKind.Object) return null;
+        document.Dispose();
+        document = null;
+        return "does not hold a JSON object";
+    }
+
+    private byte[] Write()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach (var entry in _entries.Values)
+            {
+                writer.WritePropertyName(entry.Name);
+                writer.WriteRawValue(entry.Json, skipInputValidation: true);
+            }
+            writer.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>"settings.json.corrupt-20261222T101500Z", with "-2", "-3", ... when that name is taken.</summary>
+    private string UniqueAsideName(string folder)
+    {
+        string stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string baseName = $"{FileName}.corrupt-{stamp}";
+        string name = baseName;
+        for (int n = 2; _files.Exists(Path.Combine(folder, name)); n++)
+            name = $"{baseName}-{n}";
+        return name;
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (_files.Exists(path)) _files.Delete(path);
+        }
+        catch (Exception e) when (IsFileSystemFailure(e))
+        {
+            // A stale temporary file is harmless: the next save truncates it.
+        }
+    }
+
+    private static bool IsFileSystemFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or SecurityException;
+
+    // Exception messages carry full paths and sometimes contents; the type and code are enough.
+    private static string Describe(Exception e) =>
+        $"{e.GetType().Name} 0x{e.HResult.ToString("X8", CultureInfo.InvariantCulture)}";
+
+    /// <summary>One key of the file: its spelling, its JSON text as written, and its single value as text (null for objects and lists).</summary>
+    private readonly record struct Entry(string Name, string Json, string? Text)
+    {
+        public static Entry Of(string name, JsonElement value) => new(name, value.GetRawText(), value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString(),
+            JsonValueKind.Number => value.GetRawText(),
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            _ => null,
+        });
+
+        public static Entry OfString(string name, string value)
+        {
+            using var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) writer.WriteStringValue(value);
+            return new Entry(name, System.Text.Encoding.UTF8.GetString(buffer.ToArray()), value);
+        }
+
+        public static Entry OfJson(string name, string json) => new(name, json, json);
+    }
 }

@@ -19,7 +19,8 @@ public enum CanvasRenderMode
 ///
 /// Screen-space canvases are scaled from <see cref="ReferenceResolution"/>: the scale is
 /// 2^lerp(log2(screen width / reference width), log2(screen height / reference height), <see cref="MatchWidthOrHeight"/>),
-/// so layout is written once in reference pixels. The canvas drives its own transform so that the world
+/// times the world's interface scale (<see cref="UserInterface.Scale"/>), so layout is written once in reference pixels
+/// and a larger interface leaves less room in reference pixels (anchored layout makes use of it). The canvas drives its own transform so that the world
 /// positions of its widgets are screen pixels, y down, the same space as pointer and touch positions
 /// (inside the canvas, rectangle parameters are y up; see <see cref="RectTransform"/>).
 ///
@@ -114,7 +115,7 @@ public sealed class Canvas : Component
         var screen = new Vec2(Math.Max(1, display.Width), Math.Max(1, display.Height));
         if (IsScreenSpace)
         {
-            ScaleFactor = ComputeScaleFactor(screen, _referenceResolution, _match);
+            ScaleFactor = ComputeScaleFactor(screen, _referenceResolution, _match) * World.UI.Scale;
             Size = screen / ScaleFactor;
             IsVisible = true;
             if (!IsNested) DriveScreenTransform(screen.Y);

@@ -54,6 +54,21 @@ public sealed class UserInterface
     /// <summary>Glyph measurements for layout; the desktop renderer puts its fonts' here.</summary>
     public IFontMetrics FontMetrics { get; set; } = new ApproximateFontMetrics();
 
+    public const float MinScale = 0.5f;
+    public const float MaxScale = 2f;
+
+    private float _scale = 1f;
+
+    /// <summary>
+    /// The player's interface size: every screen-space canvas is drawn this much larger than its reference
+    /// scaling gives (0.5 to 2; 1 by default). World-space canvases keep their size. Applies from the next layout.
+    /// </summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) ? Math.Clamp(value, MinScale, MaxScale) : _scale;
+    }
+
     /// <summary>Pixels a pointer must move while pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 

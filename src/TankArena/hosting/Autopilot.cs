@@ -2,18 +2,20 @@ using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
+using TankArena.Settings;
 
 namespace TankArena.Hosting;
 
 /// <summary>
 /// Plays the player's tank through a virtual gamepad, the same path a person's pad takes: the left
-/// stick points at the nearest living enemy and the south button holds fire until the round is over (after
-/// it, that button would continue from the results). It never touches the tank itself, so headless soak
-/// runs exercise the whole input path.
+/// stick points at the nearest living enemy and the pad's fire button (the south button unless the
+/// player rebound it) holds fire until the round is over (after it, that button would continue from the
+/// results). It never touches the tank itself, so headless soak runs exercise the whole input path.
 /// </summary>
 public sealed class Autopilot : IInputSystem
 {
     private GameManager? _game;
+    private bool _warnedNoFireButton;
 
     public void PollInput(World world)
     {
@@ -35,7 +37,16 @@ public sealed class Autopilot : IInputSystem
         }
         input.SetGamepadAxis(GamepadAxis.LeftX, stick.X);
         input.SetGamepadAxis(GamepadAxis.LeftY, stick.Y);
-        input.SetGamepadButton(GamepadButton.South, target is not null && game!.Phase != RoundPhase.Ended);
+        input.SetGamepadButton(FireButton(world), target is not null && game!.Phase != RoundPhase.Ended);
+    }
+
+    private GamepadButton FireButton(World world)
+    {
+        var buttons = GameSettingsService.BindingsOf(world).ButtonsFor(GameAction.Fire);
+        if (buttons.Count > 0) return buttons[0];
+        if (!_warnedNoFireButton) world.Log.Warning("The autopilot cannot fire: no gamepad button is bound to Fire.");
+        _warnedNoFireButton = true;
+        return GamepadButton.South;
     }
 
     private static TankManager? NearestEnemy(GameManager game, TankManager player)

@@ -1,9 +1,11 @@
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Services;
 using TankArena.Platform.UI;
 using TankArena.Presentation;
 using TankArena.Scenes;
+using TankArena.Settings;
 
 namespace TankArena.Game.Tests.Presentation;
 
@@ -47,6 +49,28 @@ public class PresenterTests
         world.Step(0.02f);
         world.Step(0.02f);
         Assert.False(counter.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_readout_starts_shown_when_the_setting_is_on_and_F3_turns_the_setting_off()
+    {
+        var world = new World();
+        var input = SimulatedInput.Attach(world);
+        var settings = GameSettingsService.Register(world, UserSettings.FromValues(new Dictionary<string, string> { ["show_frame_rate"] = "true" }));
+        var counter = FrameRateTemplate.Build(world);
+        world.Step(0.02f);
+        Assert.True(counter.Owner.ActiveInHierarchy);
+
+        input.TapKey(Key.F3);
+        world.Step(0.02f);
+        world.Step(0.02f);
+        Assert.False(settings.ShowFrameRate);
+        Assert.False(counter.Owner.ActiveInHierarchy);
+
+        // Turned on elsewhere (the settings screen over the match), the readout follows.
+        settings.ShowFrameRate = true;
+        world.Step(0.02f);
+        Assert.True(counter.Owner.ActiveInHierarchy);
     }
 
     [Fact]

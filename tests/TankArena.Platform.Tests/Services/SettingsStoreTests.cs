@@ -1,0 +1,161 @@
+using System.Text.Json;
+using TankArena.Platform.Services;
+using TankArena.Platform.Tests.Storage;
+
+namespace TankArena.Platform.Tests.Services;
+
+/// <summary>The settings file as the game writes it: every key kept, crash-safe saves, damaged files recovered, values never logged.</summary>
+public sealed class SettingsStoreTests : IDisposable
+{
+    private const string Secret = "AIza-SECRET-KEY-42";
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string MainPath => _folder.File(UserSettings.FileName);
+    private string BackupPath => _folder.File(UserSettings.BackupFileName);
+
+    private UserSettings Load(EngineLog log, ScriptedFileOps? files = null) =>
+        UserSettings.Load(MainPath, log, _ => null, files ?? new ScriptedFileOps(), new FixedClock());
+
+    private static JsonElement Json(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+
+    [Fact]
+    public void Saved_values_come_back_and_every_key_the_game_does_not_know_is_written_back_as_it_was()
+    {
+        File.WriteAllText(MainPath, $$"""
+            { "google_api_key": "{{Secret}}", "Latitude": 48.85, "longitude": "2.35", "future": { "a": [1, 2] }, "master_volume": 1 }
+            """);
+        var log = new EngineLog();
+        var settings = Load(log);
+        settings.Set("master_volume", 0.8f);
+        settings.Set("full_screen", true);
+        settings.Set("touch_controls", "never");
+        settings.Set("window_width", 1600);
+        Assert.True(settings.Save());
+
+        var again = Load(new EngineLog());
+        Assert.Equal("0.8", again.Get("master_volume"));
+        Assert.Equal("true", again.Get("full_screen"));
+        Assert.Equal("never", again.Get("touch_controls"));
+        Assert.Equal("1600", again.Get("window_width"));
+        Assert.Equal(Secret, again.Get("google_api_key"));
+        Assert.Equal("48.85", again.Get("latitude"));
+
+        var file = Json(MainPath);
+        Assert.Equal(JsonValueKind.Number, file.GetProperty("master_volume").ValueKind);
+        Assert.Equal(JsonValueKind.True, file.GetProperty("full_screen").ValueKind);
+        Assert.Equal(48.85, file.GetProperty("Latitude").GetDouble()); // its own spelling, its own type
+        Assert.Equal(2, file.GetProperty("future").GetProperty("a").GetArrayLength());
+        Assert.False(File.Exists(_folder.File(UserSettings.TempFileName)));
+        // The file before the save is the backup now.
+        Assert.Equal(1, Json(BackupPath).GetProperty("master_volume").GetInt32());
+        LogAssert.Omits(log, Secret, "48.85", "2.35");
+    }
+
+    [Fact]
+    public void A_save_with_nothing_changed_writes_nothing_and_a_removed_key_leaves_the_file()
+    {
+        File.WriteAllText(MainPath, """{ "show_frame_rate": true, "latitude": 1 }""");
+        var files = new ScriptedFileOps();
+        var settings = Load(new EngineLog(), files);
+        settings.Set("show_frame_rate", true);
+        Assert.True(settings.Save());
+        Assert.Equal(0, files.Writes);
+
+        settings.Remove("SHOW_FRAME_RATE");
+        Assert.True(settings.Save());
+        Assert.Equal(1, files.Writes);
+        Assert.False(Json(MainPath).TryGetProperty("show_frame_rate", out _));
+        Assert.Equal("1", Load(new EngineLog()).Get("latitude"));
+    }
+
+    [Theory]
+    [InlineData("{ \"master_volume\": 0.3, ")]
+    [InlineData("[\"" + Secret + "\"]")]
+    [InlineData("")]
+    public void A_damaged_main_file_falls_back_to_the_backup_with_a_warning_and_is_kept_aside_on_the_next_save(string damaged)
+    {
+        File.WriteAllText(BackupPath, $$"""{ "master_volume": 0.4, "google_api_key": "{{Secret}}" }""");
+        File.WriteAllText(MainPath, damaged);
+        var log = new EngineLog();
+        var settings = Load(log);
+        Assert.Equal("0.4", settings.Get("master_volume"));
+        Assert.True(log.Contains(LogLevel.Warning, UserSettings.BackupFileName));
+
+        settings.Set("music_volume", 0.5f);
+        Assert.True(settings.Save());
+        // The damaged file never became the backup: the good backup stays, the damaged one is set aside.
+        Assert.Equal(0.4, Json(BackupPath).GetProperty("master_volume").GetDouble());
+        Assert.Equal(damaged, File.ReadAllText(_folder.File(Assert.Single(Directory.GetFiles(_folder.Path, "*.corrupt-*").Select(Path.GetFileName))!)));
+        var again = Load(new EngineLog());
+        Assert.Equal("0.5", again.Get("music_volume"));
+        Assert.Equal(Secret, again.Get("google_api_key"));
+        LogAssert.Omits(log, Secret, "0.3");
+    }
+
+    [Fact]
+    public void A_missing_main_file_with_a_backup_reads_the_backup()
+    {
+        // A crash between the two renames of a replace leaves only the backup.
+        File.WriteAllText(BackupPath, """{ "vertical_sync": false }""");
+        var log = new EngineLog();
+        Assert.Equal("false", Load(log).Get("vertical_sync"));
+        Assert.True(log.Contains(LogLevel.Warning, "missing"));
+    }
+
+    [Theory]
+    [InlineData(nameof(ScriptedFileOps.WriteDurably), true)]
+    [InlineData(nameof(ScriptedFileOps.Replace), false)]
+    [InlineData(nameof(ScriptedFileOps.CreateDirectory), true)]
+    public void A_folder_that_cannot_be_written_is_logged_clearly_and_the_game_keeps_the_values(string failing, bool readOnly)
+    {
+        File.WriteAllText(MainPath, $$"""{ "master_volume": 1, "google_api_key": "{{Secret}}" }""");
+        string before = File.ReadAllText(MainPath);
+        var files = new ScriptedFileOps
+        {
+            FailOn = failing,
+            Failure = readOnly ? () => new UnauthorizedAccessException("denied " + Secret) : () => new IOException("disk full " + Secret),
+        };
+        var log = new EngineLog();
+        var settings = Load(log, files);
+        settings.Set("master_volume", 0.2f);
+
+        Assert.False(settings.Save());
+        Assert.True(log.Contains(LogLevel.Error, "could not save"));
+        Assert.True(settings.IsDirty);
+        Assert.Equal("0.2", settings.Get("master_volume"));
+        Assert.Equal(before, File.ReadAllText(MainPath));
+        Assert.False(File.Exists(_folder.File(UserSettings.TempFileName)));
+        LogAssert.Omits(log, Secret, "0.2");
+
+        files.FailOn = null;
+        Assert.True(settings.Save());
+        Assert.Equal("0.2", Load(new EngineLog()).Get("master_volume"));
+    }
+
+    [Fact]
+    public void A_settings_path_under_a_file_fails_to_save_with_a_log_line_and_no_exception()
+    {
+        string blocker = _folder.File("not-a-folder");
+        File.WriteAllText(blocker, "");
+        var log = new EngineLog();
+        var settings = UserSettings.Load(Path.Combine(blocker, UserSettings.FileName), log, _ => null);
+        settings.Set("interface_scale", 1.25f);
+        Assert.False(settings.Save());
+        Assert.True(log.Contains(LogLevel.Error, "could not save"));
+        Assert.Equal("1.25", settings.Get("interface_scale"));
+    }
+
+    [Fact]
+    public void Settings_made_in_memory_never_touch_the_disk()
+    {
+        var settings = UserSettings.Empty;
+        settings.Set("master_volume", 0.5f);
+        Assert.True(settings.Save());
+        Assert.Null(settings.FilePath);
+        // Each empty set is its own: a change in one is not seen by the next.
+        Assert.Null(UserSettings.Empty.Get("master_volume"));
+    }
+}
