@@ -40,6 +40,8 @@ public sealed class PauseController : Component
     /// <summary>Only a round that is starting or playing can be paused; the results are not.</summary>
     public bool CanPause => !IsOpen && !_leaving && m_Game is { IsDestroyed: false, Phase: RoundPhase.Starting or RoundPhase.Playing };
 
+    private long _settingsClosedFrame = -1;
+
     private InputBindings Bindings => World.Services.Get<InputBindings>() ?? _defaultBindings;
 
     protected override void OnUpdate()
@@ -50,6 +52,8 @@ public sealed class PauseController : Component
             return;
         }
         if (!Bindings.WentDown(World.Input, GameAction.Pause)) return;
+        // The Esc that closed the settings overlay this frame is not also a resume.
+        if (_settingsClosedFrame == World.Time.FrameCount) return;
         if (!IsOpen) { if (CanPause) Pause(); }
         else if (m_Panel.ActiveSelf) Resume();
     }
@@ -72,6 +76,9 @@ public sealed class PauseController : Component
         Lift();
         m_Panel.SetActive(false);
     }
+
+    /// <summary>The settings overlay closed and the pause panel shows again.</summary>
+    public void SettingsClosed() => _settingsClosedFrame = World.Time.FrameCount;
 
     public void ShowSettings()
     {

@@ -48,6 +48,15 @@ public static class PausePanel
         var controller = canvas.Owner.AddComponent(new PauseController { m_Game = game, m_Panel = panel.Owner, m_Hint = hint, m_MenuScene = GameScenes.MenuIndex });
         resume.Clicked += _ => controller.Resume();
         settings.Clicked += _ => controller.ShowSettings();
+        controller.OpenSettings = () =>
+        {
+            panel.Owner.SetActive(false);
+            SettingsPanel.OpenOverlay(world, canvas.Transform, () =>
+            {
+                panel.Owner.SetActive(true);
+                controller.SettingsClosed();
+            });
+        };
         leave.Clicked += _ => controller.LeaveMatch();
         panel.Owner.SetActive(false);
         world.Spawn(canvas.Owner);

@@ -218,7 +218,13 @@ public sealed class PauseTests : IDisposable
         _host.Input.TapKey(Key.Escape);
         _host.Step(2);
         _host.Click(PausePanel.SettingsButton);
-        Assert.True(_host.Host.Log.Contains(LogLevel.Info, "Settings are not available here yet"));
+        Assert.True(SettingsPanel.IsOpen(World));
+        Assert.False(Pause.m_Panel.ActiveSelf);
+        _host.Input.TapKey(Key.Escape);
+        _host.Step(3);
+        // One Esc closes the settings and shows the pause panel again; it does not also resume the match.
+        Assert.False(SettingsPanel.IsOpen(World));
+        Assert.True(Pause.m_Panel.ActiveSelf);
         Assert.True(World.Paused);
 
         int opened = 0;
