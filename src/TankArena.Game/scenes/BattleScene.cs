@@ -104,7 +104,6 @@ public static class BattleScene
         };
         FlagSprites.Assign(game);
         BattleHud.Build(world, game);
-        FrameRateTemplate.Build(world);
         DeathZoneTemplate.Build(world, DeathZonePosition, DeathZoneSize);
         controllerObject.AddComponent(game);
         controllerObject.AddComponent(new DesktopControls { m_Game = game });

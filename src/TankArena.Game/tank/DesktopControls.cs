@@ -3,13 +3,16 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
+using TankArena.Settings;
 
 namespace TankArena.Tank;
 
 /// <summary>
-/// Keyboard and gamepad play for a desktop player, who has no thumb on the screen: W/A/S/D or the
-/// arrows (or the left stick) push the on-screen joystick as a finger would, and Space (or the
-/// right trigger or south button) holds the fire control. Mouse and touch keep working as before.
+/// Keyboard and gamepad play for a desktop player, who has no thumb on the screen: the drive bindings
+/// (W/A/S/D, the arrows and the d-pad by default) or the left stick push the on-screen joystick as a finger
+/// would, and the fire bindings (Space, the south button and the right trigger by default) hold the fire
+/// control. The bindings are the world's (<see cref="ControlSettings.Bindings"/>). Mouse and touch keep
+/// working as before.
 /// </summary>
 public sealed class DesktopControls : Component
 {
@@ -22,6 +25,7 @@ public sealed class DesktopControls : Component
     public GameManager m_Game = null!;
 
     private readonly PointerEventData _event = new(PointerId);
+    private InputBindings? _bindings;
     private bool _holdingStick;
     private bool _holdingFire;
 
@@ -31,28 +35,28 @@ public sealed class DesktopControls : Component
         var joystick = joystickObject?.GetComponent<TouchJoystick>();
         if (joystick is null) return;
         var input = World.Input;
+        var bindings = _bindings ??= ControlSettings.Bindings(World);
 
-        var direction = ReadDirection(input);
+        var direction = ReadDirection(input, bindings);
         bool playing = joystickObject!.ActiveInHierarchy;
         if (playing && direction != Vec2.Zero) Steer(joystick, joystickObject, direction);
         else LetGo(joystick);
 
-        bool fire = playing && (input.GetKey(Key.Space)
-            || input.GetGamepadButton(GamepadButton.South)
+        bool fire = playing && (bindings.IsHeld(input, GameAction.Fire)
             || input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold);
         if (fire && !_holdingFire) m_Game.PointerDown(_event);
         else if (!fire && _holdingFire) m_Game.PointerUp(_event);
         _holdingFire = fire;
     }
 
-    /// <summary>Screen-up-positive stick direction, length up to 1: keys give a full push, the pad's stick its own.</summary>
-    public static Vec2 ReadDirection(InputState input)
+    /// <summary>Screen-up-positive stick direction, length up to 1: bound keys and buttons give a full push, the pad's stick its own.</summary>
+    public static Vec2 ReadDirection(InputState input, InputBindings bindings)
     {
         float x = 0f, y = 0f;
-        if (input.GetKey(Key.W) || input.GetKey(Key.Up)) y += 1f;
-        if (input.GetKey(Key.S) || input.GetKey(Key.Down)) y -= 1f;
-        if (input.GetKey(Key.D) || input.GetKey(Key.Right)) x += 1f;
-        if (input.GetKey(Key.A) || input.GetKey(Key.Left)) x -= 1f;
+        if (bindings.IsHeld(input, GameAction.DriveUp)) y += 1f;
+        if (bindings.IsHeld(input, GameAction.DriveDown)) y -= 1f;
+        if (bindings.IsHeld(input, GameAction.DriveRight)) x += 1f;
+        if (bindings.IsHeld(input, GameAction.DriveLeft)) x -= 1f;
         var keys = new Vec2(x, y);
         if (keys != Vec2.Zero) return keys.Normalized;
 
