@@ -79,7 +79,32 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
         for (; i < _items.Count && !_items[i].Canvas.IsScreenSpace; i++) DrawItem(_items[i]);
         int texts = DrawWorldTexts(world);
         for (; i < _items.Count; i++) DrawItem(_items[i]);
+        DrawFocusRing(world);
         LastItemCount = _items.Count + texts;
+    }
+
+    /// <summary>The colour of the ring round the widget with the keyboard/pad focus.</summary>
+    public static readonly Color FocusColor = new(1f, 0.84f, 0.25f, 1f);
+
+    /// <summary>
+    /// A gold ring with a soft glow round the widget that has the keyboard/pad focus, over everything else and
+    /// gently pulsing; square widgets (the round arrow buttons) get a round ring.
+    /// </summary>
+    private void DrawFocusRing(World world)
+    {
+        if (!world.UI.Navigation.TryGetFocusRect(out var rect)) return;
+        SetScissor(null);
+        float s = MathF.Max(0.5f, ScreenHeight / 720f);
+        float gap = 5f * s, thick = MathF.Max(2f, MathF.Round(4f * s));
+        var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2f * gap, rect.Height + 2f * gap);
+        float side = MathF.Min(ring.Width, ring.Height);
+        bool round = MathF.Abs(rect.Width - rect.Height) < 2f;
+        float radius = round ? side * 0.5f : MathF.Min(side * 0.5f, 24f * s);
+        float roundness = side > 0f ? Math.Clamp(radius * 2f / side, 0f, 1f) : 0f;
+        float pulse = 0.8f + 0.2f * MathF.Sin((float)world.Time.UnscaledTime * 6f);
+        var glow = new Rectangle(ring.X - thick, ring.Y - thick, ring.Width + 2f * thick, ring.Height + 2f * thick);
+        Raylib.DrawRectangleRoundedLinesEx(glow, roundness, 24, thick * 1.5f, ToRaylib(FocusColor.WithAlpha(0.3f * pulse)));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 24, thick, ToRaylib(FocusColor.WithAlpha(pulse)));
     }
 
     // ------------------------------------------------------------------ widgets

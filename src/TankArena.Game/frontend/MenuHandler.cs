@@ -8,6 +8,8 @@ namespace TankArena.Frontend;
 /// <summary>
 /// The tank chooser: previous and next step through the previews (wrapping round), every choice is stored
 /// as "tankId" at once, and play and exit store the typed name before the battle loads or the game quits.
+/// The menu gives away nothing the shop sells: play with a tank the profile does not own opens the shop on
+/// that tank instead of starting a match.
 /// </summary>
 public sealed class MenuHandler : Component
 {
@@ -15,6 +17,15 @@ public sealed class MenuHandler : Component
     public string[] m_TankNames = Array.Empty<string>();
     public Label m_TankName = null!;
     public InputField Name_inputField = null!;
+
+    /// <summary>Shop prices by tank index; with <see cref="m_OwnedFromStart"/> the shop's terms (empty: every tank is owned).</summary>
+    public int[] m_Prices = Array.Empty<int>();
+
+    /// <summary>Tanks the shop gives from the start, by tank index.</summary>
+    public bool[] m_OwnedFromStart = Array.Empty<bool>();
+
+    /// <summary>The scene PLAY opens for a tank not owned.</summary>
+    public string m_ShopScene = "";
 
     private int m_Selection;
 
@@ -53,8 +64,21 @@ public sealed class MenuHandler : Component
     public void PlayPressed()
     {
         PlayerNames.Store(World, Name_inputField.Text);
-        World.Scenes.Load(GameScenes.BattleIndex);
+        if (IsOwned(m_Selection))
+        {
+            World.Scenes.Load(GameScenes.BattleIndex);
+            return;
+        }
+        ShopLanding.Of(World).Request(m_Selection);
+        World.Scenes.Load(m_ShopScene);
     }
+
+    /// <summary>Whether the profile owns tank <paramref name="index"/> (always, for a chooser without shop terms).</summary>
+    public bool IsOwned(int index) =>
+        m_OwnedFromStart.Length == 0 || TankOwnership.IsOwned(World.Preferences, index, index < m_OwnedFromStart.Length && m_OwnedFromStart[index]);
+
+    /// <summary>The shop price of tank <paramref name="index"/>, 0 when the chooser has none.</summary>
+    public int PriceOf(int index) => index >= 0 && index < m_Prices.Length ? m_Prices[index] : 0;
 
     public void ExitPressed()
     {

@@ -2,6 +2,7 @@ using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
+using TankArena.Presentation;
 using TankArena.Tank;
 
 namespace TankArena.Scenes;
@@ -45,10 +46,29 @@ public static class BattleHud
             label.ShadowOffset = new Vec2(2f, -2f);
         }
 
-        BuildFireControl(world, root, game);
+        var fireIcon = BuildFireControl(world, root, game);
         game.m_Joystick = BuildJoystick(world, root);
 
+        // The touch controls show only to players who touch; the others get key hints at the start.
+        var touch = canvas.Owner.AddComponent(new TouchControlsPresenter { m_Game = game, m_FireIcon = fireIcon });
+        BuildKeyHints(world, root, game, touch);
+
         world.Spawn(canvas.Owner);
+    }
+
+    /// <summary>A dark band low in the middle with the keys (and, with a pad connected, the pad's buttons) to drive, fire and pause.</summary>
+    private static void BuildKeyHints(World world, Transform root, GameManager game, TouchControlsPresenter touch)
+    {
+        var band = UiBuild.Panel(world, "KeyHints", root, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(820f, 66f),
+            Shapes.Hex(0x05090E, 0.78f), Sprite.RoundedRect(64, 64, 20));
+        var keys = UiBuild.Label(world, "KeyHintsKeys", band.Transform, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -4f), new Vec2(800f, 58f), 30f, TextAlign.Center);
+        var pad = UiBuild.Label(world, "KeyHintsPad", band.Transform, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 4f), new Vec2(800f, 58f), 30f, TextAlign.Center);
+        foreach (var label in new[] { keys, pad })
+        {
+            label.FontStyle = FontStyle.Bold;
+            label.Wrap = false;
+        }
+        band.Owner.AddComponent(new KeyHints { m_Game = game, m_Touch = touch, m_Band = band.Owner, m_Keys = keys, m_Pad = pad });
     }
 
     private static void BuildPowerBar(World world, Transform root, GameManager game)
@@ -71,7 +91,8 @@ public static class BattleHud
         game.m_PowerSprites = PowerIcons.All();
     }
 
-    private static void BuildFireControl(World world, Transform root, GameManager game)
+    /// <summary>The fire area and its round button; returns the button's picture.</summary>
+    private static SceneObject BuildFireControl(World world, Transform root, GameManager game)
     {
         // The whole right half fires while held; the round button shows where a thumb would go.
         var area = UiBuild.Rect(world, "FireArea", root, Vec2.Zero, Vec2.Zero, Vec2.Zero, Vec2.Zero);
@@ -81,12 +102,14 @@ public static class BattleHud
         hit.Color = Color.Clear;
         hit.RaycastTarget = true;
         var control = area.Owner.AddComponent<Button>();
+        control.Navigable = false; // a touch area, not a button to move the focus to
         control.PointerDown += e => game.PointerDown(e);
         control.PointerUp += e => game.PointerUp(e);
         game.m_FireButton = area.Owner;
 
         var icon = UiBuild.Panel(world, "FireIcon", area.Transform, new Vec2(1f, 0f), Vec2.Half, new Vec2(-120f, 120f), new Vec2(132f, 132f), Shapes.Hex(0xFF5A4E, 0.85f), Sprite.Circle(128));
         UiBuild.Label(world, "FireLabel", icon.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(132f, 40f), 26f, TextAlign.Center, Color.White, "FIRE");
+        return icon.Owner;
     }
 
     private static SceneObject BuildJoystick(World world, Transform root)

@@ -102,7 +102,6 @@ public static class BattleScene
         BattleHud.Build(world, game);
         ResultsPanel.Build(world, game);
         PausePanel.Build(world, game);
-        FrameRateTemplate.Build(world);
         DeathZoneTemplate.Build(world, DeathZonePosition, DeathZoneSize);
         controllerObject.AddComponent(game);
         controllerObject.AddComponent(new DesktopControls { m_Game = game });

@@ -62,6 +62,8 @@ public static class FlagScene
         country.Ellipsis = true;
         country.RichText = false; // the text comes from a web service: shown as written, never as markup
         world.Spawn(canvas.Owner);
+        canvas.DefaultSelection = right;
+        canvas.ShortcutArrows = NavigationDirections.Horizontal;
 
         var flagsObject = world.CreateDetached("Flags");
         var manager = flagsObject.AddComponent(new Flags_manager { flags = FlagSprites.All, target_flag = flag });

@@ -10,6 +10,26 @@ namespace TankArena.Scenes;
 public static class FrameRateTemplate
 {
     /// <summary>
+    /// Makes the readout available in every scene: one readout for the whole run, made with the first scene,
+    /// kept through scene loads and running while the game is paused, so F3 works on every screen and stays as
+    /// the player left it.
+    /// </summary>
+    public static void Install(World world)
+    {
+        if (world.Services.Get<FrameRateReadout>() is not null) return;
+        var slot = new FrameRateReadout();
+        world.Services.Set(slot);
+        world.Scenes.SceneLoaded += _ =>
+        {
+            if (slot.Counter is { IsDestroyed: false }) return;
+            slot.Counter = Build(world);
+            var root = slot.Counter.Transform.Root.Owner;
+            root.SurvivesSceneLoad = true;
+            root.RunsWhilePaused = true;
+        };
+    }
+
+    /// <summary>
     /// The frame-rate readout at the bottom centre of the screen, shown when the setting is on (F3 flips it).
     /// The key is read by the canvas, since the readout itself stops while hidden; the canvas keeps running
     /// while the game is paused, so the setting changed over a paused match shows at once.
@@ -27,4 +47,10 @@ public static class FrameRateTemplate
         world.Spawn(canvas.Owner);
         return counter;
     }
+}
+
+/// <summary>The run's one frame-rate readout (world.Services).</summary>
+public sealed class FrameRateReadout
+{
+    public FPSCounter? Counter { get; set; }
 }

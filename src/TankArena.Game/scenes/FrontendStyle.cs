@@ -172,6 +172,33 @@ public static class FrontendStyle
         });
     }
 
+    /// <summary>A padlock, 64 × 64: a silver shackle over a gold body with a dark keyhole.</summary>
+    public static Sprite LockSprite()
+    {
+        var shackle = Shapes.Hex(0xD5DEE8);
+        var body = Shapes.Hex(0xFFC928);
+        var hole = Shapes.Hex(0x1B2A3B);
+        return Raster(64, 64, "lock", (u, v) =>
+        {
+            bool inBody = u is >= 0.16f and <= 0.84f && v is >= 0.44f and <= 0.94f && CornerInside(u, v, 0.16f, 0.44f, 0.84f, 0.94f, 0.09f);
+            if (inBody)
+            {
+                float kx = u - 0.5f, ky = v - 0.63f;
+                bool keyhole = kx * kx + ky * ky <= 0.075f * 0.075f || (MathF.Abs(kx) <= 0.032f && v >= 0.63f && v <= 0.8f);
+                return keyhole ? hole : body;
+            }
+            float dx = u - 0.5f, dy = v - 0.42f;
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            return v <= 0.46f && r is >= 0.15f and <= 0.25f ? shackle : null;
+        });
+    }
+
+    private static bool CornerInside(float u, float v, float x0, float y0, float x1, float y1, float radius)
+    {
+        float cx = Math.Clamp(u, x0 + radius, x1 - radius), cy = Math.Clamp(v, y0 + radius, y1 - radius);
+        return (u - cx) * (u - cx) + (v - cy) * (v - cy) <= radius * radius;
+    }
+
     /// <summary>A solid triangle pointing right or left, 64 × 64 (white, tinted by the image).</summary>
     public static Sprite ArrowSprite(bool right)
     {

@@ -10,8 +10,10 @@ public static class GameScenes
     public const string MenuName = "Menu";
     public const string BattleName = "Battle";
 
+    /// <summary>Registers the scenes and makes the F3 frame-rate readout available in all of them.</summary>
     public static void RegisterAll(World world)
     {
+        FrameRateTemplate.Install(world);
         world.Scenes.Register(MenuIndex, MenuName, MenuScene.Build);
         world.Scenes.Register(BattleIndex, BattleName, BattleScene.Build);
         world.Scenes.Register(ShopScene.Index, ShopScene.Name, ShopScene.Build);

@@ -49,12 +49,14 @@ public static class MenuScene
         // Centre: the chooser's arrows and the tank's name.
         var prev = FrontendStyle.ArrowButton(world, root, "PrevTank", Vec2.Half, new Vec2(-236f, -10f), right: false);
         var next = FrontendStyle.ArrowButton(world, root, "NextTank", Vec2.Half, new Vec2(236f, -10f), right: true);
-        FrontendStyle.SmallCaps(world, root, "TankHeader", new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 118f), 400f, "YOUR TANK", TextAlign.Center);
+        var tankHeader = FrontendStyle.SmallCaps(world, root, "TankHeader", new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 118f), 520f, TankLockBadge.OwnedHeader, TextAlign.Center);
         var tankName = UiBuild.Label(world, "TankName", root, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 44f), new Vec2(520f, 76f), 58f,
             TextAlign.Center, Color.White, "");
         tankName.FontStyle = FontStyle.Bold;
         tankName.ShadowColor = FrontendStyle.TextShadow;
         tankName.ShadowOffset = new Vec2(3f, -3f);
+
+        var (lockBadge, lockPrice) = LockBadge(world, root);
 
         // Right: where to go.
         var right = new Vec2(1f, 0.5f);
@@ -65,6 +67,9 @@ public static class MenuScene
         var items = FrontendStyle.BigButton(world, root, "ItemsButton", right, pivot, new Vec2(-36f, -170f), new Vec2(320f, 86f), "ITEMS", FrontendStyle.Purple, 38f);
         var exit = FrontendStyle.BigButton(world, root, "ExitButton", right, pivot, new Vec2(-36f, -268f), new Vec2(320f, 64f), "EXIT", FrontendStyle.Slate, 28f);
         world.Spawn(canvas.Owner);
+        // Keyboard and pad: Left/Right stay the chooser's until Up/Down or Tab bring the focus ring, which starts on PLAY.
+        canvas.DefaultSelection = play;
+        canvas.ShortcutArrows = NavigationDirections.Horizontal;
 
         var menuObject = world.CreateDetached("Menu");
         var menu = menuObject.AddComponent(new main_menu_manager { tank_name = tankName, Name_inputField = field, tanks = previews });
@@ -74,8 +79,12 @@ public static class MenuScene
             m_TankNames = TankTemplates.Models.Select(m => m.Name).ToArray(),
             m_TankName = tankName,
             Name_inputField = field,
+            m_Prices = ShopScene.Terms.Select(t => t.Price).ToArray(),
+            m_OwnedFromStart = Enumerable.Range(0, ShopScene.Terms.Length).Select(ShopScene.OwnedFromStart).ToArray(),
+            m_ShopScene = ShopScene.Name,
         });
-        menuObject.AddComponent(new MenuKeys { m_Chooser = chooser });
+        menuObject.AddComponent(new MenuKeys { m_Chooser = chooser, m_Exit = exit });
+        menuObject.AddComponent(new TankLockBadge { m_Chooser = chooser, m_Badge = lockBadge, m_Price = lockPrice, m_Header = tankHeader, m_LockedColor = FrontendStyle.Gold });
         menuObject.AddComponent(new CrownCounter { m_Text = crowns });
         menuObject.AddComponent<ads_manager>();
         world.Spawn(menuObject);
@@ -90,6 +99,21 @@ public static class MenuScene
         settings.Clicked += _ => menu.load_scene(SettingsScene.Name);
 
         FrontendStyle.MusicPlayer(world);
+    }
+
+    /// <summary>The lock over the chooser for a tank not owned: a dark pill with the padlock, the price and the crown; starts hidden.</summary>
+    private static (SceneObject badge, Label price) LockBadge(World world, Transform root)
+    {
+        var pill = UiBuild.Panel(world, "LockBadge", root, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -128f), new Vec2(236f, 76f),
+            Shapes.Hex(0x000000, 0.55f), Sprite.RoundedRect(64, 64, 32));
+        UiBuild.Panel(world, "LockIcon", pill.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(16f, 2f), new Vec2(58f, 58f), Color.White, FrontendStyle.LockSprite());
+        var price = UiBuild.Label(world, "LockPrice", pill.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(76f, 0f), new Vec2(86f, 64f), 42f,
+            TextAlign.Center, FrontendStyle.Gold, "0");
+        price.FontStyle = FontStyle.Bold;
+        price.ShadowColor = FrontendStyle.TextShadow;
+        UiBuild.Panel(world, "LockCrown", pill.Transform, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(-18f, 2f), new Vec2(56f, 42f), Color.White, FrontendStyle.CrownSprite());
+        pill.Owner.SetActive(false);
+        return (pill.Owner, price);
     }
 
     private static InputField NameField(World world, Transform parent)

@@ -51,8 +51,10 @@ public static class PausePanel
         controller.OpenSettings = () =>
         {
             panel.Owner.SetActive(false);
+            canvas.NavigatesItself = true; // the settings list has its own cursor
             SettingsPanel.OpenOverlay(world, canvas.Transform, () =>
             {
+                canvas.NavigatesItself = false;
                 panel.Owner.SetActive(true);
                 controller.SettingsClosed();
             });

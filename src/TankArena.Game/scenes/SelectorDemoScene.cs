@@ -1,3 +1,4 @@
+using TankArena.Frontend;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Rendering;
@@ -237,9 +238,13 @@ public static class SelectorDemoScene
         switchLayout.Clicked += _ => world.Scenes.Load(circle ? LinearIndex : Index);
 
         UiBuild.Label(world, "Hint", t, bottom, new Vec2(0.5f, 0f), new Vec2(0f, 6f), new Vec2(700f, 30f), 18f, TextAlign.Center, Shapes.Hex(0x8793A8),
-            "Drag, click an item or use the arrow keys");
+            "Drag, click an item or use the arrow keys; Tab reaches the buttons");
 
         canvas.Owner.AddComponent(new SelectorDemoCaptions { Manager = manager, BuyCaption = CaptionOf(buy), ClickCaption = CaptionOf(clickAction) });
+        canvas.Owner.AddComponent(new BackKey { m_Button = back });
+        // Every arrow steps the items; Tab (or the pad) brings the focus ring to the buttons.
+        canvas.DefaultSelection = next;
+        canvas.ShortcutArrows = NavigationDirections.All;
         return canvas;
     }
 
@@ -264,6 +269,8 @@ public static class SelectorDemoScene
         };
         var mainMenu = UiBuild.Button(world, "MainMenu", t, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(140f, 32f), new Vec2(250f, 72f), "MAIN MENU", Shapes.Hex(0x46536E), 26f);
         mainMenu.Clicked += _ => world.Scenes.Load(GameScenes.MenuIndex);
+        canvas.Owner.AddComponent(new BackKey { m_Button = again });
+        canvas.DefaultSelection = again;
         return canvas.Owner;
     }
 

@@ -30,6 +30,9 @@ public static class ShopScene
         (15, 0.9f, 0.4f),
     };
 
+    /// <summary>Whether the shop gives tank <paramref name="index"/> from the start (the free ones).</summary>
+    public static bool OwnedFromStart(int index) => Terms[index].Price == 0;
+
     public static void Build(World world)
     {
         if (Terms.Length != TankTemplates.Models.Count)
@@ -49,7 +52,7 @@ public static class ShopScene
             car.Transform.LocalRotation = Quat.Euler(0f, 145f, 0f);
             car.AddComponent<Turntable>();
             var terms = Terms[k];
-            car.AddComponent(new car_class { price = terms.Price, armor = terms.Armor, speed = terms.Speed, is_purchased = terms.Price == 0 });
+            car.AddComponent(new car_class { price = terms.Price, armor = terms.Armor, speed = terms.Speed, is_purchased = OwnedFromStart(k) });
             cars[k] = car;
         }
         // Every tank wakes once so its ownership is written on the first visit; then only the first stays shown.
@@ -83,6 +86,9 @@ public static class ShopScene
 
         var warning = WarningPanel(world, root, out var closeWarning);
         world.Spawn(canvas.Owner);
+        // Left/Right browse the tanks until Up/Down or Tab bring the focus ring, which starts on Buy/Select.
+        canvas.DefaultSelection = main;
+        canvas.ShortcutArrows = NavigationDirections.Horizontal;
 
         var cameraStart = cars[0].Transform.Position - Field;
         var camera = FrontendStyle.ShowroomCamera(world, "ShopCamera", cameraStart, cars[0].Transform.Position + new Vec3(0f, 0f, 6f), fieldOfView: 40f);
@@ -105,6 +111,7 @@ public static class ShopScene
             m_OwnedColor = Shapes.Hex(0x5BE37D),
         });
         camera.Owner.AddComponent(new ShopKeys { m_Shop = shop, m_BackScene = GameScenes.MenuName });
+        camera.Owner.AddComponent(new ShopOpening { m_Shop = shop });
         world.Spawn(camera.Owner);
 
         prev.Clicked += _ => shop.SelectPrev();

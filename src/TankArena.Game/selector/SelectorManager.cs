@@ -161,6 +161,8 @@ public sealed partial class SelectorManager : Component
 
     private void HandleArrowKeys()
     {
+        // Once a button has the keyboard focus, the arrows move the focus instead.
+        if (World.UI.Navigation.HasFocus) return;
         var input = World.Input;
         if (input.GetKeyDown(Key.Left)) Step(-1);
         if (input.GetKeyDown(Key.Down)) Step(-1);

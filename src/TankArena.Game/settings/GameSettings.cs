@@ -56,7 +56,7 @@ public static class SettingKeys
 /// value); every change is written into the store at once and raises <see cref="Changed"/> with its key,
 /// and <see cref="Save"/> puts it on disk. Keys the game does not know stay in the file untouched.
 /// </summary>
-public sealed class GameSettings
+public sealed class GameSettings : ITouchControlsSetting
 {
     public const float MinInterfaceScale = 0.75f;
     public const float MaxInterfaceScale = 1.5f;

@@ -22,6 +22,7 @@ public static class GameSettingsService
         var settings = new GameSettings(store, world.Log, bindings);
         world.Services.Set(settings);
         world.Services.Set(bindings);
+        if (world.Services.Get<ITouchControlsSetting>() is null) world.Services.Set<ITouchControlsSetting>(settings);
         ApplyAudio(world, settings);
         world.UI.Scale = settings.InterfaceScale;
         settings.Changed += key => Apply(world, settings, key);

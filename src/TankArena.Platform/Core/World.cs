@@ -32,7 +32,8 @@ public sealed class WorldOptions
 ///
 /// One frame (<see cref="Step"/>), in this order:
 ///  1. the frame duration is taken (the host measures and clamps it, or uses a fixed one);
-///  2. input systems read the devices;
+///  2. input systems read the devices (each lets the user interface route the pointer), then the keyboard
+///     and gamepad focus moves (<see cref="UiNavigation"/>);
 ///  3. pending OnStart hooks run (so nothing steps before it has started);
 ///  4. physics steps, as many as the accumulated time allows: component OnPhysicsStep hooks,
 ///     then the physics systems (bodies and agents move, then trigger reports);
@@ -245,6 +246,7 @@ public sealed class World
         Time.BeginFrame(frameSeconds);
 
         foreach (var input in _inputSystems) input.PollInput(this);
+        UI.Navigation.Process();
 
         Lifecycle.RunPendingStarts();
         if (!paused)

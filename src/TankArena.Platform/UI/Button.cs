@@ -35,6 +35,7 @@ public abstract class Selectable : Core.Component, IPointerDownHandler, IPointer
     private bool _interactable = true;
     private Graphic? _target;
     private State _shown = (State)(-1);
+    private bool _selected;
 
     public event Action<PointerEventData>? PointerDown;
     public event Action<PointerEventData>? PointerUp;
@@ -69,6 +70,27 @@ public abstract class Selectable : Core.Component, IPointerDownHandler, IPointer
     public bool IsPressed { get; private set; }
     public bool IsHovered { get; private set; }
 
+    /// <summary>Whether the keyboard and pad can give this widget the focus (off for a widget that is only a touch area).</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>True while the widget has the keyboard/pad focus; it then shows the highlighted tint.</summary>
+    public bool IsSelected
+    {
+        get => _selected;
+        internal set
+        {
+            if (_selected == value) return;
+            _selected = value;
+            ShowState(instant: false);
+        }
+    }
+
+    /// <summary>Whether Enter / the pad's South press this widget as a pointer would; a slider moves with the arrows instead.</summary>
+    protected internal virtual bool PressedBySubmit => true;
+
+    /// <summary>An arrow or d-pad push while this widget has the focus; true when the widget used it (the focus then stays).</summary>
+    protected internal virtual bool Adjust(NavigationDirections direction) => false;
+
     protected bool IsInteractive => _interactable && IsActiveAndEnabled;
 
     public virtual void OnPointerDown(PointerEventData e)
@@ -100,12 +122,18 @@ public abstract class Selectable : Core.Component, IPointerDownHandler, IPointer
         ShowState(instant: false);
     }
 
-    protected internal override void OnEnabled() => ShowState(instant: true);
+    protected internal override void OnEnabled()
+    {
+        World.UI.Navigation.Register(this);
+        ShowState(instant: true);
+    }
 
     protected internal override void OnDisabled()
     {
+        World.UI.Navigation.Unregister(this);
         IsPressed = false;
         IsHovered = false;
+        _selected = false;
         _shown = (State)(-1);
         TargetGraphic?.SetTint(Color.White);
     }
@@ -114,7 +142,7 @@ public abstract class Selectable : Core.Component, IPointerDownHandler, IPointer
 
     private void ShowState(bool instant)
     {
-        var state = !_interactable ? State.Disabled : IsPressed ? State.Pressed : IsHovered ? State.Highlighted : State.Normal;
+        var state = !_interactable ? State.Disabled : IsPressed ? State.Pressed : IsHovered || _selected ? State.Highlighted : State.Normal;
         if (state == _shown) return;
         _shown = state;
         var target = TargetGraphic;

@@ -58,6 +58,21 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw later (on top) and are hit first by pointers.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>The widget the keyboard/pad focus goes to first on this canvas; without one, the first in reading order.</summary>
+    public Core.Component? DefaultSelection { get; set; }
+
+    /// <summary>
+    /// Arrow keys this screen uses for its own shortcuts (a carousel's Left/Right): they do not start keyboard
+    /// navigation, so they keep their meaning until something else starts it (see <see cref="UiNavigation"/>).
+    /// </summary>
+    public NavigationDirections ShortcutArrows { get; set; }
+
+    /// <summary>
+    /// The canvas moves its own keyboard/pad cursor (a settings list with rows to adjust), so the shared focus
+    /// ring leaves its widgets alone; two cursors answering one arrow would fight.
+    /// </summary>
+    public bool NavigatesItself { get; set; }
+
     /// <summary>When false the canvas is drawn but pointers pass through it.</summary>
     public bool ReceivesPointerEvents { get; set; } = true;
 

@@ -19,6 +19,7 @@ public sealed class InputField : Graphic, IPointerDownHandler
     private string _textAtFocus = string.Empty;
     private double _lastCaretMove;
     private float _scroll;
+    private long _ignoreKeysFrame = -1;
 
     /// <summary>Raised with the new text whenever it changes (typing, pasting, or setting <see cref="Text"/>).</summary>
     public event Action<string>? ValueChanged;
@@ -61,6 +62,9 @@ public sealed class InputField : Graphic, IPointerDownHandler
     public Vec2 Padding { get; set; } = new(12f, 4f);
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether the keyboard and pad can move the focus onto the field (which then edits it).</summary>
+    public bool Navigable { get; set; } = true;
 
     public int CaretPosition
     {
@@ -131,7 +135,7 @@ public sealed class InputField : Graphic, IPointerDownHandler
 
     protected internal override void OnUpdate()
     {
-        if (!IsFocused) return;
+        if (!IsFocused || World.Time.FrameCount == _ignoreKeysFrame) return;
         if (!Interactable)
         {
             World.UI.Focus(null);
@@ -168,7 +172,24 @@ public sealed class InputField : Graphic, IPointerDownHandler
         if (changed) ValueChanged?.Invoke(_buffer.Text);
     }
 
-    protected internal override void OnDisabled() => World.UI.ReleaseFocus(this);
+    protected internal override void OnEnabled() => World.UI.Navigation.Register(this);
+
+    protected internal override void OnDisabled()
+    {
+        World.UI.Navigation.Unregister(this);
+        World.UI.ReleaseFocus(this);
+    }
+
+    /// <summary>
+    /// Takes the keyboard because the keyboard or pad focus arrived here; the key that brought it (an arrow,
+    /// Tab, Enter) is not also taken as editing.
+    /// </summary>
+    internal void FocusFromNavigation()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        _ignoreKeysFrame = World.Time.FrameCount;
+        World.UI.Focus(this);
+    }
 
     internal void GainFocus()
     {

@@ -132,6 +132,29 @@ public sealed class Slider : Selectable, IDragHandler
         if (IsInteractive && e.Button == MouseButtonKind.Left) SetFromPointer(e.Position);
     }
 
+    /// <summary>How far one arrow press moves the value: 1 for whole numbers, else a twentieth of the range.</summary>
+    public float KeyStep => _wholeNumbers ? 1f : MathF.Abs(_max - _min) / 20f;
+
+    protected internal override bool PressedBySubmit => false;
+
+    /// <summary>With the focus, the arrows along the bar move the handle that way by <see cref="KeyStep"/>.</summary>
+    protected internal override bool Adjust(NavigationDirections direction)
+    {
+        bool horizontal = _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        int sign = (horizontal, direction) switch
+        {
+            (true, NavigationDirections.Right) => 1,
+            (true, NavigationDirections.Left) => -1,
+            (false, NavigationDirections.Up) => 1,
+            (false, NavigationDirections.Down) => -1,
+            _ => 0,
+        };
+        if (sign == 0) return false;
+        if (_direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) sign = -sign;
+        Value = _value + sign * KeyStep * (_max >= _min ? 1f : -1f);
+        return true;
+    }
+
     /// <summary>Only the handle shows the states; the bar itself keeps its colours.</summary>
     protected override Graphic? DefaultTargetGraphic() => _handleRect?.Owner.GetComponent<Graphic>();
 

@@ -46,7 +46,12 @@ public sealed class UserInterface
     {
         _world = world;
         world.Input.AttachDisplay(world.Display);
+        Navigation = new UiNavigation(world);
+        world.Scenes.SceneLoaded += _ => Navigation.OnSceneLoaded();
     }
+
+    /// <summary>The keyboard and gamepad focus: which widget the arrows, Enter and Esc act on.</summary>
+    public UiNavigation Navigation { get; }
 
     /// <summary>Where input fields paste from; the desktop host puts the system clipboard here.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
@@ -277,7 +282,7 @@ public sealed class UserInterface
         for (int i = 0; i < children.Count; i++) Walk(children[i].Owner, canvas, clip, clipped, into);
     }
 
-    private static bool Hits(in UiDrawItem item, Vec2 point) =>
+    internal static bool Hits(in UiDrawItem item, Vec2 point) =>
         item.Graphic.RaycastTarget
         && item.Canvas.IsScreenSpace
         && item.Canvas.ReceivesPointerEvents
@@ -430,7 +435,7 @@ public sealed class UserInterface
         return target;
     }
 
-    private void Execute<T>(SceneObject target, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    internal void Execute<T>(SceneObject target, PointerEventData e, Action<T, PointerEventData> call) where T : class
     {
         var list = _scratch.Count > 0 ? _scratch.Pop() : new List<Component>();
         try

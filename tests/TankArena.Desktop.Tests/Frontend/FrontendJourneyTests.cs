@@ -60,6 +60,12 @@ public sealed class FrontendJourneyTests : IDisposable
             Run(4);
         }
 
+        public void Tap(Key key)
+        {
+            input.TapKey(key);
+            Run(3);
+        }
+
         public void Type(string text)
         {
             input.Type(text);
@@ -153,6 +159,69 @@ public sealed class FrontendJourneyTests : IDisposable
         Assert.Equal((5 - ShopScene.Terms[1].Price + 1).ToString(), journey.Find("Crowns").GetComponent<Label>()!.Text);
         Assert.Equal("Journey Joe", journey.Find("NameField").GetComponent<InputField>()!.Text);
         journey.Shot("08-menu-after-match");
+        world.Quit();
+    }
+
+    /// <summary>How many pixels of the focus ring's gold lie in a band just outside <paramref name="rect"/>.</summary>
+    private static int RingPixels(FrameCapture frame, Rect rect)
+    {
+        int count = 0;
+        for (int y = (int)rect.Y - 8; y <= (int)rect.YMax + 8; y++)
+            for (int x = (int)rect.X - 8; x <= (int)rect.XMax + 8; x++)
+            {
+                if (x < 0 || y < 0 || x >= frame.Width || y >= frame.Height) continue;
+                bool outside = x < rect.X - 1 || x > rect.XMax + 1 || y < rect.Y - 1 || y > rect.YMax + 1;
+                var c = frame.Pixel(x, y);
+                if (outside && c.R > 0.85f && c.G > 0.74f && c.G < 0.92f && c.B < 0.45f) count++; // the ring's gold, not an orange button's
+            }
+        return count;
+    }
+
+    [SkippableFact]
+    public void With_the_keyboard_alone_a_player_goes_to_the_shop_and_back_and_into_a_match_seeing_where_the_focus_is()
+    {
+        _window.SkipIfUnavailable();
+        var log = new EngineLog();
+        var options = new LaunchOptions { ProfileFolder = _profile, Seed = 3, RoundSeconds = 2f };
+        var world = GameHost.CreateWorld(options, log, UserSettings.Empty);
+        var input = SimulatedInput.Attach(world);
+        _window.Attach(world, new RaylibUiRenderer());
+        Assert.True(world.Scenes.LoadNow(GameScenes.MenuIndex));
+        var journey = new Journey(world, input, _window);
+        Rect ScreenRectOf(string name) => journey.Find(name).GetComponent<RectTransform>()!.ScreenRect;
+
+        journey.Run(5);
+        var before = _window.Render(world, 1, 1f / 30f);
+        Assert.Equal(0, RingPixels(before, ScreenRectOf("PlayButton"))); // no ring for a mouse player
+
+        journey.Tap(Key.Down);
+        journey.Tap(Key.Down);
+        journey.Shot("keyboard-01-menu-shop-focused");
+        var frame = _window.Render(world, 1, 1f / 30f);
+        Assert.True(RingPixels(frame, ScreenRectOf("ShopButton")) > 100, "no ring round SHOP");
+        Assert.Equal(0, RingPixels(frame, ScreenRectOf("PlayButton")));
+
+        journey.Tap(Key.Enter);
+        Assert.Equal(ShopScene.Name, journey.Scene);
+        journey.Tap(Key.Down);
+        journey.Run(20);
+        journey.Shot("keyboard-02-shop-main-focused");
+        Assert.True(RingPixels(_window.Render(world, 1, 1f / 30f), ScreenRectOf("MainButton")) > 100, "no ring round the main button");
+
+        journey.Tap(Key.Escape);
+        Assert.Equal(GameScenes.MenuName, journey.Scene);
+        journey.Tap(Key.Down);
+        journey.Tap(Key.Down);
+        journey.Tap(Key.Left);
+        Assert.Equal("NextTank", world.UI.Navigation.Selected?.Owner.Name);
+        journey.Shot("keyboard-03-menu-arrow-focused");
+        journey.Tap(Key.Right);
+        journey.Tap(Key.Up);
+        Assert.Equal("PlayButton", world.UI.Navigation.Selected?.Owner.Name);
+        journey.Tap(Key.Enter);
+        Assert.Equal(GameScenes.BattleName, journey.Scene);
+        journey.RunSeconds(1f);
+        journey.Shot("keyboard-04-battle-hints");
         world.Quit();
     }
 }

@@ -45,6 +45,38 @@ public class UiDrawingTests
     private static bool IsWhite(Color c) => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f;
 
     [SkippableFact]
+    public void The_widget_with_the_keyboard_focus_gets_a_gold_ring_and_the_others_none()
+    {
+        _window.SkipIfUnavailable();
+        var (world, canvas) = Scene();
+        Button Add(float x)
+        {
+            var box = Box(world, canvas, x, 300, 240, 120);
+            box.Owner.AddComponent<Image>().Color = Color.Blue;
+            return box.Owner.AddComponent<Button>();
+        }
+        var left = Add(200);
+        Add(800);
+        _window.Render(world, frames: 1);
+        world.UI.Navigation.Select(left);
+        var frame = _window.Render(world, frames: 2);
+
+        // In the window (half scale): the left button spans x 100..220, y 150..210; the right one x 400..520.
+        static bool IsGold(Color c) => c.R > 0.85f && c.G > 0.6f && c.B < 0.45f;
+        int Gold(int x0, int x1)
+        {
+            int n = 0;
+            for (int y = 135; y < 226; y++)
+                for (int x = x0; x < x1; x++)
+                    if (IsGold(frame.Pixel(x, y))) n++;
+            return n;
+        }
+        Assert.True(Gold(85, 236) > 150, $"only {Gold(85, 236)} ring pixels round the focused button");
+        Assert.Equal(0, Gold(385, 536));
+        Assert.True(IsBlue(frame.Pixel(160, 180)), "the ring covers the button's face");
+    }
+
+    [SkippableFact]
     public void Rich_text_colours_land_on_their_own_words()
     {
         _window.SkipIfUnavailable();

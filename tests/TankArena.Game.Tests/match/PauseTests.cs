@@ -4,6 +4,7 @@ using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Services;
+using TankArena.Platform.UI;
 using TankArena.Profile;
 using TankArena.Scenes;
 using TankArena.Settings;
@@ -251,7 +252,8 @@ public sealed class PauseTests : IDisposable
         StartPlay();
         _host.Input.TapKey(Key.Escape);
         _host.Step(2);
-        var fireSpot = _host.CentreOf("FireIcon");
+        // The fire area takes presses whether or not its icon shows (keyboard players do not see it).
+        var fireSpot = Game.m_FireButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
         _host.Input.PressMouse(fireSpot);
         _host.Step(2);
         Assert.False(Game.m_Tanks[0].m_Shooting.m_IsShooting);

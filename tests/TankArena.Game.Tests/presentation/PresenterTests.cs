@@ -6,6 +6,7 @@ using TankArena.Platform.UI;
 using TankArena.Presentation;
 using TankArena.Scenes;
 using TankArena.Settings;
+using TankArena.Tests.Support;
 
 namespace TankArena.Game.Tests.Presentation;
 
@@ -49,6 +50,30 @@ public class PresenterTests
         world.Step(0.02f);
         world.Step(0.02f);
         Assert.False(counter.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void F3_works_in_every_scene_with_one_readout_that_keeps_its_state_through_loads_and_pauses()
+    {
+        using var host = new FrontendHost();
+        host.Load(GameScenes.MenuIndex);
+        var readout = Assert.Single(host.World.FindAll<FpsToggle>()).m_Readout!;
+        Assert.False(readout.ActiveInHierarchy);
+        host.Input.TapKey(Key.F3);
+        host.Step(2);
+        Assert.True(readout.ActiveInHierarchy);
+
+        foreach (var scene in new[] { ShopScene.Name, FlagScene.Name, SelectorDemoScene.Name, SelectorDemoScene.LinearName, GameScenes.BattleName, GameScenes.MenuName })
+        {
+            host.Load(scene);
+            Assert.Single(host.World.FindAll<FPSCounter>());
+            Assert.True(readout.ActiveInHierarchy, $"the readout went in {scene}");
+        }
+
+        host.World.Paused = true;
+        host.Input.TapKey(Key.F3);
+        host.Step(2);
+        Assert.False(readout.ActiveInHierarchy);
     }
 
     [Fact]
