@@ -63,7 +63,8 @@ public sealed class KeyHints : Component
 
     private void Refresh()
     {
-        if (m_Touch.Shown)
+        // The hints are for playing; once the round is over they would sit on the results.
+        if (m_Touch.Shown || m_Game.Phase == RoundPhase.Ended)
         {
             Finish();
             return;

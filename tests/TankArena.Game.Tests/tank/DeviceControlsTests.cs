@@ -1,4 +1,5 @@
 using TankArena.Game.Tests.Match;
+using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
@@ -190,4 +191,16 @@ public class DeviceControlsTests
     }
 
     private static string StripTags(string text) => System.Text.RegularExpressions.Regex.Replace(text, "<[^>]*>", "");
+
+    [Fact]
+    public void The_key_hints_go_when_the_round_ends_so_they_never_sit_on_the_results()
+    {
+        using var battle = new Battle();
+        battle.Fixture.Game.m_GameTime = 2f; // a round shorter than the hints' time on screen
+        battle.Fixture.StartPlay();
+        Assert.True(battle.HintsShown);
+        battle.Fixture.Host.StepSeconds(2.5f);
+        Assert.Equal(RoundPhase.Ended, battle.Fixture.Game.Phase);
+        Assert.False(battle.HintsShown);
+    }
 }
