@@ -94,11 +94,14 @@ public static class GameHost
     public static int RunHeadless(LaunchOptions options, EngineLog log, TextWriter? output = null)
     {
         output ??= Console.Out;
+        if (!OpenFrameLog(options, log, out var frameLog)) return 2;
+        using var closesFrameLog = frameLog;
         var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds, skipCosmetics: true);
         RegisterServices(host.World, UserSettings.Load(UserSettings.DefaultPath, log));
         RegisterScenes(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);
         if (options.Autopilot) host.World.AddSystem(new Autopilot());
+        host.World.Profiler = frameLog;
         int? matches = options.Matches ?? (options.Frames is null ? 1 : null);
         if (matches is int count)
         {
@@ -117,7 +120,14 @@ public static class GameHost
         else while (!host.World.QuitRequested) host.Step(1);
         host.World.Quit();
         log.Info($"Headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.Time:0.###} s of game time).");
-        return 0;
+        return frameLog is null || frameLog.Close() ? 0 : 1;
+    }
+
+    /// <summary>Creates the --frame-log file when one is asked for; false (with the reason logged) when it cannot be written.</summary>
+    private static bool OpenFrameLog(LaunchOptions options, EngineLog log, out FrameLog? frameLog)
+    {
+        frameLog = null;
+        return options.FrameLogPath is not string path || FrameLog.TryOpen(path, log, out frameLog);
     }
 
     /// <summary>
@@ -126,7 +136,10 @@ public static class GameHost
     /// </summary>
     public static int RunWindow(LaunchOptions options, EngineLog log)
     {
+        if (!OpenFrameLog(options, log, out var frameLog)) return 2;
+        using var closesFrameLog = frameLog;
         var world = CreateWorld(options, log);
+        world.Profiler = frameLog;
         bool screenshot = options.ScreenshotPath is not null;
         var run = new DesktopRunOptions
         {
@@ -144,6 +157,7 @@ public static class GameHost
         // After the device input, so the virtual pad is what the game reads.
         if (options.Autopilot) world.AddSystem(new Autopilot());
         if (!LoadStartScene(world, options)) return 2;
-        return host.Run();
+        int code = host.Run();
+        return frameLog is null || frameLog.Close() ? code : Math.Max(code, 1);
     }
 }

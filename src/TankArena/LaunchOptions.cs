@@ -29,6 +29,7 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public float? RoundSeconds { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    public string? FrameLogPath { get; init; }
 
     /// <summary>The --help text: every option with its meaning and range.</summary>
     public static string Usage => new LaunchOptionsParser().HelpText();

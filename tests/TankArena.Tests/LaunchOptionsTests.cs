@@ -24,6 +24,8 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--round-seconds", "Infinity" }, "--round-seconds")]
     [InlineData(new[] { "--log-level" }, "--log-level needs a value")]
     [InlineData(new[] { "--log-level", "loud" }, "--log-level")]
+    [InlineData(new[] { "--frame-log" }, "--frame-log needs a value")]
+    [InlineData(new[] { "--frame-log", "--headless" }, "--frame-log needs a value")]
     [InlineData(new[] { "--headless", "true" }, "'true'")]
     [InlineData(new[] { "[diagram]", "--headless" }, "'[diagram]'")]
     [InlineData(new[] { "@more-options.txt" }, "'@more-options.txt'")]
@@ -58,6 +60,7 @@ public class LaunchOptionsTests
         { ["--scene", "1", "--screenshot", "shot.png"], new LaunchOptions { Scene = "1", ScreenshotPath = "shot.png" } },
         { ["--log-level", "warning"], new LaunchOptions { LogLevel = LogLevel.Warning } },
         { ["--log-level", "DEBUG"], new LaunchOptions { LogLevel = LogLevel.Debug } },
+        { ["--headless", "--frame-log", "frames.tsv"], new LaunchOptions { Headless = true, FrameLogPath = "frames.tsv" } },
         { ["--bogus", "--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
     };
@@ -84,6 +87,7 @@ public class LaunchOptionsTests
     [InlineData("--scene <NAME|N>", "name or number")]
     [InlineData("--round-seconds <S>", "at most 3600")]
     [InlineData("--log-level <LEVEL>", "debug, info, warning or error")]
+    [InlineData("--frame-log <FILE>", "one line per frame")]
     [InlineData("-h, --help", "this text")]
     public void Help_lists_every_option_with_its_meaning_and_range(string option, string fragment)
     {
@@ -98,7 +102,7 @@ public class LaunchOptionsTests
         string[] documented =
         [
             "--headless", "--frames", "--matches", "--summary", "--autopilot", "--frame-time", "--seed",
-            "--profile", "--screenshot", "--scene", "--round-seconds", "--log-level", "--help",
+            "--profile", "--screenshot", "--scene", "--round-seconds", "--log-level", "--frame-log", "--help",
         ];
         Assert.Equal(documented, new LaunchOptionsParser().OptionNames);
     }
