@@ -125,12 +125,15 @@ public static class GameHost
     {
         output ??= Console.Out;
         if (!ScriptOf(options, log, ref script)) return 2;
+        if (!OpenFrameLog(options, log, out var frameLog)) return 2;
+        using var closesFrameLog = frameLog;
         var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds, skipCosmetics: true);
         RegisterServices(host.World, UserSettings.Load(UserSettings.DefaultPath, log));
         RegisterScenes(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);
         if (script is not null) host.World.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) host.World.AddSystem(new Autopilot());
+        host.World.Profiler = frameLog;
         int? matches = options.Matches ?? (options.Frames is null ? 1 : null);
         if (matches is int count)
         {
@@ -149,7 +152,14 @@ public static class GameHost
         else while (!host.World.QuitRequested) host.Step(1);
         host.World.Quit();
         log.Info($"Headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.Time:0.###} s of game time).");
-        return 0;
+        return frameLog is null || frameLog.Close() ? 0 : 1;
+    }
+
+    /// <summary>Creates the --frame-log file when one is asked for; false (with the reason logged) when it cannot be written.</summary>
+    private static bool OpenFrameLog(LaunchOptions options, EngineLog log, out FrameLog? frameLog)
+    {
+        frameLog = null;
+        return options.FrameLogPath is not string path || FrameLog.TryOpen(path, log, out frameLog);
     }
 
     /// <summary>
@@ -163,7 +173,10 @@ public static class GameHost
     {
         output ??= Console.Out;
         if (!ScriptOf(options, log, ref script)) return 2;
+        if (!OpenFrameLog(options, log, out var frameLog)) return 2;
+        using var closesFrameLog = frameLog;
         var world = CreateWorld(options, log);
+        world.Profiler = frameLog;
         var settings = GameSettingsService.Of(world);
         bool deterministic = options.ScreenshotPath is not null || script is not null;
         using var host = new DesktopHost(world, WindowRun(options, scripted: script is not null, settings));
@@ -179,7 +192,8 @@ public static class GameHost
         // Reports only: in a window the player decides when the next match starts.
         if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
         if (!LoadStartScene(world, options)) return 2;
-        return host.Run();
+        int code = host.Run();
+        return frameLog is null || frameLog.Close() ? code : Math.Max(code, 1);
     }
 
     /// <summary>

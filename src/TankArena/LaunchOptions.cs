@@ -42,6 +42,7 @@ public sealed record LaunchOptions
     public string? ScriptPath { get; init; }
     public float? RoundSeconds { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    public string? FrameLogPath { get; init; }
 
     /// <summary>The --help text: every option with its meaning and range.</summary>
     public static string Usage => new LaunchOptionsParser().HelpText();

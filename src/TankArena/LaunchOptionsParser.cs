@@ -35,6 +35,7 @@ internal sealed class LaunchOptionsParser
     private readonly Option<string> _scene;
     private readonly Option<float> _roundSeconds;
     private readonly Option<LogLevel> _logLevel;
+    private readonly Option<string> _frameLog;
     private readonly HelpOption _help;
 
     public LaunchOptionsParser()
@@ -82,6 +83,9 @@ internal sealed class LaunchOptionsParser
         _logLevel = Value<LogLevel>("--log-level", "LEVEL",
             "lowest level of log line that is written: debug, info, warning or error (default info)",
             "one of debug, info, warning, error", ReadLogLevel);
+        _frameLog = Value<string>("--frame-log", "FILE",
+            "write one line per frame to FILE (headless or window): frame, frame time, update, physics and draw ms, bytes allocated",
+            "a file path for the frame log", ReadPath);
         _help = new HelpOption("--help", "-h") { Description = "show this text and exit" };
         if (_help.Action is HelpAction help) help.MaxWidth = HelpWidth;
         _command.Options.Add(_help);
@@ -149,6 +153,7 @@ internal sealed class LaunchOptionsParser
             ScriptPath = Given(result, _script) ? result.GetValue(_script) : null,
             Scene = Given(result, _scene) ? result.GetValue(_scene) : null,
             RoundSeconds = Given(result, _roundSeconds) ? result.GetValue(_roundSeconds) : null,
+            FrameLogPath = Given(result, _frameLog) ? result.GetValue(_frameLog) : null,
         };
         if (Given(result, _frameTime)) options = options with { FrameSeconds = result.GetValue(_frameTime) };
         if (Given(result, _seed)) options = options with { Seed = result.GetValue(_seed), SeedGiven = true };

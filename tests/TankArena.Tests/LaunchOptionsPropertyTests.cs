@@ -38,6 +38,7 @@ public class LaunchOptionsPropertyTests
         new("--round-seconds", Gen.Float[0.001f, LaunchOptions.MaxRoundSeconds].Select(Text),
             ["0", "-3", "3600.5", "Infinity", "NaN", "two"], (o, v) => o with { RoundSeconds = Float(v) }),
         new("--log-level", Gen.OneOf("debug", "info", "warning", "error", "Warning"), ["loud", "", "warn", "0"], (o, v) => o with { LogLevel = Enum.Parse<LogLevel>(v, ignoreCase: true) }),
+        new("--frame-log", Gen.OneOf("frames.tsv", "/tmp/a b.log"), ["", "-f", "\t"], (o, v) => o with { FrameLogPath = v }),
     ];
 
     private static readonly string[] Vocabulary =
@@ -114,7 +115,7 @@ public class LaunchOptionsPropertyTests
         Assert.InRange(o.FrameSeconds, LaunchOptions.MinFrameSeconds, LaunchOptions.MaxFrameSeconds);
         Assert.True(o.RoundSeconds is null or (> 0f and <= LaunchOptions.MaxRoundSeconds), $"round {o.RoundSeconds}");
         Assert.True(Enum.IsDefined(o.LogLevel));
-        foreach (var text in new[] { o.ProfileFolder, o.ScreenshotPath, o.Scene })
+        foreach (var text in new[] { o.ProfileFolder, o.ScreenshotPath, o.Scene, o.FrameLogPath })
             Assert.True(text is null || (!string.IsNullOrWhiteSpace(text) && !text.StartsWith('-')), $"value '{text}'");
         Assert.False(o.Headless && o.ScreenshotPath is not null);
         Assert.False(o.Headless && o.Size is not null);

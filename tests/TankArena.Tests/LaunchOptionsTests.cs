@@ -24,6 +24,8 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--round-seconds", "Infinity" }, "--round-seconds")]
     [InlineData(new[] { "--log-level" }, "--log-level needs a value")]
     [InlineData(new[] { "--log-level", "loud" }, "--log-level")]
+    [InlineData(new[] { "--frame-log" }, "--frame-log needs a value")]
+    [InlineData(new[] { "--frame-log", "--headless" }, "--frame-log needs a value")]
     [InlineData(new[] { "--headless", "true" }, "'true'")]
     [InlineData(new[] { "[diagram]", "--headless" }, "'[diagram]'")]
     [InlineData(new[] { "@more-options.txt" }, "'@more-options.txt'")]
@@ -80,6 +82,7 @@ public class LaunchOptionsTests
             ["--screenshot", "s.png", "--frames", "600", "--shots", "600,60,120,60"],
             new LaunchOptions { ScreenshotPath = "s.png", Frames = 600, Shots = new FrameList([60, 120, 600]) }
         },
+        { ["--headless", "--frame-log", "frames.tsv"], new LaunchOptions { Headless = true, FrameLogPath = "frames.tsv" } },
         { ["--bogus", "--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
     };
@@ -109,6 +112,7 @@ public class LaunchOptionsTests
     [InlineData("--scene <NAME|N>", "name or number")]
     [InlineData("--round-seconds <S>", "at most 3600")]
     [InlineData("--log-level <LEVEL>", "debug, info, warning or error")]
+    [InlineData("--frame-log <FILE>", "one line per frame")]
     [InlineData("-h, --help", "this text")]
     public void Help_lists_every_option_with_its_meaning_and_range(string option, string fragment)
     {
@@ -123,7 +127,7 @@ public class LaunchOptionsTests
         string[] documented =
         [
             "--headless", "--frames", "--matches", "--summary", "--autopilot", "--script", "--frame-time", "--seed",
-            "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--log-level", "--help",
+            "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--log-level", "--frame-log", "--help",
         ];
         Assert.Equal(documented, new LaunchOptionsParser().OptionNames);
     }

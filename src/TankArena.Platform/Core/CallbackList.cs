@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace TankArena.Platform.Core;
 
 /// <summary>The per-frame hooks a component type actually overrides; only those get a list entry.</summary>
@@ -78,7 +80,7 @@ internal sealed class CallbackList
         _items.RemoveRange(write, _items.Count - write);
     }
 
-    public static CallbackKinds KindsOf(Type type)
+    public static CallbackKinds KindsOf([DynamicallyAccessedMembers(Component.HookMembers)] Type type)
     {
         var kinds = CallbackKinds.None;
         if (Overrides(type, nameof(Component.OnUpdate))) kinds |= CallbackKinds.Update;
@@ -87,7 +89,7 @@ internal sealed class CallbackList
         return kinds;
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.HookMembers)] Type type, string method)
     {
         var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
         return info is not null && info.DeclaringType != typeof(Component);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using TankArena.Platform.Physics;
 using TankArena.Platform.Time;
 
@@ -23,13 +24,19 @@ namespace TankArena.Platform.Core;
 /// disabling a single component does not. Delayed calls (<see cref="Invoke"/>) only end with destruction.
 /// A hook that throws is logged with its owner and the frame goes on.
 /// </summary>
+// The world looks up which hooks a component type overrides (CallbackList.KindsOf); the annotation keeps
+// them visible to that lookup in a trimmed or natively compiled build.
+[DynamicallyAccessedMembers(HookMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes HookMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
     private SceneObject? _owner;
     internal List<Routine>? LiveRoutines;
 
-    public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    // The throw lives in its own method so this hot getter stays small enough to inline.
+    public SceneObject Owner => _owner ?? ThrowNotAttached();
     public Transform Transform => Owner.Transform;
     public World World => Owner.World;
     public FrameTime Time => Owner.World.Time;
@@ -94,6 +101,8 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => Owner.GetComponentInParent<T>();
+
+    private SceneObject ThrowNotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     public override string ToString() => _owner is null ? GetType().Name : $"{_owner.Path} ({GetType().Name})";
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TankArena.Platform.Services;
 
 namespace TankArena.Platform.Core;
@@ -113,7 +114,7 @@ internal sealed class Lifecycle
         PhysicsSteps.Remove(c);
     }
 
-    private CallbackKinds KindsOf(Type type)
+    private CallbackKinds KindsOf([DynamicallyAccessedMembers(Component.HookMembers)] Type type)
     {
         if (!_kindsByType.TryGetValue(type, out var kinds))
             _kindsByType[type] = kinds = CallbackList.KindsOf(type);

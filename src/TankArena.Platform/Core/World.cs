@@ -113,6 +113,9 @@ public sealed class World
     /// <summary>Holds the simulation still (see the frame order above); takes effect from the next frame.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>Told where each frame and its phases begin (a frame log); none by default, which costs nothing.</summary>
+    public IFrameProfiler? Profiler { get; set; }
+
     /// <summary>
     /// Raised once when the game is asked to quit (a quit button, the window closing), before preferences are
     /// saved: the last moment to store what so far lives only on screen, such as a typed name. Quitting leaves
@@ -244,6 +247,9 @@ public sealed class World
         bool paused = Paused;
         Time.Paused = paused;
         Time.BeginFrame(frameSeconds);
+        var profiler = Profiler;
+        profiler?.FrameStarted(Time.FrameCount);
+        profiler?.PhaseStarted(FramePhase.Input);
 
         foreach (var input in _inputSystems) input.PollInput(this);
         UI.Navigation.Process();
@@ -251,19 +257,24 @@ public sealed class World
         Lifecycle.RunPendingStarts();
         if (!paused)
         {
+            profiler?.PhaseStarted(FramePhase.Physics);
             RunPhysicsSteps();
             Lifecycle.RunPendingStarts();
         }
 
+        profiler?.PhaseStarted(FramePhase.Update);
         Walk(Lifecycle.Updates, Hook.Update, paused);
         Routines.ResumeDue(paused);
         Walk(Lifecycle.LateUpdates, Hook.LateUpdate, paused);
 
+        profiler?.PhaseStarted(FramePhase.Draw);
         foreach (var render in _renderSystems) render.Draw(this);
 
+        profiler?.PhaseStarted(FramePhase.Cleanup);
         AdvanceDelayedDestroys();
         Lifecycle.FlushDestroyQueue();
         Scenes.ApplyPending();
+        profiler?.FrameEnded();
     }
 
     private void RunPhysicsSteps()

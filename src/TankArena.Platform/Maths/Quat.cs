@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace TankArena.Platform.Maths;
 
@@ -35,6 +36,7 @@ public readonly struct Quat : IEquatable<Quat>
     public float Z { get; init; }
     public float W { get; init; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Quat(float x, float y, float z, float w)
     {
         X = x;
@@ -54,11 +56,16 @@ public readonly struct Quat : IEquatable<Quat>
     /// <summary>Where this rotation sends +Y.</summary>
     public Vec3 Up => this * Vec3.Up;
 
-    private double SqrLength => (double)X * X + (double)Y * Y + (double)Z * Z + (double)W * W;
+    private double SqrLength
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => (double)X * X + (double)Y * Y + (double)Z * Z + (double)W * W;
+    }
 
     /// <summary>True for the all-zero value (or anything too short or broken to be a rotation).</summary>
     private bool IsUnset
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             double sqr = SqrLength;
@@ -69,6 +76,7 @@ public readonly struct Quat : IEquatable<Quat>
     /// <summary>Unit-length copy; the all-zero value (or anything unusable) becomes <see cref="Identity"/>.</summary>
     public Quat Normalized
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (IsUnset) return Identity;
@@ -80,6 +88,7 @@ public readonly struct Quat : IEquatable<Quat>
     /// <summary>The opposite rotation. The all-zero value stays all zero (still "unset").</summary>
     public Quat Inverse
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (IsUnset) return default;
@@ -89,6 +98,7 @@ public readonly struct Quat : IEquatable<Quat>
     }
 
     /// <summary>Composition: <c>(a * b)</c> applies b first, then a.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quat operator *(Quat a, Quat b) => new(
         a.W * b.X + a.X * b.W + a.Y * b.Z - a.Z * b.Y,
         a.W * b.Y - a.X * b.Z + a.Y * b.W + a.Z * b.X,
@@ -96,6 +106,7 @@ public readonly struct Quat : IEquatable<Quat>
         a.W * b.W - a.X * b.X - a.Y * b.Y - a.Z * b.Z);
 
     /// <summary>Rotates a vector. Assumes unit length; the all-zero value leaves the vector unchanged.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator *(Quat q, Vec3 v)
     {
         // v' = v + w·t + u × t with t = 2(u × v): the sandwich product without building a matrix.

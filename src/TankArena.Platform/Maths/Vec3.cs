@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace TankArena.Platform.Maths;
 
@@ -13,6 +14,7 @@ public readonly struct Vec3 : IEquatable<Vec3>
     public float Y { get; init; }
     public float Z { get; init; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vec3(float x, float y, float z)
     {
         X = x;
@@ -29,8 +31,17 @@ public readonly struct Vec3 : IEquatable<Vec3>
     public static Vec3 Right => new(1f, 0f, 0f);
     public static Vec3 Left => new(-1f, 0f, 0f);
 
-    public float SqrLength => X * X + Y * Y + Z * Z;
-    public float Length => MathF.Sqrt(SqrLength);
+    public float SqrLength
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => X * X + Y * Y + Z * Z;
+    }
+
+    public float Length
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => MathF.Sqrt(SqrLength);
+    }
 
     /// <summary>Unit vector in the same direction; zero (or shorter than 1e-5) gives zero rather than NaN.</summary>
     public Vec3 Normalized
@@ -42,27 +53,36 @@ public readonly struct Vec3 : IEquatable<Vec3>
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator +(Vec3 a, Vec3 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator -(Vec3 a, Vec3 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator -(Vec3 v) => new(-v.X, -v.Y, -v.Z);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator *(Vec3 v, float s) => new(v.X * s, v.Y * s, v.Z * s);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator *(float s, Vec3 v) => new(v.X * s, v.Y * s, v.Z * s);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator /(Vec3 v, float s) => new(v.X / s, v.Y / s, v.Z / s);
     public static bool operator ==(Vec3 a, Vec3 b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
     public static bool operator !=(Vec3 a, Vec3 b) => !(a == b);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Dot(Vec3 a, Vec3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
 
     /// <summary>
     /// The usual component formula (a.Y*b.Z - a.Z*b.Y, ...). Read in this left-handed frame it follows the
     /// left-hand rule: Cross(Right, Up) = Forward, Cross(Up, Forward) = Right, Cross(Forward, Right) = Up.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 Cross(Vec3 a, Vec3 b) =>
         new(a.Y * b.Z - a.Z * b.Y, a.Z * b.X - a.X * b.Z, a.X * b.Y - a.Y * b.X);
 
     public static float Distance(Vec3 a, Vec3 b) => (a - b).Length;
 
     /// <summary>Component-wise product.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 Scale(Vec3 a, Vec3 b) => new(a.X * b.X, a.Y * b.Y, a.Z * b.Z);
 
     public static Vec3 Min(Vec3 a, Vec3 b) => new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Min(a.Z, b.Z));

@@ -164,20 +164,24 @@ public sealed class Sprite
         return new Sprite(4, height, pixels, null, "gradient");
     }
 
+    // Drawn on first use: a headless run builds every screen's widgets but never looks at their pixels.
     private static Sprite Shaded(int width, int height, string name, Color? color, Func<float, float, float> coverage)
     {
         var (r, g, b, a) = (color ?? Color.White).ToBytes();
-        var pixels = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                int i = (y * width + x) * 4;
-                pixels[i] = r;
-                pixels[i + 1] = g;
-                pixels[i + 2] = b;
-                pixels[i + 3] = (byte)MathF.Round(a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f));
-            }
-        return new Sprite(width, height, pixels, null, name);
+        return new Sprite(width, height, null, () =>
+        {
+            var pixels = new byte[width * height * 4];
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    int i = (y * width + x) * 4;
+                    pixels[i] = r;
+                    pixels[i + 1] = g;
+                    pixels[i + 2] = b;
+                    pixels[i + 3] = (byte)MathF.Round(a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f));
+                }
+            return pixels;
+        }, name);
     }
 
     private static float Distance(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));

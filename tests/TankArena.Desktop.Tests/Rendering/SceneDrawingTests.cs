@@ -144,4 +144,29 @@ public class SceneDrawingTests
         var expected = _window.Attach(empty).ClearColorWithoutCamera;
         AssertNear(expected, frame.Pixel(10, 10));
     }
+
+    [SkippableFact]
+    public void The_frame_log_times_the_drawing_of_each_window_frame()
+    {
+        _window.SkipIfUnavailable();
+        var world = Scene(orthographic: false, out _);
+        Shape(world, PrimitiveMesh.Box, Vec3.Zero, Color.Red);
+        string path = Path.Combine(Path.GetTempPath(), $"tank-arena-frames-{Guid.NewGuid():N}.tsv");
+        try
+        {
+            Assert.True(TankArena.Hosting.FrameLog.TryOpen(path, world.Log, out var frameLog));
+            world.Profiler = frameLog;
+            _window.Render(world, frames: 5);
+            Assert.True(frameLog!.Close());
+
+            var lines = File.ReadAllLines(path).Skip(1).Select(l => l.Split('\t')).ToList();
+            Assert.Equal(["1", "2", "3", "4", "5"], lines.Select(c => c[0]));
+            // Drawing through the window takes time; headless the draw column stays at zero.
+            Assert.All(lines, c => Assert.True(double.Parse(c[4], System.Globalization.CultureInfo.InvariantCulture) > 0, string.Join(' ', c)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

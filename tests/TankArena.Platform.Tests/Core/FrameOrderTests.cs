@@ -66,6 +66,45 @@ public class FrameOrderTests
         Assert.Empty(world.Roots);
     }
 
+    private sealed class PhaseRecorder(List<string> calls) : IFrameProfiler
+    {
+        public void FrameStarted(long frame) => calls.Add($"frame {frame}");
+        public void PhaseStarted(FramePhase phase) => calls.Add(phase.ToString());
+        public void FrameEnded() => calls.Add("end");
+    }
+
+    [Fact]
+    public void A_profiler_hears_each_phase_begin_before_the_work_it_names_and_a_paused_frame_has_no_physics()
+    {
+        var world = new World();
+        world.Time.FixedDeltaTime = 0.02f;
+        var obj = world.CreateDetached("tank");
+        var recorder = obj.AddComponent<Recorder>();
+        world.AddSystem(new Probe { Calls = recorder.Calls });
+        world.Spawn(obj);
+        world.Profiler = new PhaseRecorder(recorder.Calls);
+
+        recorder.Calls.Clear();
+        world.Destroy(obj, 0.05f);
+        world.Step(0.04f);
+        Assert.Equal(new[]
+        {
+            "frame 1", "Input", "input", "start", "Physics", "step", "physics", "step", "physics",
+            "Update", "update", "late", "Draw", "draw", "Cleanup", "end",
+        }, recorder.Calls);
+
+        recorder.Calls.Clear();
+        world.Paused = true;
+        world.Step(0.04f);
+        Assert.Equal(new[] { "frame 2", "Input", "input", "Update", "Draw", "draw", "Cleanup", "end" }, recorder.Calls);
+
+        recorder.Calls.Clear();
+        world.Paused = false;
+        world.Step(0.015f);
+        // The delayed destruction falls due here: its hooks run in the clean-up phase.
+        Assert.Equal(new[] { "frame 3", "Input", "input", "Physics", "Update", "update", "routine", "late", "Draw", "draw", "Cleanup", "disabled", "destroyed", "end" }, recorder.Calls);
+    }
+
     [Fact]
     public void Components_of_a_spawned_tree_are_all_created_before_any_is_enabled_and_see_each_other()
     {
