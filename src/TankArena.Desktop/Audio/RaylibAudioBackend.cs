@@ -9,7 +9,8 @@ namespace TankArena.Desktop.Audio;
 /// Plays the engine's voices on the sound device through raylib. A one-shot voice is an alias of the
 /// clip's sound (the samples are uploaded once); a looping voice is a music stream over an in-memory WAV
 /// copy of the clip, which raylib loops without a gap. Open it with <see cref="Open"/>, which falls back
-/// to silence when there is no device.
+/// to silence when there is no device. The finished mix passes through a <see cref="SoftLimiter"/> before
+/// it reaches the device, so however many sounds overlap it never clips.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -20,7 +21,31 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly List<int> _finished = new();
     private bool _disposed;
 
-    private RaylibAudioBackend() { }
+    // raylib's mix callback carries no context, so the one device's limiter is reached through this field. It
+    // is set before the callback is attached and cleared after it is detached, and only the mixing thread uses it.
+    private static SoftLimiter? s_limiter;
+
+    private RaylibAudioBackend()
+    {
+        s_limiter = new SoftLimiter(LimiterSampleRate);
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
+    }
+
+    /// <summary>raylib opens the device at the system's rate and does not say which; it only sets the limiter's timing, which a 48 kHz device makes 8 % quicker.</summary>
+    private const int LimiterSampleRate = 44100;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void LimitMix(void* buffer, uint frames)
+    {
+        // raylib mixes to interleaved 32-bit float stereo.
+        s_limiter?.Process(new Span<float>(buffer, (int)frames * 2), channels: 2);
+    }
+
+    /// <summary>
+    /// raylib pans from 1 (all left) to 0 (all right) with 0.5 the centre, over a sine-shaped (constant
+    /// power) law; the engine's pan runs from −1 (left) to 1 (right).
+    /// </summary>
+    public static float ToRaylibPan(float pan) => Math.Clamp(0.5f - 0.5f * pan, 0f, 1f);
 
     public const string UnavailableMessage = "Audio device unavailable; running silent.";
 
@@ -64,7 +89,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         SoundOf(clip);
     }
 
-    public void Start(int voice, AudioClip clip, float volume, float pitch, bool loop, float startSeconds)
+    public void Start(int voice, AudioClip clip, float volume, float pan, float pitch, bool loop, float startSeconds)
     {
         if (_disposed || clip.Samples.Length == 0) return;
         Stop(voice);
@@ -75,6 +100,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             var music = Raylib.LoadMusicStreamFromMemory(fileType, wav.Data, wav.Length);
             music.Looping = true;
             Raylib.SetMusicVolume(music, volume);
+            Raylib.SetMusicPan(music, ToRaylibPan(pan));
             Raylib.SetMusicPitch(music, pitch);
             Raylib.PlayMusicStream(music);
             if (startSeconds > 0f) Raylib.SeekMusicStream(music, startSeconds % clip.LengthSeconds);
@@ -85,6 +111,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             // A sound restarts when played again, so every voice gets its own alias of the shared samples.
             var alias = Raylib.LoadSoundAlias(SoundOf(clip));
             Raylib.SetSoundVolume(alias, volume);
+            Raylib.SetSoundPan(alias, ToRaylibPan(pan));
             Raylib.SetSoundPitch(alias, pitch);
             Raylib.PlaySound(alias);
             _playingSounds[voice] = alias;
@@ -109,6 +136,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (_playingSounds.TryGetValue(voice, out var sound)) Raylib.SetSoundVolume(sound, volume);
         if (_playingMusic.TryGetValue(voice, out var music)) Raylib.SetMusicVolume(music, volume);
+    }
+
+    public void SetPan(int voice, float pan)
+    {
+        if (_playingSounds.TryGetValue(voice, out var sound)) Raylib.SetSoundPan(sound, ToRaylibPan(pan));
+        if (_playingMusic.TryGetValue(voice, out var music)) Raylib.SetMusicPan(music, ToRaylibPan(pan));
     }
 
     public void SetPitch(int voice, float pitch)
@@ -169,7 +202,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         _sounds.Clear();
         foreach (var wav in _wavs.Values) wav.Free();
         _wavs.Clear();
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
+        s_limiter = null;
         _disposed = true;
     }
 

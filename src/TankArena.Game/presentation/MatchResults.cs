@@ -1,5 +1,6 @@
 using System.Globalization;
 using TankArena.Match;
+using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.UI;
@@ -39,13 +40,20 @@ public sealed class MatchResults : Component
     /// <summary>Real seconds after the panel appears before Enter or the pad may continue, so a player still firing does not skip it.</summary>
     public float m_ShortcutDelay = 0.5f;
 
+    /// <summary>How loud the music plays under the results: a step back (about −6 dB) so the table reads as a pause.</summary>
+    public const float MusicLevel = 0.5f;
+
     private double _shownAt;
 
     public bool IsShown { get; private set; }
 
     protected override void OnEnabled() => m_Game.MatchFinished += Show;
 
-    protected override void OnDisabled() => m_Game.MatchFinished -= Show;
+    protected override void OnDisabled()
+    {
+        m_Game.MatchFinished -= Show;
+        if (IsShown) World.Audio.SetBusDuck(AudioBus.Music, 1f);
+    }
 
     protected override void OnUpdate()
     {
@@ -83,6 +91,7 @@ public sealed class MatchResults : Component
         m_Panel.SetActive(true);
         IsShown = true;
         _shownAt = World.Time.UnscaledTime;
+        World.Audio.SetBusDuck(AudioBus.Music, MusicLevel);
     }
 
     private static void Fill(ResultsRow row, int rank, TankManager tank)

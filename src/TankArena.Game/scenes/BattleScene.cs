@@ -1,5 +1,6 @@
 using TankArena.Effects;
 using TankArena.Match;
+using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Navigation;
@@ -163,6 +164,8 @@ public static class BattleScene
         cameraObject.Transform.LocalRotation = Quat.Euler(55f, 0f, 0f);
         cameraObject.AddComponent(new Camera { Orthographic = true, OrthographicSize = 13f, Near = 0.3f, Far = 200f, Background = Shapes.Hex(0x26303A), IsMain = true });
         var control = rig.AddComponent<CameraControl>();
+        // The battle is heard from the camera's focus, the tank it follows.
+        rig.AddComponent<AudioListener>();
         world.Spawn(rig);
         return control;
     }

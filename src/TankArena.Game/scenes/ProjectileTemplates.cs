@@ -22,7 +22,7 @@ public static class ProjectileTemplates
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         var trail = root.AddComponent(new TrailRenderer { Time = 0.18f, StartWidth = 0.22f, EndWidth = 0f });
-        var fizzle = root.AddComponent(new AudioSource { Clip = world.Audio.Clip("BulletFizzle"), Volume = 0.35f, PlayOnAwake = false });
+        var fizzle = root.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("BulletFizzle"), Volume = 0.35f, PlayOnAwake = false }));
         root.AddComponent(new BulletController
         {
             m_HitMask = Layers.ProjectileHitMask,
@@ -52,7 +52,7 @@ public static class ProjectileTemplates
         var particles = blast.AddComponent<ParticleSystem>();
         ParticlePresets.Explosion(particles);
         particles.PlayOnAwake = false;
-        var sound = blast.AddComponent(new AudioSource { Clip = world.Audio.Clip("Explosion"), Volume = 0.6f, PlayOnAwake = false });
+        var sound = blast.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("Explosion"), Volume = 0.6f, PlayOnAwake = false }));
 
         root.AddComponent(new ShellController
         {

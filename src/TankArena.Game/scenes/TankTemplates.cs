@@ -144,7 +144,7 @@ public static class TankTemplates
     {
         var root = world.CreateDetached("TankExplosion");
         ParticlePresets.Explosion(root.AddComponent<ParticleSystem>());
-        var audio = root.AddComponent<AudioSource>();
+        var audio = root.AddComponent(ArenaSound.Placed(new AudioSource()));
         audio.Clip = world.Audio.Clip("Explosion");
         audio.PlayOnAwake = false;
         return root;

@@ -92,7 +92,9 @@ public sealed class BulletController : ProjectileController
         if (clip is null) return;
         var sound = World.CreateObject("BulletFizzle");
         sound.Transform.Position = Transform.Position;
-        sound.AddComponent(new AudioSource { Clip = clip, Volume = m_BulletFizzleAudio!.Volume, PlayOnAwake = true });
+        var source = new AudioSource { Clip = clip, PlayOnAwake = true }.PlacedLike(m_BulletFizzleAudio!);
+        source.Foreground = m_Source?.IsPlayer == true;
+        sound.AddComponent(source);
         World.Destroy(sound, clip.LengthSeconds + 0.1f);
     }
 }
@@ -166,7 +168,11 @@ public sealed class ShellController : ProjectileController
             m_ExplosionParticles.Play();
             World.Destroy(effect, m_ExplosionParticles.Duration);
         }
-        m_ExplosionAudio?.Play();
+        if (m_ExplosionAudio is not null)
+        {
+            m_ExplosionAudio.Foreground = m_Source?.IsPlayer == true;
+            m_ExplosionAudio.Play();
+        }
         World.Destroy(Owner);
     }
 }

@@ -80,7 +80,11 @@ public sealed class TankHealth : Component
             m_ExplosionInstance.Transform.Position = Transform.Position;
             m_ExplosionInstance.SetActive(true);
             m_ExplosionParticles?.Play();
-            m_ExplosionAudio?.Play();
+            if (m_ExplosionAudio is not null)
+            {
+                m_ExplosionAudio.Foreground = m_Tank.IsPlayer;
+                m_ExplosionAudio.Play();
+            }
         }
         Owner.SetActive(false);
         m_Tank.OnDeath(killer);

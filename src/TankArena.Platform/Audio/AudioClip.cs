@@ -9,6 +9,7 @@ public sealed class AudioClip
 {
     private float[]? _samples;
     private Func<float[]>? _render;
+    private float _rms = -1f;
 
     public AudioClip(string name, float[] samples, int sampleRate)
     {
@@ -55,6 +56,25 @@ public sealed class AudioClip
                 _render = null;
             }
             return _samples;
+        }
+    }
+
+    /// <summary>
+    /// The clip's level over its whole length (root mean square, 0..1), worked out once on first use; the mix
+    /// uses it to judge how busy the effects are. Reading it makes the samples.
+    /// </summary>
+    public float Rms
+    {
+        get
+        {
+            if (_rms < 0f)
+            {
+                var samples = Samples;
+                double sum = 0;
+                foreach (var s in samples) sum += s * s;
+                _rms = samples.Length == 0 ? 0f : (float)Math.Sqrt(sum / samples.Length);
+            }
+            return _rms;
         }
     }
 

@@ -9,18 +9,34 @@ namespace TankArena.Platform.Audio;
 /// time (a paused game keeps its music) and the engine decides when a sound has ended, whatever the
 /// backend, so <see cref="IsPlaying"/> reads the same with or without a sound device. Disabling the source
 /// or deactivating its object stops everything it plays.
+///
+/// A <see cref="Spatial"/> source is heard from where it is: quieter with its distance from the world's
+/// <see cref="AudioListener"/> and panned by where it shows on screen. A voice the listener cannot hear, or
+/// one its clip's voice limit has no room for, still plays for the engine (it ends on time) but is not
+/// sent to the sound device; a looping one is sent as soon as it can be heard again.
 /// </summary>
 public sealed class AudioSource : Component, ISlotted
 {
     private const int MaxOneShots = 8;
+    private const int MainVoice = 0;
 
-    private readonly Voice[] _oneShots = new Voice[MaxOneShots];
-    private Voice _main;
+    /// <summary>How much louder a <see cref="Foreground"/> sound plays: about +2 dB.</summary>
+    public const float ForegroundGain = 1.26f;
+
+    /// <summary>How far a <see cref="Foreground"/> sound is drawn back towards the centre.</summary>
+    public const float ForegroundPanShare = 0.5f;
+
+    // Voice 0 is the own clip; the rest are one-shot layers.
+    private readonly Voice[] _voices = new Voice[1 + MaxOneShots];
     private AudioClip? _clip;
     private float _volume = 1f;
     private float _pitch = 1f;
+    private float _minDistance = 1f;
+    private float _maxDistance = 100f;
+    private float _rolloff = 1f;
     private bool _mute;
     private AudioBus _bus = AudioBus.Effects;
+    private Hearing _hearing = Hearing.Centred;
     private int _slot = -1;
 
     /// <summary>The source's own clip; changing it stops the one playing.</summary>
@@ -30,7 +46,7 @@ public sealed class AudioSource : Component, ISlotted
         set
         {
             if (ReferenceEquals(value, _clip)) return;
-            if (_main.Active) StopVoice(ref _main);
+            if (_voices[MainVoice].Active) StopVoice(ref _voices[MainVoice]);
             _clip = value;
         }
     }
@@ -52,9 +68,8 @@ public sealed class AudioSource : Component, ISlotted
         set
         {
             _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 4f) : _pitch;
-            if (_main.Active) Backend.SetPitch(_main.Id, _pitch);
-            for (int i = 0; i < _oneShots.Length; i++)
-                if (_oneShots[i].Active) Backend.SetPitch(_oneShots[i].Id, _pitch);
+            for (int i = 0; i < _voices.Length; i++)
+                if (_voices[i].Audible) Backend.SetPitch(_voices[i].Id, _pitch);
         }
     }
 
@@ -80,18 +95,49 @@ public sealed class AudioSource : Component, ISlotted
         }
     }
 
+    /// <summary>Heard from where it is (fading with distance, panned by its place on screen) rather than centred at full loudness.</summary>
+    public bool Spatial { get; set; }
+
+    /// <summary>Up to this distance from the listener a spatial sound plays at full loudness (at least 0.01).</summary>
+    public float MinDistance
+    {
+        get => _minDistance;
+        set => _minDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : _minDistance;
+    }
+
+    /// <summary>Beyond this distance a spatial sound is not heard, and a new one not started (at least <see cref="MinDistance"/>).</summary>
+    public float MaxDistance
+    {
+        get => _maxDistance;
+        set => _maxDistance = float.IsFinite(value) ? Math.Max(0.01f, value) : _maxDistance;
+    }
+
+    /// <summary>How fast the loudness falls beyond <see cref="MinDistance"/>: 1 halves it at twice the distance.</summary>
+    public float Rolloff
+    {
+        get => _rolloff;
+        set => _rolloff = float.IsFinite(value) ? Math.Max(0f, value) : _rolloff;
+    }
+
+    /// <summary>
+    /// The listener's own sound (the player's tank): a little louder than the others and nearer the centre,
+    /// and so also the last to give up its voice.
+    /// </summary>
+    public bool Foreground { get; set; }
+
     /// <summary>The own clip starts over when it ends.</summary>
     public bool Loop
     {
-        get => _main.Loop;
+        get => _voices[MainVoice].Loop;
         set
         {
-            if (_main.Loop == value) return;
-            _main.Loop = value;
-            if (!_main.Active) return;
+            ref var main = ref _voices[MainVoice];
+            if (main.Loop == value) return;
+            main.Loop = value;
+            if (!main.Audible) return;
             // The backend learns about looping only at a start, so restart the sound where it is.
-            Backend.Stop(_main.Id);
-            Backend.Start(_main.Id, _main.Clip!, EffectiveVolume(_main.Scale), _pitch, value, _main.Position);
+            Backend.Stop(main.Id);
+            Backend.Start(main.Id, main.Clip!, EffectiveVolume(main.Scale), _hearing.Pan, _pitch, value, main.Position);
         }
     }
 
@@ -103,15 +149,17 @@ public sealed class AudioSource : Component, ISlotted
     {
         get
         {
-            if (_main.Active) return true;
-            for (int i = 0; i < _oneShots.Length; i++)
-                if (_oneShots[i].Active) return true;
+            for (int i = 0; i < _voices.Length; i++)
+                if (_voices[i].Active) return true;
             return false;
         }
     }
 
     /// <summary>Seconds into the own clip (0 when it is not playing).</summary>
-    public new float Time => _main.Active ? _main.Position : 0f;
+    public new float Time => _voices[MainVoice].Active ? _voices[MainVoice].Position : 0f;
+
+    /// <summary>How the listener hears this source, as last worked out (when a voice started, or at the end of the last frame).</summary>
+    public Hearing Hearing => _hearing;
 
     int ISlotted.Slot { get => _slot; set => _slot = value; }
 
@@ -122,16 +170,16 @@ public sealed class AudioSource : Component, ISlotted
     public void Play()
     {
         if (_clip is null || !IsActiveAndEnabled) return;
-        if (_main.Active) StopVoice(ref _main);
-        StartVoice(ref _main, _clip, 1f, _main.Loop);
+        ref var main = ref _voices[MainVoice];
+        if (main.Active) StopVoice(ref main);
+        StartVoice(ref main, _clip, 1f, main.Loop);
     }
 
     /// <summary>Stops the own clip and every one-shot.</summary>
     public void Stop()
     {
-        if (_main.Active) StopVoice(ref _main);
-        for (int i = 0; i < _oneShots.Length; i++)
-            if (_oneShots[i].Active) StopVoice(ref _oneShots[i]);
+        for (int i = 0; i < _voices.Length; i++)
+            if (_voices[i].Active) StopVoice(ref _voices[i]);
     }
 
     /// <summary>Plays a clip once on top of whatever plays, at <paramref name="volumeScale"/> of the source's volume.</summary>
@@ -140,14 +188,30 @@ public sealed class AudioSource : Component, ISlotted
         if (clip is null || !IsActiveAndEnabled) return;
         int slot = -1;
         float oldest = -1f;
-        for (int i = 0; i < _oneShots.Length; i++)
+        for (int i = MainVoice + 1; i < _voices.Length; i++)
         {
-            if (!_oneShots[i].Active) { slot = i; break; }
-            if (_oneShots[i].Position > oldest) { oldest = _oneShots[i].Position; slot = i; }
+            if (!_voices[i].Active) { slot = i; break; }
+            if (_voices[i].Position > oldest) { oldest = _voices[i].Position; slot = i; }
         }
         // All layers busy: the one nearest its end makes room.
-        if (_oneShots[slot].Active) StopVoice(ref _oneShots[slot]);
-        StartVoice(ref _oneShots[slot], clip, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f, loop: false);
+        if (_voices[slot].Active) StopVoice(ref _voices[slot]);
+        StartVoice(ref _voices[slot], clip, float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f, loop: false);
+    }
+
+    /// <summary>Takes the placement settings (bus, volume, pitch, spatial, distances, rolloff, foreground) of another source.</summary>
+    public AudioSource PlacedLike(AudioSource other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        _bus = other._bus;
+        _volume = other._volume;
+        _pitch = other._pitch;
+        Spatial = other.Spatial;
+        _minDistance = other._minDistance;
+        _maxDistance = other._maxDistance;
+        _rolloff = other._rolloff;
+        Foreground = other.Foreground;
+        RefreshVolumes();
+        return this;
     }
 
     protected internal override void OnEnabled()
@@ -170,9 +234,8 @@ public sealed class AudioSource : Component, ISlotted
     {
         if (!(seconds > 0f)) return;
         float step = seconds * _pitch;
-        if (_main.Active) AdvanceVoice(ref _main, step);
-        for (int i = 0; i < _oneShots.Length; i++)
-            if (_oneShots[i].Active) AdvanceVoice(ref _oneShots[i], step);
+        for (int i = 0; i < _voices.Length; i++)
+            if (_voices[i].Active) AdvanceVoice(ref _voices[i], step);
     }
 
     private void AdvanceVoice(ref Voice voice, float step)
@@ -192,43 +255,152 @@ public sealed class AudioSource : Component, ISlotted
         voice.Loop = loop;
         voice.Position = 0f;
         voice.Active = true;
-        Backend.Start(voice.Id, clip, EffectiveVolume(scale), _pitch, loop, 0f);
+        voice.Audible = false;
+        TrySound(ref voice, Audio.HearingOf(this, camera: null), margin: 1f);
+    }
+
+    /// <summary>Sends a voice that is not sounding to the backend if the listener hears it and its clip has a free voice.</summary>
+    private void TrySound(ref Voice voice, Hearing hearing, float margin)
+    {
+        _hearing = hearing;
+        var backend = Backend;
+        if (backend.IsAudible)
+        {
+            if (!hearing.InRange) return;
+            if (!Audio.MakeRoom(voice.Clip!, Strength(in voice), margin)) return;
+        }
+        voice.Audible = true;
+        voice.SentVolume = EffectiveVolume(voice.Scale);
+        voice.SentPan = hearing.Pan;
+        backend.Start(voice.Id, voice.Clip!, voice.SentVolume, voice.SentPan, _pitch, voice.Loop, voice.Position);
     }
 
     private void StopVoice(ref Voice voice)
     {
-        Backend.Stop(voice.Id);
+        if (voice.Audible) Backend.Stop(voice.Id);
         voice.Active = false;
+        voice.Audible = false;
         voice.Clip = null;
         voice.Position = 0f;
     }
 
     // Only sounding voices ask, and a source sounds only inside a world.
-    private float EffectiveVolume(float scale) => _mute ? 0f : _volume * scale * Audio.BusVolume(_bus);
+    private float EffectiveVolume(float scale) => _mute ? 0f : _volume * scale * Audio.BusGain(_bus) * _hearing.Gain;
+
+    /// <summary>How much a voice still matters to the mix: its volume, for a one-shot times the share of it still to come.</summary>
+    private float Strength(in Voice voice)
+    {
+        float strength = EffectiveVolume(voice.Scale);
+        if (voice.Loop) return strength;
+        float length = voice.Clip!.LengthSeconds;
+        return length > 0f ? strength * Math.Max(0f, 1f - voice.Position / length) : 0f;
+    }
 
     /// <summary>Sends the volume of every sounding voice to the backend again (its own or its bus's volume changed).</summary>
     internal void RefreshVolumes()
     {
-        if (_main.Active) Backend.SetVolume(_main.Id, EffectiveVolume(_main.Scale));
-        for (int i = 0; i < _oneShots.Length; i++)
-            if (_oneShots[i].Active) Backend.SetVolume(_oneShots[i].Id, EffectiveVolume(_oneShots[i].Scale));
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            ref var voice = ref _voices[i];
+            if (!voice.Audible) continue;
+            voice.SentVolume = EffectiveVolume(voice.Scale);
+            Backend.SetVolume(voice.Id, voice.SentVolume);
+        }
+    }
+
+    /// <summary>
+    /// Once a frame with a device: hears the source from where the listener is now, sends changed volumes
+    /// and pans, silences looping voices that went out of range and sounds those that came back into it.
+    /// </summary>
+    internal void Follow(Camera? camera)
+    {
+        if (!IsPlaying) return;
+        _hearing = Audio.HearingOf(this, camera);
+        var backend = Backend;
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            ref var voice = ref _voices[i];
+            if (!voice.Active) continue;
+            if (!voice.Audible)
+            {
+                // Voice limits churn less when a waiting loop must be clearly louder than the one it replaces.
+                if (voice.Loop && _hearing.InRange) TrySound(ref voice, _hearing, margin: 1.25f);
+                continue;
+            }
+            if (voice.Loop && !_hearing.InRange)
+            {
+                Silence(i);
+                continue;
+            }
+            float volume = EffectiveVolume(voice.Scale);
+            if (MathF.Abs(volume - voice.SentVolume) > 1e-4f)
+            {
+                voice.SentVolume = volume;
+                backend.SetVolume(voice.Id, volume);
+            }
+            if (MathF.Abs(_hearing.Pan - voice.SentPan) > 1e-3f)
+            {
+                voice.SentPan = _hearing.Pan;
+                backend.SetPan(voice.Id, voice.SentPan);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The weakest voice of <paramref name="clip"/> (by name) this source sends to the backend, for the clip's voice limit:
+    /// adds the source's sounding voices of that clip to <paramref name="count"/> and keeps the weakest seen so far
+    /// (the oldest among equals).
+    /// </summary>
+    internal void FindWeakest(AudioClip clip, ref int count, ref WeakestVoice weakest)
+    {
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            ref var voice = ref _voices[i];
+            if (!voice.Audible || !string.Equals(voice.Clip!.Name, clip.Name, StringComparison.Ordinal)) continue;
+            count++;
+            float strength = Strength(in voice);
+            if (weakest.Source is null || strength < weakest.Strength || (strength == weakest.Strength && voice.Id < weakest.Id))
+                weakest = new WeakestVoice(this, i, voice.Id, strength);
+        }
+    }
+
+    /// <summary>Adds what the sounding one-shots of this source put into the mix (volume × clip level × share still to come).</summary>
+    internal float Load()
+    {
+        float load = 0f;
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            ref var voice = ref _voices[i];
+            if (voice.Audible && !voice.Loop) load += Strength(in voice) * voice.Clip!.Rms;
+        }
+        return load;
+    }
+
+    /// <summary>Takes a voice off the backend; the engine still plays it to its end.</summary>
+    internal void Silence(int index)
+    {
+        ref var voice = ref _voices[index];
+        if (!voice.Audible) return;
+        Backend.Stop(voice.Id);
+        voice.Audible = false;
     }
 
     internal void StopVoicesOn(IAudioBackend backend)
     {
-        if (_main.Active) backend.Stop(_main.Id);
-        for (int i = 0; i < _oneShots.Length; i++)
-            if (_oneShots[i].Active) backend.Stop(_oneShots[i].Id);
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            if (_voices[i].Audible) backend.Stop(_voices[i].Id);
+            _voices[i].Audible = false;
+        }
     }
 
-    internal void RestartVoicesOn(IAudioBackend backend)
+    /// <summary>Sends every voice still playing to a new backend, as far as the listener hears it and the voice limits allow.</summary>
+    internal void RestartVoicesOn()
     {
-        if (_main.Active) backend.Start(_main.Id, _main.Clip!, EffectiveVolume(_main.Scale), _pitch, _main.Loop, _main.Position);
-        for (int i = 0; i < _oneShots.Length; i++)
-        {
-            ref var v = ref _oneShots[i];
-            if (v.Active) backend.Start(v.Id, v.Clip!, EffectiveVolume(v.Scale), _pitch, false, v.Position);
-        }
+        if (!IsPlaying) return;
+        var hearing = Audio.HearingOf(this, camera: null);
+        for (int i = 0; i < _voices.Length; i++)
+            if (_voices[i].Active) TrySound(ref _voices[i], hearing, margin: 1f);
     }
 
     private struct Voice
@@ -237,7 +409,15 @@ public sealed class AudioSource : Component, ISlotted
         public AudioClip? Clip;
         public float Position;
         public float Scale;
+        public float SentVolume;
+        public float SentPan;
         public bool Loop;
         public bool Active;
+
+        /// <summary>Sent to the backend (rather than only played on for the engine).</summary>
+        public bool Audible;
     }
 }
+
+/// <summary>A voice that may have to yield to a louder one: where it is and how strong it is.</summary>
+internal readonly record struct WeakestVoice(AudioSource? Source, int Index, int Id, float Strength);

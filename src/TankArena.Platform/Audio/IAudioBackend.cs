@@ -13,11 +13,18 @@ public interface IAudioBackend : IDisposable
     /// <summary>Gets a clip ready so its first start does not stall a frame.</summary>
     void Prepare(AudioClip clip);
 
-    /// <summary>Starts a voice <paramref name="startSeconds"/> into the clip.</summary>
-    void Start(int voice, AudioClip clip, float volume, float pitch, bool loop, float startSeconds);
+    /// <summary>
+    /// Starts a voice <paramref name="startSeconds"/> into the clip. <paramref name="pan"/> places it between
+    /// the left (−1) and the right (1) speaker, centred at 0, with constant power.
+    /// </summary>
+    void Start(int voice, AudioClip clip, float volume, float pan, float pitch, bool loop, float startSeconds);
 
     void Stop(int voice);
     void SetVolume(int voice, float volume);
+
+    /// <summary>Moves a sounding voice between the speakers: −1 left, 0 centre, 1 right.</summary>
+    void SetPan(int voice, float pan);
+
     void SetPitch(int voice, float pitch);
 
     /// <summary>Overall loudness 0..1.</summary>
@@ -35,9 +42,10 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public bool IsAudible => false;
     public void Prepare(AudioClip clip) { }
-    public void Start(int voice, AudioClip clip, float volume, float pitch, bool loop, float startSeconds) => StartedVoices++;
+    public void Start(int voice, AudioClip clip, float volume, float pan, float pitch, bool loop, float startSeconds) => StartedVoices++;
     public void Stop(int voice) { }
     public void SetVolume(int voice, float volume) { }
+    public void SetPan(int voice, float pan) { }
     public void SetPitch(int voice, float pitch) { }
     public void SetMasterVolume(float volume) { }
     public void Update() { }

@@ -34,6 +34,14 @@ public static class SynthClips
         audio.Register(Lazy(Shot, ShotSeconds, MakeShot));
         audio.Register(Lazy(EngineIdling, EngineSeconds, () => MakeEngine(EngineIdling, 32.0, 0.35f)));
         audio.Register(Lazy(EngineDriving, EngineSeconds, () => MakeEngine(EngineDriving, 48.0, 0.6f)));
+
+        // Past these, more of the same sound adds only loudness: the weakest voice gives way.
+        audio.SetVoiceLimit(Explosion, 4);
+        audio.SetVoiceLimit(BulletFizzle, 5);
+        audio.SetVoiceLimit(Shot, 4);
+        audio.SetVoiceLimit(EngineIdling, 3);
+        audio.SetVoiceLimit(EngineDriving, 3);
+        audio.SetVoiceLimit(PurchaseChime, 2);
     }
 
     private static AudioClip Lazy(string name, float seconds, Func<AudioClip> make) =>

@@ -40,7 +40,7 @@ public sealed class WorldOptions
 ///  5. pending OnStart hooks run again (objects made during the physics steps);
 ///  6. OnUpdate hooks;
 ///  7. routines and delayed calls whose waits are over resume;
-///  8. OnLateUpdate hooks;
+///  8. OnLateUpdate hooks, then the sound follows its sources and the listener (only with a sound device);
 ///  9. render systems draw (only in a window);
 /// 10. queued destructions are carried out; then a scene load asked for during the frame happens.
 ///
@@ -266,6 +266,7 @@ public sealed class World
         Walk(Lifecycle.Updates, Hook.Update, paused);
         Routines.ResumeDue(paused);
         Walk(Lifecycle.LateUpdates, Hook.LateUpdate, paused);
+        Audio.Update(Time.UnscaledDeltaTime);
 
         profiler?.PhaseStarted(FramePhase.Draw);
         foreach (var render in _renderSystems) render.Draw(this);

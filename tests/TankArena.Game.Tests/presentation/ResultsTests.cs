@@ -1,4 +1,5 @@
 using TankArena.Match;
+using TankArena.Platform.Audio;
 using TankArena.Platform.Input;
 using TankArena.Presentation;
 using TankArena.Profile;
@@ -108,6 +109,19 @@ public sealed class ResultsTests : IDisposable
         _host.Click(ResultsPanel.ContinueButton);
         Assert.Equal(GameScenes.MenuName, _host.SceneName);
         Assert.Equal(42, _host.Prefs.GetInt(ProfileKeys.AllCrowns));
+    }
+
+    [Fact]
+    public void The_music_steps_back_while_the_card_shows_and_comes_back_in_the_menu()
+    {
+        var audio = _host.World.Audio;
+        Assert.Equal(1f, audio.BusDuck(AudioBus.Music));
+        PlayAndEnd();
+        Assert.Equal(MatchResults.MusicLevel, audio.BusDuck(AudioBus.Music));
+        Assert.Equal(1f, audio.BusDuck(AudioBus.Effects));
+        _host.Click(ResultsPanel.ContinueButton);
+        Assert.Equal(GameScenes.MenuName, _host.SceneName);
+        Assert.Equal(1f, audio.BusDuck(AudioBus.Music));
     }
 
     [Theory]

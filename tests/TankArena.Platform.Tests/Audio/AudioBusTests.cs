@@ -12,12 +12,13 @@ public class AudioBusTests
         public float Master = -1f;
         public bool IsAudible => true;
         public void Prepare(AudioClip clip) { }
-        public void Start(int voice, AudioClip clip, float volume, float pitch, bool loop, float startSeconds) => Volumes[voice] = volume;
+        public void Start(int voice, AudioClip clip, float volume, float pan, float pitch, bool loop, float startSeconds) => Volumes[voice] = volume;
         public void Stop(int voice) => Volumes.Remove(voice);
         public void SetVolume(int voice, float volume)
         {
             if (Volumes.ContainsKey(voice)) Volumes[voice] = volume;
         }
+        public void SetPan(int voice, float pan) { }
         public void SetPitch(int voice, float pitch) { }
         public void SetMasterVolume(float volume) => Master = volume;
         public void Update() { }

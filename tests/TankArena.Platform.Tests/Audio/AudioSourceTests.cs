@@ -14,13 +14,14 @@ public class AudioSourceTests
         public float Master = 1f;
         public bool IsAudible => true;
         public void Prepare(AudioClip clip) { }
-        public void Start(int voice, AudioClip clip, float volume, float pitch, bool loop, float startSeconds)
+        public void Start(int voice, AudioClip clip, float volume, float pan, float pitch, bool loop, float startSeconds)
         {
             Playing.Add(voice);
             Calls.Add($"start {clip.Name} v{volume:0.##} loop {loop} at {startSeconds:0.#}");
         }
         public void Stop(int voice) => Playing.Remove(voice);
         public void SetVolume(int voice, float volume) => Calls.Add($"volume {volume:0.##}");
+        public void SetPan(int voice, float pan) { }
         public void SetPitch(int voice, float pitch) { }
         public void SetMasterVolume(float volume) => Master = volume;
         public void Update() { }
