@@ -150,21 +150,25 @@ internal static class Probes
         int frames = options.Int("--frames", 600);
         int settle = options.Int("--settle", 300);
         Console.WriteLine($"crowd: 400 x 400 floor, {settle} frames to settle, then {frames} frames timed");
-        Console.WriteLine("  bots   mean ms   p99 ms   max ms");
+        Console.WriteLine("  bots   mean ms   p99 ms   max ms   B/frame  GCs (0/1/2)");
         foreach (int bots in sizes)
         {
             var world = CrowdWorld(bots);
             for (int i = 0; i < settle; i++) world.Step(1f / 60f);
             var times = new List<double>(frames);
             var watch = new Stopwatch();
+            long bytesBefore = GC.GetTotalAllocatedBytes(true);
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             for (int i = 0; i < frames; i++)
             {
                 watch.Restart();
                 world.Step(1f / 60f);
                 times.Add(watch.Elapsed.TotalMilliseconds);
             }
+            long perFrame = (GC.GetTotalAllocatedBytes(true) - bytesBefore) / frames;
+            string gcs = $"{GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}";
             times.Sort();
-            Console.WriteLine($"  {bots,5} {times.Average(),9:0.000} {times[(int)(times.Count * 0.99)],8:0.000} {times[^1],8:0.000}");
+            Console.WriteLine($"  {bots,5} {times.Average(),9:0.000} {times[(int)(times.Count * 0.99)],8:0.000} {times[^1],8:0.000} {perFrame,9:N0}  {gcs}");
         }
     }
 
