@@ -52,7 +52,13 @@ internal static class Probes
         world.AddSystem(new Autopilot());
         var runner = new MatchRunner(world, matches);
         var bytes = new List<long>();
+        var playBytes = new List<long>();
         var millis = new List<double>();
+        long battleLoadedBytes = 0;
+        world.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Index == GameScenes.BattleIndex) battleLoadedBytes = GC.GetTotalAllocatedBytes(true);
+        };
         var clock = Stopwatch.StartNew();
         long lastBytes = GC.GetTotalAllocatedBytes(true);
         double lastMs = 0;
@@ -61,6 +67,7 @@ internal static class Probes
             long nowBytes = GC.GetTotalAllocatedBytes(true);
             double nowMs = clock.Elapsed.TotalMilliseconds;
             bytes.Add(nowBytes - lastBytes);
+            playBytes.Add(nowBytes - battleLoadedBytes);
             millis.Add(nowMs - lastMs);
             if (runner.Finished == 1) sampler?.Reset(); // types of warm matches only
             lastBytes = GC.GetTotalAllocatedBytes(true);
@@ -69,13 +76,13 @@ internal static class Probes
         world.Scenes.LoadNow(GameScenes.BattleIndex);
         while (!world.QuitRequested) host.Step(1);
 
-        Console.WriteLine($"match-pace: {matches} matches, seed {seed}; per match (the first is cold): bytes allocated, wall ms");
+        Console.WriteLine($"match-pace: {matches} matches, seed {seed}; per match (the first is cold): bytes allocated in all (scene builds included) and in play (from the battle's build to the result), wall ms");
         for (int i = 0; i < bytes.Count; i++)
-            Console.WriteLine($"  match {i + 1}: {bytes[i],12:N0} B  {millis[i],8:0.0} ms");
+            Console.WriteLine($"  match {i + 1}: {bytes[i],12:N0} B  in play {playBytes[i],12:N0} B  {millis[i],8:0.0} ms");
         var warmBytes = bytes.Skip(1).Select(b => (double)b).ToList();
         var warmMs = millis.Skip(1).ToList();
         if (warmBytes.Count > 0)
-            Console.WriteLine($"  warm median: {Median(warmBytes):N0} B per match, {Median(warmMs):0.0} ms per match (min {warmMs.Min():0.0}, max {warmMs.Max():0.0})");
+            Console.WriteLine($"  warm median: {Median(warmBytes):N0} B per match ({Median(playBytes.Skip(1).Select(b => (double)b).ToList()):N0} B in play), {Median(warmMs):0.0} ms per match (min {warmMs.Min():0.0}, max {warmMs.Max():0.0})");
         sampler?.Print(matches - 1);
     }
 

@@ -7,7 +7,11 @@ using TankArena.Platform.Rendering;
 
 namespace TankArena.Tank;
 
-/// <summary>What both projectiles share: straight flight at constant speed, a lifetime and a trail coloured by the shot's strength.</summary>
+/// <summary>
+/// What both projectiles share: straight flight at constant speed, a lifetime and a trail coloured by the
+/// shot's strength. Projectiles come from pooled templates: what one flight changes is set anew in OnEnabled,
+/// and a spent projectile goes back with <see cref="World.Despawn"/>.
+/// </summary>
 public abstract class ProjectileController : Component
 {
     public TankManager? m_Source;
@@ -28,6 +32,8 @@ public abstract class ProjectileController : Component
     public TankManager? m_Target;
 
     protected float m_ElpasedLifeTime;
+
+    protected override void OnEnabled() => m_ElpasedLifeTime = 0f;
 
     protected override void OnStart()
     {
@@ -53,6 +59,9 @@ public abstract class ProjectileController : Component
 public sealed class BulletController : ProjectileController
 {
     public AudioSource? m_BulletFizzleAudio;
+
+    /// <summary>The short-lived sound object played where the bullet fizzles (pooled).</summary>
+    public Template? m_FizzleTemplate;
 
     public BulletController()
     {
@@ -82,18 +91,16 @@ public sealed class BulletController : ProjectileController
     {
         if (Owner.IsBeingDestroyed) return;
         PlayFizzle();
-        World.Destroy(Owner);
+        World.Despawn(Owner);
     }
 
     // The bullet goes at the end of this frame, and its sound with it; the fizzle plays from a short-lived object instead.
     private void PlayFizzle()
     {
         var clip = m_BulletFizzleAudio?.Clip;
-        if (clip is null) return;
-        var sound = World.CreateObject("BulletFizzle");
-        sound.Transform.Position = Transform.Position;
-        sound.AddComponent(new AudioSource { Clip = clip, Volume = m_BulletFizzleAudio!.Volume, PlayOnAwake = true });
-        World.Destroy(sound, clip.LengthSeconds + 0.1f);
+        if (clip is null || m_FizzleTemplate is null) return;
+        var sound = World.Instantiate(m_FizzleTemplate, Transform.Position, Quat.Identity);
+        World.Despawn(sound, clip.LengthSeconds + 0.1f);
     }
 }
 
@@ -101,8 +108,9 @@ public sealed class BulletController : ProjectileController
 public sealed class ShellController : ProjectileController
 {
     public LayerMask m_TankMask;
-    public ParticleSystem? m_ExplosionParticles;
-    public AudioSource? m_ExplosionAudio;
+
+    /// <summary>The blast's particles and sound, made where the shell explodes (pooled).</summary>
+    public Template? m_ExplosionTemplate;
     public float m_ExplosionForce = 1000f;
     public float m_ExplosionFizzleForce = 500f;
     public float m_ExplosionRadius = 5f;
@@ -114,6 +122,12 @@ public sealed class ShellController : ProjectileController
     {
         m_MaxDamage = 50f;
         m_Speed = 30f;
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        m_DoneDamage = false;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -159,14 +173,14 @@ public sealed class ShellController : ProjectileController
     private void Explode()
     {
         m_DoneDamage = true;
-        if (m_ExplosionParticles is not null)
+        if (m_ExplosionTemplate is not null)
         {
-            var effect = m_ExplosionParticles.Owner;
-            effect.Transform.SetParent(null, keepWorldPlacement: true);
-            m_ExplosionParticles.Play();
-            World.Destroy(effect, m_ExplosionParticles.Duration);
+            var effect = World.Instantiate(m_ExplosionTemplate, Transform.Position, Transform.Rotation);
+            var particles = effect.GetComponent<ParticleSystem>();
+            particles?.Play();
+            effect.GetComponent<AudioSource>()?.Play();
+            World.Despawn(effect, particles?.Duration ?? 0f);
         }
-        m_ExplosionAudio?.Play();
-        World.Destroy(Owner);
+        World.Despawn(Owner);
     }
 }

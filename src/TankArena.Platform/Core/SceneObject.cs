@@ -52,6 +52,18 @@ public sealed class SceneObject
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Queued to go back to its template's pool rather than be destroyed.</summary>
+    internal bool ReturnsToPool { get; set; }
+
+    /// <summary>Set on the top object of an instance of a pooled template: what to put back on its return.</summary>
+    internal PooledInstance? Pooling { get; set; }
+
+    /// <summary>Counts the returns to a pool, so a delayed destruction meant for one life does not end the next.</summary>
+    internal int Life { get; set; }
+
+    /// <summary>Its place in the world's top-level list (see <see cref="RootList"/>), or -1.</summary>
+    internal int RootPlace { get; set; } = -1;
+
     /// <summary>Destroyed, or queued for destruction at the end of this frame.</summary>
     public bool IsBeingDestroyed => DestroyQueued || IsDestroyed;
 
