@@ -10,16 +10,27 @@ namespace TankArena.Ai;
 /// </summary>
 public sealed partial class TankAI
 {
-    /// <summary>Never ends by itself; stopped by the movement states or by the tank's deactivation.</summary>
-    internal IEnumerator StateTargeting()
+    private TargetingSteps? _targetingSteps;
+
+    /// <summary>
+    /// The targeting routine's steps: each pass re-chooses the target, then waits a long tick. Never ends by
+    /// itself; stopped by the movement states or by the tank's deactivation. Written out as a class (rather
+    /// than an iterator) so that one instance can be started over again and again.
+    /// </summary>
+    private sealed class TargetingSteps(TankAI brain) : IEnumerator
     {
-        while (true)
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
             // No shuffle here: the weakest tank in view wins, the distance only breaks near-ties.
-            var best = GetTankLowestHealthDistanceBias(GetTargetsInArea(m_Vision), 0.1f);
-            if (best is not null && best != m_Target) m_Target = best;
-            yield return m_TickWaitLong;
+            var best = brain.GetTankLowestHealthDistanceBias(brain.GetTargetsInArea(brain.m_Vision), 0.1f);
+            if (best is not null && best != brain.m_Target) brain.m_Target = best;
+            Current = brain.m_TickWaitLong;
+            return true;
         }
+
+        public void Reset() => Current = null;
     }
 
     /// <summary>
