@@ -12,6 +12,9 @@ public sealed partial class TankAI
 {
     private TargetingSteps? _targetingSteps;
 
+    /// <summary>Never ends by itself; stopped by the movement states or by the tank's deactivation.</summary>
+    internal IEnumerator StateTargeting() => new TargetingSteps(this);
+
     /// <summary>
     /// The targeting routine's steps: each pass re-chooses the target, then waits a long tick. Never ends by
     /// itself; stopped by the movement states or by the tank's deactivation. Written out as a class (rather

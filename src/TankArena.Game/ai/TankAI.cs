@@ -117,7 +117,7 @@ public sealed partial class TankAI : Component
     /// </summary>
     private void RestartTargeting()
     {
-        if (m_Targeting is null) m_Targeting = StartRoutine(_targetingSteps ??= new TargetingSteps(this));
+        if (m_Targeting is null) m_Targeting = StartRoutine(_targetingSteps ??= (TargetingSteps)StateTargeting());
         else World.Routines.Restart(m_Targeting);
     }
 
