@@ -157,10 +157,10 @@ internal static class Probes
         int frames = options.Int("--frames", 600);
         int settle = options.Int("--settle", 300);
         Console.WriteLine($"crowd: 400 x 400 floor, {settle} frames to settle, then {frames} frames timed");
-        Console.WriteLine("  bots   mean ms   p99 ms   max ms   B/frame  GCs (0/1/2)");
+        Console.WriteLine("  bots   mean ms median ms   p99 ms   max ms   B/frame  GCs (0/1/2)");
         foreach (int bots in sizes)
         {
-            var world = CrowdWorld(bots);
+            var world = CrowdWorld(bots, out var tanks);
             for (int i = 0; i < settle; i++) world.Step(1f / 60f);
             var times = new List<double>(frames);
             var watch = new Stopwatch();
@@ -173,13 +173,17 @@ internal static class Probes
                 times.Add(watch.Elapsed.TotalMilliseconds);
             }
             long perFrame = (GC.GetTotalAllocatedBytes(true) - bytesBefore) / frames;
+            if (options.Has("--slowest"))
+                Console.WriteLine("  slowest frames (index: ms): " + string.Join(", ", times.Select((t, i) => (t, i)).OrderByDescending(p => p.t).Take(12).Select(p => $"{p.i}: {p.t:0.0}")));
             string gcs = $"{GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}";
             times.Sort();
-            Console.WriteLine($"  {bots,5} {times.Average(),9:0.000} {times[(int)(times.Count * 0.99)],8:0.000} {times[^1],8:0.000} {perFrame,9:N0}  {gcs}");
+            // Where the bots ended up, as one number: equal across builds when the crowd plays the same.
+            double where = tanks.Sum(t => (double)t.m_Instance.Transform.Position.X * 3 + t.m_Instance.Transform.Position.Z);
+            Console.WriteLine($"  {bots,5} {times.Average(),9:0.000} {times[times.Count / 2],9:0.000} {times[(int)(times.Count * 0.99)],8:0.000} {times[^1],8:0.000} {perFrame,9:N0}  {gcs,-9} end state {where:0.000}");
         }
     }
 
-    private static World CrowdWorld(int bots)
+    private static World CrowdWorld(int bots, out TankManager[] all)
     {
         const float half = 200f;
         var random = new Random(4242);
@@ -206,7 +210,7 @@ internal static class Probes
             var p = new Vec3(random.Next(-195, 196), 0f, random.Next(-195, 196));
             if (mesh.IsOnMesh(p)) tanks.Add(BenchTanks.Bot(world, p, tanks.Count + 1));
         }
-        var all = tanks.ToArray();
+        all = tanks.ToArray();
         foreach (var t in all)
         {
             t.m_AI.m_Targets = all;

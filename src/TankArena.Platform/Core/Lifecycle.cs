@@ -217,7 +217,8 @@ internal sealed class Lifecycle
             _world.Routines.StopAllOf(components[i]);
             _world.Routines.CancelDelays(components[i]);
         }
-        foreach (var child in obj.Transform.Children) EndLife(child.Owner);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) EndLife(children[i].Owner);
     }
 
     public void DestroyNow(SceneObject obj)
