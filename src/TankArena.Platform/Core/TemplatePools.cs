@@ -7,18 +7,23 @@ namespace TankArena.Platform.Core;
 internal sealed class TemplatePools
 {
     private readonly World _world;
-    private readonly Dictionary<Template, Stack<SceneObject>> _idle = new();
+    private readonly Dictionary<Template, List<SceneObject>> _idle = new();
 
     public TemplatePools(World world) => _world = world;
 
     /// <summary>A free instance of the template made ready for a new life, or a newly built one.</summary>
     public SceneObject Take(Template template)
     {
-        if (_idle.TryGetValue(template, out var idle) && idle.Count > 0)
+        if (_idle.TryGetValue(template, out var idle))
         {
-            var reused = idle.Pop();
-            reused.Pooling!.BeginLife(reused);
-            return reused;
+            while (idle.Count > 0)
+            {
+                var reused = idle[^1];
+                idle.RemoveAt(idle.Count - 1);
+                if (reused.IsDestroyed) continue; // destroyed for good while it waited
+                reused.Pooling!.BeginLife(reused);
+                return reused;
+            }
         }
         var built = template.Build(_world);
         built.Pooling = new PooledInstance(template, built);
@@ -28,17 +33,22 @@ internal sealed class TemplatePools
     public void Return(SceneObject obj)
     {
         var template = obj.Pooling!.Template;
-        if (!_idle.TryGetValue(template, out var idle)) _idle[template] = idle = new Stack<SceneObject>();
-        idle.Push(obj);
+        if (!_idle.TryGetValue(template, out var idle)) _idle[template] = idle = new List<SceneObject>();
+        idle.Add(obj);
     }
 
-    public int IdleCount(Template template) => _idle.TryGetValue(template, out var idle) ? idle.Count : 0;
+    public int IdleCount(Template template)
+    {
+        if (!_idle.TryGetValue(template, out var idle)) return 0;
+        idle.RemoveAll(static o => o.IsDestroyed);
+        return idle.Count;
+    }
 
     /// <summary>Destroys every idle instance for good.</summary>
     public void Clear()
     {
         foreach (var idle in _idle.Values)
-            while (idle.Count > 0) _world.Lifecycle.DestroyNow(idle.Pop());
+            foreach (var obj in idle) _world.Lifecycle.DestroyNow(obj);
         _idle.Clear();
     }
 }
