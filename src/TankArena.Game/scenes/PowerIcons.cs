@@ -2,7 +2,7 @@ using TankArena.Platform.UI;
 
 namespace TankArena.Scenes;
 
-/// <summary>The power bar's four icons, drawn at start-up: multishot, damage, speed, protection.</summary>
+/// <summary>The power bar's four icons: multishot, damage, speed, protection; drawn when first shown.</summary>
 public static class PowerIcons
 {
     private const int Size = 96;
@@ -15,7 +15,10 @@ public static class PowerIcons
         Draw(0x7CFF8A, Shield),
     };
 
-    private static Sprite Draw(uint rgb, Func<float, float, bool> glyph)
+    private static Sprite Draw(uint rgb, Func<float, float, bool> glyph) =>
+        Sprite.Deferred(Size, Size, () => Render(rgb, glyph), "pixels");
+
+    private static byte[] Render(uint rgb, Func<float, float, bool> glyph)
     {
         var pixels = new byte[Size * Size * 4];
         byte r = (byte)(rgb >> 16), g = (byte)(rgb >> 8), b = (byte)rgb;
@@ -33,7 +36,7 @@ public static class PowerIcons
                 pixels[i + 2] = mark ? (byte)255 : b;
                 pixels[i + 3] = (byte)(255 * edge);
             }
-        return Sprite.FromPixels(Size, Size, pixels);
+        return pixels;
     }
 
     private static bool Dot(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r;
