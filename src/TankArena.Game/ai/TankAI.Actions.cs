@@ -92,7 +92,9 @@ public sealed partial class TankAI
     /// </summary>
     internal IEnumerator StateCollecting(SceneObject target)
     {
-        while (!target.IsBeingDestroyed && target.ActiveSelf)
+        // Pickups are pooled: a collected one may be handed out again elsewhere, which its life tells.
+        int life = target.Life;
+        while (target.Life == life && !target.IsBeingDestroyed && target.ActiveSelf)
         {
             SetDestination(target.Transform.Position);
             yield return m_TickWait;

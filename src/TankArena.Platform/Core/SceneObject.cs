@@ -58,8 +58,12 @@ public sealed class SceneObject
     /// <summary>Set on the top object of an instance of a pooled template: what to put back on its return.</summary>
     internal PooledInstance? Pooling { get; set; }
 
-    /// <summary>Counts the returns to a pool, so a delayed destruction meant for one life does not end the next.</summary>
-    internal int Life { get; set; }
+    /// <summary>
+    /// How many times this object went back to its template's pool (always 0 for others). Code that keeps a
+    /// reference across frames notes it and compares later: a different value means the object it saw has
+    /// left play, even if the pool has since handed it out again.
+    /// </summary>
+    public int Life { get; internal set; }
 
     /// <summary>Its place in the world's top-level list (see <see cref="RootList"/>), or -1.</summary>
     internal int RootPlace { get; set; } = -1;
