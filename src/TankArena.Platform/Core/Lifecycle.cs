@@ -243,12 +243,14 @@ internal sealed class Lifecycle
     private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var child in obj.Transform.Children) MarkDestroyed(child.Owner);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].Owner);
     }
 
     private void RaiseDestroyed(SceneObject obj)
     {
-        foreach (var child in obj.Transform.Children) RaiseDestroyed(child.Owner);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) RaiseDestroyed(children[i].Owner);
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++) FinishComponent(components[i]);
     }

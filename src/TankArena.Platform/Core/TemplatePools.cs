@@ -68,7 +68,7 @@ internal sealed class PooledInstance
     public PooledInstance(Template template, SceneObject root)
     {
         Template = template;
-        var nodes = new List<Node>();
+        var nodes = new List<Node>(CountObjects(root));
         var components = new List<Component>();
         Capture(root, nodes, components);
         _nodes = nodes.ToArray();
@@ -133,13 +133,22 @@ internal sealed class PooledInstance
         return true;
     }
 
+    private static int CountObjects(SceneObject obj)
+    {
+        int count = 1;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) count += CountObjects(children[i].Owner);
+        return count;
+    }
+
     private static void Capture(SceneObject obj, List<Node> nodes, List<Component> components)
     {
         var t = obj.Transform;
         nodes.Add(new Node(obj, obj.Name, obj.Layer, obj.ActiveSelf, obj.RunsWhilePaused, obj.SurvivesSceneLoad,
             t.LocalPosition, t.LocalRotation, t.LocalScale, obj.Components.Count, t.ChildCount));
         components.AddRange(obj.Components);
-        foreach (var child in t.Children) Capture(child.Owner, nodes, components);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Capture(children[i].Owner, nodes, components);
     }
 
     private readonly record struct Node(
