@@ -181,8 +181,14 @@ public static class FrontendStyle
         return Raster(64, 64, right ? "arrow-right" : "arrow-left", (u, v) => InPolygon(triangle, u, v) ? Color.White : null);
     }
 
-    /// <summary>Paints a picture from a colour-or-nothing function of (u, v) in 0..1 (v down), 4 × 4 samples a pixel for smooth edges.</summary>
-    private static Sprite Raster(int width, int height, string name, Func<float, float, Color?> paint)
+    /// <summary>
+    /// Paints a picture from a colour-or-nothing function of (u, v) in 0..1 (v down), 4 × 4 samples a pixel
+    /// for smooth edges; painted when first shown, so a run without a window never paints it.
+    /// </summary>
+    private static Sprite Raster(int width, int height, string name, Func<float, float, Color?> paint) =>
+        Sprite.Deferred(width, height, () => Paint(width, height, paint), name);
+
+    private static byte[] Paint(int width, int height, Func<float, float, Color?> paint)
     {
         const int n = 4;
         var pixels = new byte[width * height * 4];
@@ -206,7 +212,7 @@ public static class FrontendStyle
                 pixels[i + 2] = (byte)MathF.Round(b / hits * 255f);
                 pixels[i + 3] = (byte)MathF.Round(hits * 255f / (n * n));
             }
-        return Sprite.FromPixels(width, height, pixels, name);
+        return pixels;
     }
 
     private static bool InPolygon((float X, float Y)[] points, float x, float y)
