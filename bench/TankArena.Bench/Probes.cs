@@ -54,6 +54,9 @@ internal static class Probes
         var bytes = new List<long>();
         var playBytes = new List<long>();
         var millis = new List<double>();
+        var cpuMillis = new List<double>();
+        var process = Process.GetCurrentProcess();
+        double lastCpu = process.TotalProcessorTime.TotalMilliseconds;
         long battleLoadedBytes = 0;
         world.Scenes.SceneLoaded += scene =>
         {
@@ -68,6 +71,10 @@ internal static class Probes
             double nowMs = clock.Elapsed.TotalMilliseconds;
             bytes.Add(nowBytes - lastBytes);
             playBytes.Add(nowBytes - battleLoadedBytes);
+            process.Refresh();
+            double nowCpu = process.TotalProcessorTime.TotalMilliseconds;
+            cpuMillis.Add(nowCpu - lastCpu);
+            lastCpu = nowCpu;
             millis.Add(nowMs - lastMs);
             if (runner.Finished == 1) sampler?.Reset(); // types of warm matches only
             lastBytes = GC.GetTotalAllocatedBytes(true);
@@ -78,11 +85,11 @@ internal static class Probes
 
         Console.WriteLine($"match-pace: {matches} matches, seed {seed}; per match (the first is cold): bytes allocated in all (scene builds included) and in play (from the battle's build to the result), wall ms");
         for (int i = 0; i < bytes.Count; i++)
-            Console.WriteLine($"  match {i + 1}: {bytes[i],12:N0} B  in play {playBytes[i],12:N0} B  {millis[i],8:0.0} ms");
+            Console.WriteLine($"  match {i + 1}: {bytes[i],12:N0} B  in play {playBytes[i],12:N0} B  {millis[i],8:0.0} ms wall  {cpuMillis[i],8:0.0} ms CPU");
         var warmBytes = bytes.Skip(1).Select(b => (double)b).ToList();
         var warmMs = millis.Skip(1).ToList();
         if (warmBytes.Count > 0)
-            Console.WriteLine($"  warm median: {Median(warmBytes):N0} B per match ({Median(playBytes.Skip(1).Select(b => (double)b).ToList()):N0} B in play), {Median(warmMs):0.0} ms per match (min {warmMs.Min():0.0}, max {warmMs.Max():0.0})");
+            Console.WriteLine($"  warm median: {Median(warmBytes):N0} B per match ({Median(playBytes.Skip(1).Select(b => (double)b).ToList()):N0} B in play), {Median(warmMs):0.0} ms per match (min {warmMs.Min():0.0}, max {warmMs.Max():0.0}), {Median(cpuMillis.Skip(1).ToList()):0.0} ms CPU (all threads)");
         sampler?.Print(matches - 1);
     }
 
@@ -157,7 +164,7 @@ internal static class Probes
         int frames = options.Int("--frames", 600);
         int settle = options.Int("--settle", 300);
         Console.WriteLine($"crowd: 400 x 400 floor, {settle} frames to settle, then {frames} frames timed");
-        Console.WriteLine("  bots   mean ms median ms   p99 ms   max ms   B/frame  GCs (0/1/2)");
+        Console.WriteLine("  bots   mean ms median ms   p99 ms   max ms  CPU ms   B/frame  GCs (0/1/2)");
         foreach (int bots in sizes)
         {
             var world = CrowdWorld(bots, out var tanks);
@@ -165,6 +172,8 @@ internal static class Probes
             var times = new List<double>(frames);
             var watch = new Stopwatch();
             long bytesBefore = GC.GetTotalAllocatedBytes(true);
+            var process = Process.GetCurrentProcess();
+            double cpuBefore = process.TotalProcessorTime.TotalMilliseconds;
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             for (int i = 0; i < frames; i++)
             {
@@ -173,13 +182,15 @@ internal static class Probes
                 times.Add(watch.Elapsed.TotalMilliseconds);
             }
             long perFrame = (GC.GetTotalAllocatedBytes(true) - bytesBefore) / frames;
+            process.Refresh();
+            double cpuPerFrame = (process.TotalProcessorTime.TotalMilliseconds - cpuBefore) / frames;
             if (options.Has("--slowest"))
                 Console.WriteLine("  slowest frames (index: ms): " + string.Join(", ", times.Select((t, i) => (t, i)).OrderByDescending(p => p.t).Take(12).Select(p => $"{p.i}: {p.t:0.0}")));
             string gcs = $"{GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}";
             times.Sort();
             // Where the bots ended up, as one number: equal across builds when the crowd plays the same.
             double where = tanks.Sum(t => (double)t.m_Instance.Transform.Position.X * 3 + t.m_Instance.Transform.Position.Z);
-            Console.WriteLine($"  {bots,5} {times.Average(),9:0.000} {times[times.Count / 2],9:0.000} {times[(int)(times.Count * 0.99)],8:0.000} {times[^1],8:0.000} {perFrame,9:N0}  {gcs,-9} end state {where:0.000}");
+            Console.WriteLine($"  {bots,5} {times.Average(),9:0.000} {times[times.Count / 2],9:0.000} {times[(int)(times.Count * 0.99)],8:0.000} {times[^1],8:0.000} {cpuPerFrame,7:0.000} {perFrame,9:N0}  {gcs,-9} end state {where:0.000}");
         }
     }
 
