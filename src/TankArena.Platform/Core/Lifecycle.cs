@@ -214,8 +214,11 @@ internal sealed class Lifecycle
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            _world.Routines.StopAllOf(components[i]);
-            _world.Routines.CancelDelays(components[i]);
+            var c = components[i];
+            _world.Routines.StopAllOf(c);
+            _world.Routines.CancelDelays(c);
+            // Returned before its first frame: its next life must start where a new component would, not here.
+            if (!c.IsStarted) _pendingStarts.Remove(c);
         }
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) EndLife(children[i].Owner);

@@ -160,6 +160,50 @@ public class TemplatePoolTests
         Assert.NotSame(shot, world.Instantiate(template, Vec3.Zero, Quat.Identity));
     }
 
+    private sealed class StartOrder(List<string> starts) : Component
+    {
+        protected internal override void OnStart() => starts.Add(Owner.Name);
+    }
+
+    private sealed class FiresAndDrops(Template shot) : Component
+    {
+        // Made and returned within one frame, after the starts of that frame: it never started.
+        protected internal override void OnLateUpdate()
+        {
+            if (World.Time.FrameCount != 1) return;
+            World.Despawn(World.Instantiate(shot, Vec3.Zero, Quat.Identity));
+        }
+    }
+
+    [Fact]
+    public void An_instance_returned_before_its_first_frame_starts_in_its_new_place_when_reused()
+    {
+        var world = new World();
+        var starts = new List<string>();
+        var pooled = new Template("Pooled", w =>
+        {
+            var obj = w.CreateDetached("Pooled");
+            obj.AddComponent(new StartOrder(starts));
+            return obj;
+        }, pooled: true);
+        var plain = new Template("Plain", w =>
+        {
+            var obj = w.CreateDetached("Plain");
+            obj.AddComponent(new StartOrder(starts));
+            return obj;
+        });
+        world.CreateObject("Gun").AddComponent(new FiresAndDrops(pooled));
+        world.Step(0.02f);
+        Assert.Equal(1, world.PooledCount(pooled));
+        Assert.Empty(starts);
+
+        world.Instantiate(plain, Vec3.Zero, Quat.Identity);
+        world.Instantiate(pooled, Vec3.Zero, Quat.Identity);
+        world.Step(0.02f);
+
+        Assert.Equal(new[] { "Plain", "Pooled" }, starts);
+    }
+
     [Fact]
     public void A_scene_load_destroys_the_instances_waiting_in_pools()
     {
