@@ -41,7 +41,7 @@ public sealed class WorldOptions
 ///  7. routines and delayed calls whose waits are over resume;
 ///  8. OnLateUpdate hooks;
 ///  9. render systems draw (only in a window);
-/// 10. queued destructions are carried out; then a scene load asked for during the frame happens.
+/// 10. queued destructions (and returns to pools) are carried out; then a scene load asked for during the frame happens.
 ///
 /// While <see cref="Paused"/>, steps 4 and 5 are skipped, scaled time stands still (so timed waits,
 /// delayed calls and delayed destructions hold), and steps 6 to 8 run only for components on objects
