@@ -38,7 +38,7 @@ internal static class Probes
     /// <summary>
     /// Default matches (seed 5, ten tanks, autopilot, 1/60 s frames) played back to back in one world, as
     /// <c>--matches N</c> does. Every match after the first is warm; for each, the bytes allocated between
-    /// two match reports and the wall time between them. With --by-type the runtime's allocation samples
+    /// two match reports and the wall and CPU time between them. With --by-type the runtime's allocation samples
     /// (one per ~100 KB) name the types that allocate most.
     /// </summary>
     private static void MatchPace(ProbeOptions options)
@@ -55,7 +55,7 @@ internal static class Probes
         var playBytes = new List<long>();
         var millis = new List<double>();
         var cpuMillis = new List<double>();
-        var process = Process.GetCurrentProcess();
+        using var process = Process.GetCurrentProcess();
         double lastCpu = process.TotalProcessorTime.TotalMilliseconds;
         long battleLoadedBytes = 0;
         world.Scenes.SceneLoaded += scene =>
@@ -172,7 +172,7 @@ internal static class Probes
             var times = new List<double>(frames);
             var watch = new Stopwatch();
             long bytesBefore = GC.GetTotalAllocatedBytes(true);
-            var process = Process.GetCurrentProcess();
+            using var process = Process.GetCurrentProcess();
             double cpuBefore = process.TotalProcessorTime.TotalMilliseconds;
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             for (int i = 0; i < frames; i++)
