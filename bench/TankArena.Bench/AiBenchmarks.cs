@@ -46,9 +46,10 @@ public class MatchBenchmarks
 /// <summary>
 /// The bot brain at scale: 100 bots (default tuning) on a 200 × 200 floor with scattered blocks,
 /// wandering, following, juking and firing at a fixed firing target each. One operation is one frame of
-/// the whole world (brains, agents, physics). Goals: at most 2 ms per frame on average; no bytes beyond
-/// what the perception queries and the restarted targeting routines allocate by design. The slowest 1 %
-/// of frames is printed at the end of each run.
+/// the whole world (brains, agents, physics). Goals: at most 2 ms per frame on average; next to no bytes
+/// (perception fills reused buffers and targeting is started over, not remade; what is left are the new
+/// routines of state changes). The slowest 1 % of frames is printed at the end of each run. Larger crowds
+/// on a 400 × 400 floor: the <c>crowd</c> probe (see Probes).
 /// </summary>
 [MemoryDiagnoser]
 public class BrainCrowdBenchmarks

@@ -10,16 +10,30 @@ namespace TankArena.Ai;
 /// </summary>
 public sealed partial class TankAI
 {
+    private TargetingSteps? _targetingSteps;
+
     /// <summary>Never ends by itself; stopped by the movement states or by the tank's deactivation.</summary>
-    internal IEnumerator StateTargeting()
+    internal IEnumerator StateTargeting() => new TargetingSteps(this);
+
+    /// <summary>
+    /// The targeting routine's steps: each pass re-chooses the target, then waits a long tick. Never ends by
+    /// itself; stopped by the movement states or by the tank's deactivation. Written out as a class (rather
+    /// than an iterator) so that one instance can be started over again and again.
+    /// </summary>
+    private sealed class TargetingSteps(TankAI brain) : IEnumerator
     {
-        while (true)
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
             // No shuffle here: the weakest tank in view wins, the distance only breaks near-ties.
-            var best = GetTankLowestHealthDistanceBias(GetTargetsInArea(m_Vision), 0.1f);
-            if (best is not null && best != m_Target) m_Target = best;
-            yield return m_TickWaitLong;
+            var best = brain.GetTankLowestHealthDistanceBias(brain.GetTargetsInArea(brain.m_Vision), 0.1f);
+            if (best is not null && best != brain.m_Target) brain.m_Target = best;
+            Current = brain.m_TickWaitLong;
+            return true;
         }
+
+        public void Reset() => Current = null;
     }
 
     /// <summary>
@@ -78,7 +92,9 @@ public sealed partial class TankAI
     /// </summary>
     internal IEnumerator StateCollecting(SceneObject target)
     {
-        while (!target.IsBeingDestroyed && target.ActiveSelf)
+        // Pickups are pooled: a collected one may be handed out again elsewhere, which its life tells.
+        int life = target.Life;
+        while (target.Life == life && !target.IsBeingDestroyed && target.ActiveSelf)
         {
             SetDestination(target.Transform.Position);
             yield return m_TickWait;

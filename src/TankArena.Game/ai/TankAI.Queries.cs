@@ -8,13 +8,14 @@ namespace TankArena.Ai;
 
 /// <summary>
 /// How the brain perceives the arena: tanks and pickups around it, where the nearby tanks are centred, a
-/// random reachable point, a shuffle and the preferred target. Each call allocates only its own result;
-/// the overlap buffer and the candidate list are reused.
+/// random reachable point, a shuffle and the preferred target. Nothing here allocates once the buffers
+/// have grown: the tank list and the shuffle are reused buffers, each valid until the next call of its kind.
 /// </summary>
 public sealed partial class TankAI
 {
     private Collider[] _overlaps = new Collider[32];
     private readonly List<TankManager> _found = new();
+    private readonly List<TankManager> _shuffled = new();
 
     /// <summary>A point of the navigation mesh near a random point within <paramref name="distance"/>; false when none is that close.</summary>
     internal bool GetRandomLocation(Vec3 position, float distance, out Vec3 location)
@@ -46,8 +47,9 @@ public sealed partial class TankAI
     /// <summary>
     /// The records of the tanks within <paramref name="r"/>, in the physics query's order, once per collider
     /// on the tank layers, the bot itself left out. Dead tanks are inactive, so the query does not find them.
+    /// The list is the brain's own buffer: it holds until the next call.
     /// </summary>
-    internal TankManager[] GetTargetsInArea(float r)
+    internal List<TankManager> GetTargetsInArea(float r)
     {
         int count = Overlap(r, m_TankMask);
         _found.Clear();
@@ -57,9 +59,7 @@ public sealed partial class TankAI
             if (record is not null && record != m_Tank) _found.Add(record);
         }
         Array.Clear(_overlaps, 0, count);
-        var result = _found.Count == 0 ? Array.Empty<TankManager>() : _found.ToArray();
-        _found.Clear();
-        return result;
+        return _found;
     }
 
     /// <summary>The first pickup the physics query lists within <paramref name="r"/>, not necessarily the nearest.</summary>
@@ -75,13 +75,14 @@ public sealed partial class TankAI
     /// The living tank other than the bot with the lowest (1 − bias) × health ratio + bias × distance / vision;
     /// of equal scores the first listed. None when no such tank is listed.
     /// </summary>
-    internal TankManager? GetTankLowestHealthDistanceBias(TankManager[] tanks, float bias)
+    internal TankManager? GetTankLowestHealthDistanceBias(IReadOnlyList<TankManager> tanks, float bias)
     {
         TankManager? best = null;
         float bestScore = float.PositiveInfinity;
         var own = Transform.Position;
-        foreach (var tank in tanks)
+        for (int i = 0; i < tanks.Count; i++)
         {
+            var tank = tanks[i];
             if (tank.m_IsDead || tank == m_Tank) continue;
             var health = tank.m_Health;
             float score = (1f - bias) * (health.m_CurrentHealth / health.m_StartingHealth)
@@ -98,12 +99,15 @@ public sealed partial class TankAI
     /// <summary>
     /// A shuffled copy: an insertion sort whose comparison ignores its arguments and answers −1, 0 or +1
     /// at random. Written out rather than left to the runtime's sort, so a seed plays the same everywhere.
+    /// The copy is the brain's own buffer (never pass it back in): it holds until the next shuffle.
     /// </summary>
-    internal TankManager[] RandomizeOrder(TankManager[] targets)
+    internal List<TankManager> RandomizeOrder(IReadOnlyList<TankManager> targets)
     {
-        var order = (TankManager[])targets.Clone();
+        var order = _shuffled;
+        order.Clear();
+        for (int i = 0; i < targets.Count; i++) order.Add(targets[i]);
         var random = World.Random;
-        for (int i = 1; i < order.Length; i++)
+        for (int i = 1; i < order.Count; i++)
         {
             for (int j = i; j > 0 && random.Range(-1, 2) > 0; j--)
                 (order[j - 1], order[j]) = (order[j], order[j - 1]);

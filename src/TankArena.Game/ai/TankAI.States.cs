@@ -20,7 +20,7 @@ public sealed partial class TankAI
         while (true)
         {
             var candidates = GetTargetsInArea(m_Vision);
-            if (candidates.Length == 0)
+            if (candidates.Count == 0)
             {
                 yield return StartState(StateWandering());
                 yield return m_TickWait;
@@ -54,7 +54,7 @@ public sealed partial class TankAI
             yield return m_TickWait;
 
             var candidates = GetTargetsInArea(m_Vision);
-            if (candidates.Length == 0) continue;
+            if (candidates.Count == 0) continue;
             m_Target = GetTankLowestHealthDistanceBias(RandomizeOrder(candidates), 0.5f);
             if (m_Target is null) continue;
             yield return StartState(StateFollowing());
@@ -162,7 +162,7 @@ public sealed partial class TankAI
             }
             yield return m_TickWaitLong;
 
-            if (GetTargetsInArea(m_Vision * 0.5f).Length == 0) yield return StartState(StateCautious());
+            if (GetTargetsInArea(m_Vision * 0.5f).Count == 0) yield return StartState(StateCautious());
         }
     }
 

@@ -110,11 +110,15 @@ public sealed partial class TankAI : Component
 
     private void StopTargeting() => StopRoutine(m_Targeting);
 
-    /// <summary>At most one targeting routine per bot; its first pass may replace <see cref="m_Target"/> at once.</summary>
+    /// <summary>
+    /// At most one targeting routine per bot; its first pass may replace <see cref="m_Target"/> at once. The
+    /// movement states restart it several times a second, so the routine and its steps are made once and
+    /// started over, which runs exactly as a new one would.
+    /// </summary>
     private void RestartTargeting()
     {
-        StopRoutine(m_Targeting);
-        m_Targeting = StartRoutine(StateTargeting());
+        if (m_Targeting is null) m_Targeting = StartRoutine(_targetingSteps ??= (TargetingSteps)StateTargeting());
+        else World.Routines.Restart(m_Targeting);
     }
 
     private float OwnHealthRatio => m_Tank.m_Health.m_CurrentHealthRatio;

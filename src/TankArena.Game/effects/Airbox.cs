@@ -6,7 +6,8 @@ namespace TankArena.Effects;
 /// <summary>
 /// The supply crate: starts high above its creation point with its pickup hidden, falls to the floor
 /// (height 0), shows the pickup and drops its removable part, swings its four side panels open and
-/// then removes itself, leaving the pickup on the ground.
+/// then removes itself, leaving the pickup on the ground. Crates are pooled: everything a fall and an
+/// opening change is set anew in OnStart, and the panels and the removable part are put back by the pool.
 /// </summary>
 public sealed class Airbox : Component
 {
@@ -35,12 +36,15 @@ public sealed class Airbox : Component
     private bool m_Landed;
     private Vec3 m_FallVector;
     private float m_OpeningTime;
+    private int _contentLife;
 
     public bool Landed => m_Landed;
 
     protected override void OnStart()
     {
         m_Landed = false;
+        m_OpeningTime = 0f;
+        _contentLife = m_Content?.Life ?? 0;
         m_Content?.SetActive(false);
         Transform.Position += new Vec3(0f, m_StartHeight, 0f);
         m_FallVector = new Vec3(0f, m_FallSpeed * m_StartHeight, 0f);
@@ -61,7 +65,7 @@ public sealed class Airbox : Component
         m_FaceWest?.Transform.Rotate(new Vec3(0f, 0f, degrees));
         m_FaceNorth?.Transform.Rotate(new Vec3(degrees, 0f, 0f));
         m_FaceSouth?.Transform.Rotate(new Vec3(-degrees, 0f, 0f));
-        if (m_OpeningTime > 1f / m_OpeningSpeed) World.Destroy(Owner);
+        if (m_OpeningTime > 1f / m_OpeningSpeed) World.Despawn(Owner);
     }
 
     private void Fall(float dt)
@@ -77,7 +81,7 @@ public sealed class Airbox : Component
         Transform.Position = new Vec3(position.X, 0f, position.Z);
         m_Landed = true;
         m_Removable?.SetActive(false);
-        if (m_Content is { IsBeingDestroyed: false }) m_Content.SetActive(true);
+        if (m_Content is { IsBeingDestroyed: false } && m_Content.Life == _contentLife) m_Content.SetActive(true);
         else World.Log.Warning(NoContentWarning);
     }
 }

@@ -8,7 +8,8 @@ namespace TankArena.Effects;
 /// <summary>
 /// What the three pickups share: they remove themselves after <see cref="m_DespawnTime"/> seconds, and a
 /// tank that stays inside the trigger volume collects them, unless it is still invincible from its
-/// respawn, in which case it collects on a later step once that has run out.
+/// respawn, in which case it collects on a later step once that has run out. Pickups of pooled templates
+/// go back to their pool instead (<see cref="World.Despawn"/>); the others are destroyed.
 /// </summary>
 public abstract class Pickup : Component
 {
@@ -19,7 +20,7 @@ public abstract class Pickup : Component
 
     protected override void OnStart()
     {
-        World.Destroy(Owner, m_DespawnTime);
+        World.Despawn(Owner, m_DespawnTime);
         ShowKind();
     }
 
@@ -34,7 +35,7 @@ public abstract class Pickup : Component
         var tank = health?.m_Tank;
         if (tank is null || tank.m_InvincibilityTime > 0f) return;
         Collect(tank);
-        World.Destroy(Owner);
+        World.Despawn(Owner);
     }
 
     /// <summary>Gives the pickup to <paramref name="tank"/>.</summary>

@@ -53,12 +53,21 @@ public sealed partial class GameManager
         ScoreChanged();
         m_ScoreboardTitleText.Text = "Scoreboard :";
         float elapsed = 0f;
+        // The clock and the bonus are formatted only when what they show changes, not every frame.
+        int shownClock = int.MinValue;
+        float shownBonus = 0f;
+        bool? shownDead = null;
 
         while (true)
         {
             float dt = Time.DeltaTime;
             m_GameTime -= dt;
-            m_TimeText.Text = FormatClock(m_GameTime);
+            int clock = ClockKey(m_GameTime);
+            if (clock != shownClock)
+            {
+                shownClock = clock;
+                m_TimeText.Text = FormatClock(m_GameTime);
+            }
             m_Joystick.SetActive(true);
             FeedJoystick();
 
@@ -72,9 +81,15 @@ public sealed partial class GameManager
             CountDownEffects(dt);
 
             var player = m_Tanks[0];
-            m_BonusText.Text = player.m_IsDead
-                ? ""
-                : string.Format(CultureInfo.InvariantCulture, "Bonus: <color=#c0f073>{0:0.0}</color>x", m_GlobalModifier - player.m_Modifier);
+            float bonus = m_GlobalModifier - player.m_Modifier;
+            if (shownDead != player.m_IsDead || (!player.m_IsDead && bonus != shownBonus))
+            {
+                m_BonusText.Text = player.m_IsDead
+                    ? ""
+                    : string.Format(CultureInfo.InvariantCulture, "Bonus: <color=#c0f073>{0:0.0}</color>x", bonus);
+                shownDead = player.m_IsDead;
+                shownBonus = bonus;
+            }
 
             if (World.Random.Range(0f, m_ScorePickupChance) < dt) DropScorePickup();
 
@@ -86,6 +101,9 @@ public sealed partial class GameManager
     /// <summary>"m:ss" of the remaining time, both parts truncated toward zero: 119.98 s shows 1:59.</summary>
     public static string FormatClock(float seconds) =>
         string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", (int)(seconds / 60f), (int)(seconds % 60f));
+
+    // The two numbers the clock shows, in one value: equal keys format to the same text.
+    private static int ClockKey(float seconds) => (int)(seconds / 60f) * 1000 + (int)(seconds % 60f);
 
     private void CountDownEffects(float dt)
     {

@@ -34,15 +34,15 @@ public sealed partial class GameManager
         _scoreColumn.Clear();
         int rows = Math.Min(m_Tanks.Length, m_ScoreboardMax);
         var inv = CultureInfo.InvariantCulture;
-        for (int i = 1; i <= rows; i++) _rankColumn.AppendFormat(inv, "<color=yellow>{0:##0}</color>.\n", i);
+        // Appended piece by piece rather than formatted, so a redraw boxes no numbers and makes no colour strings.
+        for (int i = 1; i <= rows; i++) _rankColumn.Append("<color=yellow>").Append(i).Append("</color>.\n");
 
         bool playerShown = false;
         for (int i = 0; i < rows; i++)
         {
             var tank = m_SortedTanks[i];
-            string code = ColorCode.ToHex(tank.m_PlayerColor);
-            _nameColumn.AppendFormat(inv, "<color=#{0}>{1}</color>\n", code, tank.m_PlayerName);
-            _scoreColumn.AppendFormat(inv, "<color=#{0}>{1}</color>\n", code, ScoreShown(tank));
+            ColorCode.AppendHex(_nameColumn.Append("<color=#"), tank.m_PlayerColor).Append('>').Append(tank.m_PlayerName).Append("</color>\n");
+            ColorCode.AppendHex(_scoreColumn.Append("<color=#"), tank.m_PlayerColor).Append('>').Append(ScoreShown(tank)).Append("</color>\n");
             if (tank == m_Tanks[0]) playerShown = true;
         }
 
@@ -60,9 +60,15 @@ public sealed partial class GameManager
             }
         }
 
-        m_ScoreboardRanksText.Text = _rankColumn.ToString();
-        m_ScoreboardNamesText.Text = _nameColumn.ToString();
-        m_ScoreboardScoresText.Text = _scoreColumn.ToString();
+        Show(m_ScoreboardRanksText, _rankColumn);
+        Show(m_ScoreboardNamesText, _nameColumn);
+        Show(m_ScoreboardScoresText, _scoreColumn);
+    }
+
+    // Most redraws change one column at most; the others keep the text they have.
+    private static void Show(Label label, StringBuilder column)
+    {
+        if (!column.Equals(label.Text.AsSpan())) label.Text = column.ToString();
     }
 
     private static int ScoreShown(TankManager tank) => (int)Math.Min(999f, tank.m_Score);

@@ -21,7 +21,11 @@ public sealed class BobbingAnim : Component
     private Vec3 _startPosition;
     private float _phase;
 
-    protected override void OnStart() => _startPosition = Transform.Position;
+    protected override void OnStart()
+    {
+        _startPosition = Transform.Position;
+        _phase = 0f; // again for each life of a pooled pickup
+    }
 
     protected override void OnUpdate()
     {

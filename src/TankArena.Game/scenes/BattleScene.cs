@@ -78,13 +78,15 @@ public static class BattleScene
         }
 
         var rig = BuildCameraRig(world);
+        // The names lists are read once per world; every later battle reuses the texts.
+        var names = world.Services.Get<NamesTexts>() ?? NamesTexts.Load(world);
         var controllerObject = world.CreateDetached("GameManager");
         var explosion = TankTemplates.Explosion();
         var game = new GameManager
         {
             m_CameraControl = rig,
-            m_NamesText_en = new TextAsset("names_en", NamesLists.English),
-            m_NamesText_ar = new TextAsset("names_ar", NamesLists.Arabic),
+            m_NamesText_en = names.English,
+            m_NamesText_ar = names.Arabic,
             m_TankBaseTemplate = TankTemplates.Chassis(explosion),
             m_TankTemplates = TankTemplates.ModelTemplates(),
             m_Tanks = Enumerable.Range(0, 10).Select(_ => new TankManager()).ToArray(),

@@ -209,8 +209,8 @@ public static class FrontendStyle
     }
 
     /// <summary>
-    /// Paints a picture from a colour-or-nothing function of (u, v) in 0..1 (v down), 4 × 4 samples a pixel for
-    /// smooth edges, the first time it is shown (a headless run never shows it).
+    /// Paints a picture from a colour-or-nothing function of (u, v) in 0..1 (v down), 4 × 4 samples a pixel
+    /// for smooth edges; painted when first shown, so a run without a window never paints it.
     /// </summary>
     private static Sprite Raster(int width, int height, string name, Func<float, float, Color?> paint) =>
         Sprite.Deferred(width, height, () => Paint(width, height, paint), name);

@@ -43,7 +43,7 @@ public static class PickupTemplates
         var label = FloatingLabel(w, root);
         root.AddComponent(new PowerUpPickup { m_NameText = label, m_PowerColors = PowerColors });
         return root;
-    });
+    }, pooled: true);
 
     /// <summary>The ability pickup shows bullets until the match sets its kind.</summary>
     public static Template Ability() => new("Ability", w =>
@@ -69,7 +69,7 @@ public static class PickupTemplates
         GroundRing(w, root);
         root.AddComponent<ScorePickup>();
         return root;
-    });
+    }, pooled: true);
 
     private static SceneObject PickupRoot(World w, string name, float triggerRadius)
     {
@@ -158,7 +158,7 @@ public static class PickupTemplates
 
         root.AddComponent(new Airbox { m_Removable = removable, m_FaceEast = east, m_FaceWest = west, m_FaceNorth = north, m_FaceSouth = south });
         return root;
-    });
+    }, pooled: true);
 
     private static SceneObject Panel(World w, SceneObject root, string name, Vec3 hinge, Vec3 size)
     {

@@ -2,7 +2,7 @@ using TankArena.Platform.UI;
 
 namespace TankArena.Scenes;
 
-/// <summary>The power bar's four icons, drawn when first shown: multishot, damage, speed, protection.</summary>
+/// <summary>The power bar's four icons: multishot, damage, speed, protection; drawn when first shown.</summary>
 public static class PowerIcons
 {
     private const int Size = 96;
@@ -15,9 +15,10 @@ public static class PowerIcons
         Draw(0x7CFF8A, Shield),
     };
 
-    private static Sprite Draw(uint rgb, Func<float, float, bool> glyph) => Sprite.Deferred(Size, Size, () => Paint(rgb, glyph), "pixels");
+    private static Sprite Draw(uint rgb, Func<float, float, bool> glyph) =>
+        Sprite.Deferred(Size, Size, () => Render(rgb, glyph), "pixels");
 
-    private static byte[] Paint(uint rgb, Func<float, float, bool> glyph)
+    private static byte[] Render(uint rgb, Func<float, float, bool> glyph)
     {
         var pixels = new byte[Size * Size * 4];
         byte r = (byte)(rgb >> 16), g = (byte)(rgb >> 8), b = (byte)rgb;

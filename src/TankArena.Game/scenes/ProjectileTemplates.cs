@@ -7,65 +7,89 @@ using TankArena.Tank;
 
 namespace TankArena.Scenes;
 
-/// <summary>The bullet and missile templates: a trigger collider, a trail with three strength gradients, and the controller.</summary>
+/// <summary>
+/// The bullet and missile templates: a trigger collider, a trail with three strength gradients, and the
+/// controller. Shots are made and dropped all the time, so the templates are pooled (as are the fizzle sound
+/// and the missile's explosion) and the gradients are made once per template and shared by its instances.
+/// </summary>
 public static class ProjectileTemplates
 {
     public static ColorGradient Gradient(uint head, uint tail) => ColorGradient.TwoColors(Shapes.Hex(head), Shapes.Hex(tail, 0f));
 
-    public static Template Bullet() => new("Bullet", world =>
+    public static Template Bullet()
     {
-        var root = world.CreateDetached("Bullet");
-        root.Layer = Layers.Projectiles;
-        root.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
-        Shapes.Piece(world, "Body", root.Transform, PrimitiveMesh.Sphere, Vec3.Zero, new Vec3(0.45f, 0.45f, 0.8f), Shapes.Hex(0xFFF2B0)).Material.Emission = 1f;
-        root.AddComponent(new SphereCollider { Radius = 0.35f, IsTrigger = true });
-        var body = root.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        var trail = root.AddComponent(new TrailRenderer { Time = 0.18f, StartWidth = 0.22f, EndWidth = 0f });
-        var fizzle = root.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("BulletFizzle"), Volume = 0.35f, PlayOnAwake = false }));
-        root.AddComponent(new BulletController
+        var high = Gradient(0xFF4040, 0xFF9A3C);
+        var normal = Gradient(0xFFF2B0, 0xFFC45C);
+        var low = Gradient(0x9FD8FF, 0x4E7CFF);
+        var fizzle = new Template("BulletFizzle", world =>
         {
-            m_HitMask = Layers.ProjectileHitMask,
-            m_IgnoreMask = Layers.ProjectileIgnoreMask,
-            m_Trail = trail,
-            m_BulletFizzleAudio = fizzle,
-            m_HighDamage = Gradient(0xFF4040, 0xFF9A3C),
-            m_NormalDamage = Gradient(0xFFF2B0, 0xFFC45C),
-            m_LowDamage = Gradient(0x9FD8FF, 0x4E7CFF),
-        });
-        return root;
-    });
+            var sound = world.CreateDetached("BulletFizzle");
+            sound.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("BulletFizzle"), Volume = 0.35f, PlayOnAwake = false }));
+            return sound;
+        }, pooled: true);
+        return new Template("Bullet", world =>
+        {
+            var root = world.CreateDetached("Bullet");
+            root.Layer = Layers.Projectiles;
+            root.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
+            Shapes.Piece(world, "Body", root.Transform, PrimitiveMesh.Sphere, Vec3.Zero, new Vec3(0.45f, 0.45f, 0.8f), Shapes.Hex(0xFFF2B0)).Material.Emission = 1f;
+            root.AddComponent(new SphereCollider { Radius = 0.35f, IsTrigger = true });
+            var body = root.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            var trail = root.AddComponent(new TrailRenderer { Time = 0.18f, StartWidth = 0.22f, EndWidth = 0f });
+            var sound = root.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("BulletFizzle"), Volume = 0.35f, PlayOnAwake = false }));
+            root.AddComponent(new BulletController
+            {
+                m_HitMask = Layers.ProjectileHitMask,
+                m_IgnoreMask = Layers.ProjectileIgnoreMask,
+                m_Trail = trail,
+                m_BulletFizzleAudio = sound,
+                m_FizzleTemplate = fizzle,
+                m_HighDamage = high,
+                m_NormalDamage = normal,
+                m_LowDamage = low,
+            });
+            return root;
+        }, pooled: true);
+    }
 
-    public static Template Shell() => new("Shell", world =>
+    public static Template Shell()
     {
-        var root = world.CreateDetached("Shell");
-        root.Layer = Layers.Projectiles;
-        root.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
-        var body = Shapes.Piece(world, "Body", root.Transform, PrimitiveMesh.Capsule, Vec3.Zero, new Vec3(0.45f, 0.5f, 0.45f), Color.White);
-        body.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
-        root.AddComponent(new SphereCollider { Radius = 0.45f, IsTrigger = true });
-        var rigidbody = root.AddComponent<Rigidbody>();
-        rigidbody.IsKinematic = true;
-        var trail = root.AddComponent(new TrailRenderer { Time = 0.35f, StartWidth = 0.45f, EndWidth = 0f });
-
-        var blast = Shapes.Empty(world, "Explosion", root.Transform, Vec3.Zero);
-        var particles = blast.AddComponent<ParticleSystem>();
-        ParticlePresets.Explosion(particles);
-        particles.PlayOnAwake = false;
-        var sound = blast.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("Explosion"), Volume = 0.6f, PlayOnAwake = false }));
-
-        root.AddComponent(new ShellController
+        var high = Gradient(0xFF3B30, 0xFFB03A);
+        var normal = Gradient(0xFFFFFF, 0xB8C4D0);
+        var low = Gradient(0x8FB3FF, 0x5A6A8A);
+        var explosion = new Template("ShellExplosion", world =>
         {
-            m_TankMask = Layers.TankMask,
-            m_HitMask = Layers.ProjectileHitMask,
-            m_IgnoreMask = Layers.ProjectileIgnoreMask,
-            m_ExplosionParticles = particles,
-            m_ExplosionAudio = sound,
-            m_Trail = trail,
-            m_HighDamage = Gradient(0xFF3B30, 0xFFB03A),
-            m_NormalDamage = Gradient(0xFFFFFF, 0xB8C4D0),
-            m_LowDamage = Gradient(0x8FB3FF, 0x5A6A8A),
-        });
-        return root;
-    });
+            var blast = world.CreateDetached("Explosion");
+            var particles = blast.AddComponent<ParticleSystem>();
+            ParticlePresets.Explosion(particles);
+            particles.PlayOnAwake = false;
+            blast.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("Explosion"), Volume = 0.6f, PlayOnAwake = false }));
+            return blast;
+        }, pooled: true);
+        return new Template("Shell", world =>
+        {
+            var root = world.CreateDetached("Shell");
+            root.Layer = Layers.Projectiles;
+            root.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
+            var body = Shapes.Piece(world, "Body", root.Transform, PrimitiveMesh.Capsule, Vec3.Zero, new Vec3(0.45f, 0.5f, 0.45f), Color.White);
+            body.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+            root.AddComponent(new SphereCollider { Radius = 0.45f, IsTrigger = true });
+            var rigidbody = root.AddComponent<Rigidbody>();
+            rigidbody.IsKinematic = true;
+            var trail = root.AddComponent(new TrailRenderer { Time = 0.35f, StartWidth = 0.45f, EndWidth = 0f });
+            root.AddComponent(new ShellController
+            {
+                m_TankMask = Layers.TankMask,
+                m_HitMask = Layers.ProjectileHitMask,
+                m_IgnoreMask = Layers.ProjectileIgnoreMask,
+                m_ExplosionTemplate = explosion,
+                m_Trail = trail,
+                m_HighDamage = high,
+                m_NormalDamage = normal,
+                m_LowDamage = low,
+            });
+            return root;
+        }, pooled: true);
+    }
 }

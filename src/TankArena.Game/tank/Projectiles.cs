@@ -7,7 +7,11 @@ using TankArena.Platform.Rendering;
 
 namespace TankArena.Tank;
 
-/// <summary>What both projectiles share: straight flight at constant speed, a lifetime and a trail coloured by the shot's strength.</summary>
+/// <summary>
+/// What both projectiles share: straight flight at constant speed, a lifetime and a trail coloured by the
+/// shot's strength. Projectiles come from pooled templates: what one flight changes is set anew in OnEnabled,
+/// and a spent projectile goes back with <see cref="World.Despawn"/>.
+/// </summary>
 public abstract class ProjectileController : Component
 {
     public TankManager? m_Source;
@@ -28,6 +32,8 @@ public abstract class ProjectileController : Component
     public TankManager? m_Target;
 
     protected float m_ElpasedLifeTime;
+
+    protected override void OnEnabled() => m_ElpasedLifeTime = 0f;
 
     protected override void OnStart()
     {
@@ -53,6 +59,9 @@ public abstract class ProjectileController : Component
 public sealed class BulletController : ProjectileController
 {
     public AudioSource? m_BulletFizzleAudio;
+
+    /// <summary>The short-lived sound object played where the bullet fizzles (pooled).</summary>
+    public Template? m_FizzleTemplate;
 
     public BulletController()
     {
@@ -82,20 +91,22 @@ public sealed class BulletController : ProjectileController
     {
         if (Owner.IsBeingDestroyed) return;
         PlayFizzle();
-        World.Destroy(Owner);
+        World.Despawn(Owner);
     }
 
     // The bullet goes at the end of this frame, and its sound with it; the fizzle plays from a short-lived object instead.
     private void PlayFizzle()
     {
         var clip = m_BulletFizzleAudio?.Clip;
-        if (clip is null) return;
-        var sound = World.CreateObject("BulletFizzle");
-        sound.Transform.Position = Transform.Position;
-        var source = new AudioSource { Clip = clip, PlayOnAwake = true }.PlacedLike(m_BulletFizzleAudio!);
-        source.Foreground = m_Source?.IsPlayer == true;
-        sound.AddComponent(source);
-        World.Destroy(sound, clip.LengthSeconds + 0.1f);
+        if (clip is null || m_FizzleTemplate is null) return;
+        var sound = World.Instantiate(m_FizzleTemplate, Transform.Position, Quat.Identity);
+        // Played here rather than on awake, so the player's own fizzle starts forward of the rest.
+        if (sound.GetComponent<AudioSource>() is { } source)
+        {
+            source.Foreground = m_Source?.IsPlayer == true;
+            source.Play();
+        }
+        World.Despawn(sound, clip.LengthSeconds + 0.1f);
     }
 }
 
@@ -103,8 +114,9 @@ public sealed class BulletController : ProjectileController
 public sealed class ShellController : ProjectileController
 {
     public LayerMask m_TankMask;
-    public ParticleSystem? m_ExplosionParticles;
-    public AudioSource? m_ExplosionAudio;
+
+    /// <summary>The blast's particles and sound, made where the shell explodes (pooled).</summary>
+    public Template? m_ExplosionTemplate;
     public float m_ExplosionForce = 1000f;
     public float m_ExplosionFizzleForce = 500f;
     public float m_ExplosionRadius = 5f;
@@ -116,6 +128,12 @@ public sealed class ShellController : ProjectileController
     {
         m_MaxDamage = 50f;
         m_Speed = 30f;
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        m_DoneDamage = false;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -161,18 +179,18 @@ public sealed class ShellController : ProjectileController
     private void Explode()
     {
         m_DoneDamage = true;
-        if (m_ExplosionParticles is not null)
+        if (m_ExplosionTemplate is not null)
         {
-            var effect = m_ExplosionParticles.Owner;
-            effect.Transform.SetParent(null, keepWorldPlacement: true);
-            m_ExplosionParticles.Play();
-            World.Destroy(effect, m_ExplosionParticles.Duration);
+            var effect = World.Instantiate(m_ExplosionTemplate, Transform.Position, Transform.Rotation);
+            var particles = effect.GetComponent<ParticleSystem>();
+            particles?.Play();
+            if (effect.GetComponent<AudioSource>() is { } sound)
+            {
+                sound.Foreground = m_Source?.IsPlayer == true;
+                sound.Play();
+            }
+            World.Despawn(effect, particles?.Duration ?? 0f);
         }
-        if (m_ExplosionAudio is not null)
-        {
-            m_ExplosionAudio.Foreground = m_Source?.IsPlayer == true;
-            m_ExplosionAudio.Play();
-        }
-        World.Destroy(Owner);
+        World.Despawn(Owner);
     }
 }

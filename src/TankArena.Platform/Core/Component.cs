@@ -21,8 +21,18 @@ namespace TankArena.Platform.Core;
 /// | OnDestroyed       | when the object or the component is removed (only if OnCreated ran)                    |
 ///
 /// Deactivating the object ends every routine of its components (and of those below it);
-/// disabling a single component does not. Delayed calls (<see cref="Invoke"/>) only end with destruction.
+/// disabling a single component does not. Delayed calls (<see cref="Invoke"/>) only end with destruction
+/// (or a return to a pool).
 /// A hook that throws is logged with its owner and the frame goes on.
+///
+/// On an instance of a pooled template (see <see cref="Template.Pooled"/>) a component lives several lives.
+/// <see cref="World.Despawn"/> takes the instance out of the world: OnDisabled runs, routines and delayed
+/// calls end, and the objects' names, layers, placements, active and enabled flags go back to what the
+/// template built (OnDestroyed does not run). The next instantiation of the template takes it back and runs
+/// OnCreated, OnEnabled and OnStart again, at the same moments as for a newly built instance. The fields
+/// of a component are its own business: whatever one life changes, the component must set anew in those
+/// hooks (OnCreated or OnEnabled), so that a reused instance plays exactly like a new one. OnDestroyed runs
+/// once, when the instance is destroyed for good (destroyed while in use, or when a scene load empties the pools).
 /// </summary>
 // The world looks up which hooks a component type overrides (CallbackList.KindsOf); the annotation keeps
 // them visible to that lookup in a trimmed or natively compiled build.
@@ -68,6 +78,9 @@ public abstract class Component
         if (_owner is not null) throw new InvalidOperationException($"{GetType().Name} is already attached to '{_owner.Name}'.");
         _owner = owner;
     }
+
+    /// <summary>Forgets the engine's bookkeeping that a newly built component would not have (ids, warnings given).</summary>
+    internal virtual void ResetForReuse() { }
 
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }

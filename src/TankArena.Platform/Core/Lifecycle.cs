@@ -141,8 +141,20 @@ internal sealed class Lifecycle
 
     public void QueueDestroy(SceneObject obj)
     {
+        if (obj.IsDestroyed) return;
+        // A destruction asked for after a return to the pool wins: the object goes for good.
+        obj.ReturnsToPool = false;
+        if (obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Queues the top object of a pooled instance to go back to its pool at the end of the frame.</summary>
+    public void QueueDespawn(SceneObject obj)
+    {
         if (obj.IsDestroyed || obj.DestroyQueued) return;
         obj.DestroyQueued = true;
+        obj.ReturnsToPool = true;
         _destroyQueue.Add(obj);
     }
 
@@ -157,8 +169,60 @@ internal sealed class Lifecycle
     {
         for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyNow(_componentDestroyQueue[i]);
         _componentDestroyQueue.Clear();
-        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (obj.ReturnsToPool) DespawnNow(obj);
+            else DestroyNow(obj);
+        }
         _destroyQueue.Clear();
+    }
+
+    /// <summary>
+    /// Takes a pooled instance out of the world and back to its pool: it goes inactive (OnDisabled, routines
+    /// end), its delayed calls are dropped and it is put back as built. One whose tree changed shape is destroyed.
+    /// </summary>
+    public void DespawnNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var pooling = obj.Pooling;
+        if (pooling is null || !pooling.StillFits(obj))
+        {
+            DestroyNow(obj);
+            return;
+        }
+        var parent = obj.Transform.Parent;
+        if (parent is not null)
+        {
+            parent.RemoveChildForDestroy(obj.Transform);
+            obj.Transform.ClearParentForDestroy();
+        }
+        else
+        {
+            _world.DetachRoot(obj);
+        }
+        RefreshHierarchy(obj);
+        EndLife(obj);
+        pooling.Restore();
+        obj.DestroyQueued = false;
+        obj.ReturnsToPool = false;
+        obj.Life++;
+        _world.Pools.Return(obj);
+    }
+
+    private void EndLife(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            _world.Routines.StopAllOf(c);
+            _world.Routines.CancelDelays(c);
+            // Returned before its first frame: its next life must start where a new component would, not here.
+            if (!c.IsStarted) _pendingStarts.Remove(c);
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) EndLife(children[i].Owner);
     }
 
     public void DestroyNow(SceneObject obj)
@@ -183,12 +247,14 @@ internal sealed class Lifecycle
     private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var child in obj.Transform.Children) MarkDestroyed(child.Owner);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].Owner);
     }
 
     private void RaiseDestroyed(SceneObject obj)
     {
-        foreach (var child in obj.Transform.Children) RaiseDestroyed(child.Owner);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) RaiseDestroyed(children[i].Owner);
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++) FinishComponent(components[i]);
     }

@@ -67,6 +67,7 @@ public sealed class Routine
     internal long YieldFrame;
     internal IPendingOperation? Operation;
     internal bool InWaitList;
+    internal int WaitIndex;
 
     public override string ToString() => $"routine {Steps.GetType().Name} of {Owner}";
 }

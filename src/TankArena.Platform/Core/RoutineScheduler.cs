@@ -22,7 +22,9 @@ public sealed class RoutineScheduler
     private const double WaitTolerance = 1e-6;
 
     private readonly World _world;
-    private readonly List<Routine> _waiting = new();
+    // A routine started over leaves a null behind (see Restart), so that it joins at the end like a new one.
+    private readonly List<Routine?> _waiting = new();
+    private int _vacated;
     private readonly List<DelayedCall> _delays = new();
     private readonly List<DelayedCall> _newDelays = new();
     private bool _walkingDelays;
@@ -30,7 +32,7 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(World world) => _world = world;
 
     /// <summary>Routines waiting on a frame, a time or an operation.</summary>
-    public int WaitingCount => _waiting.Count;
+    public int WaitingCount => _waiting.Count - _vacated;
 
     public Routine Start(Component owner, IEnumerator steps)
     {
@@ -47,6 +49,35 @@ public sealed class RoutineScheduler
         (owner.LiveRoutines ??= new List<Routine>()).Add(routine);
         Advance(routine);
         return routine;
+    }
+
+    /// <summary>
+    /// Stops the routine if it still runs and starts it over from the first step, as <see cref="Start"/>
+    /// would with new steps: the first step runs at once and the routine resumes after those already waiting.
+    /// The handle and its steps are reused, so the steps' Reset must bring them back to the beginning (an
+    /// iterator method's cannot), and they must not run nested routines. For routines started over many times a second.
+    /// </summary>
+    public void Restart(Routine routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        Stop(routine);
+        if (routine.InWaitList)
+        {
+            _waiting[routine.WaitIndex] = null;
+            routine.InWaitList = false;
+            _vacated++;
+        }
+        var owner = routine.Owner;
+        if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
+        {
+            _world.Log.Warning($"Routine {routine.Steps.GetType().Name} not restarted: {owner} is inactive.");
+            return;
+        }
+        routine.Steps.Reset();
+        routine.Operation = null;
+        routine.State = RoutineState.Running;
+        (owner.LiveRoutines ??= new List<Routine>()).Add(routine);
+        Advance(routine);
     }
 
     public void Stop(Routine routine)
@@ -88,7 +119,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var r = _waiting[i];
-            if (r.YieldFrame == frame) continue;
+            if (r is null || r.YieldFrame == frame) continue;
             if (paused && !r.Owner.Owner.RunsWhilePausedInHierarchy) continue;
             switch (r.State)
             {
@@ -114,12 +145,19 @@ public sealed class RoutineScheduler
         for (int read = 0; read < _waiting.Count; read++)
         {
             var r = _waiting[read];
+            if (r is null) continue;
             if (r.State is RoutineState.WaitingFrame or RoutineState.WaitingTime or RoutineState.WaitingOperation)
+            {
+                r.WaitIndex = write;
                 _waiting[write++] = r;
+            }
             else
+            {
                 r.InWaitList = false;
+            }
         }
         _waiting.RemoveRange(write, _waiting.Count - write);
+        _vacated = 0;
     }
 
     private void RunDelays(float scaled)
@@ -220,6 +258,7 @@ public sealed class RoutineScheduler
         r.YieldFrame = _world.Time.FrameCount;
         if (r.InWaitList) return;
         r.InWaitList = true;
+        r.WaitIndex = _waiting.Count;
         _waiting.Add(r);
     }
 

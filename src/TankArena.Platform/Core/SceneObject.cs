@@ -52,6 +52,22 @@ public sealed class SceneObject
 
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Queued to go back to its template's pool rather than be destroyed.</summary>
+    internal bool ReturnsToPool { get; set; }
+
+    /// <summary>Set on the top object of an instance of a pooled template: what to put back on its return.</summary>
+    internal PooledInstance? Pooling { get; set; }
+
+    /// <summary>
+    /// How many times this object went back to its template's pool (always 0 for others). Code that keeps a
+    /// reference across frames notes it and compares later: a different value means the object it saw has
+    /// left play, even if the pool has since handed it out again.
+    /// </summary>
+    public int Life { get; internal set; }
+
+    /// <summary>Its place in the world's top-level list (see <see cref="RootList"/>), or -1.</summary>
+    internal int RootPlace { get; set; } = -1;
+
     /// <summary>Destroyed, or queued for destruction at the end of this frame.</summary>
     public bool IsBeingDestroyed => DestroyQueued || IsDestroyed;
 
@@ -119,9 +135,11 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveSelf) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        // Index loops over the children: a foreach over the read-only list would box its enumerator.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].Owner.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -138,7 +156,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !ActiveSelf) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.Owner.CollectInChildren(results, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Owner.CollectInChildren(results, includeInactive);
     }
 
     /// <summary>Looks on this object, then up the parent chain.</summary>

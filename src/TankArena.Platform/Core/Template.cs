@@ -11,13 +11,19 @@ public sealed class Template
 {
     private readonly Func<World, SceneObject> _build;
 
-    public Template(string name, Func<World, SceneObject> build)
+    /// <param name="pooled">Instances go back to a pool with <see cref="World.Despawn"/> and are reused by
+    /// later instantiations instead of being built again (see <see cref="Component"/> for their hooks).</param>
+    public Template(string name, Func<World, SceneObject> build, bool pooled = false)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
         _build = build ?? throw new ArgumentNullException(nameof(build));
+        Pooled = pooled;
     }
 
     public string Name { get; }
+
+    /// <summary>Instances are reused: for things made and dropped all the time, such as shots and their effects.</summary>
+    public bool Pooled { get; }
 
     internal SceneObject Build(World world) => _build(world);
 

@@ -108,6 +108,7 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (!path.Contains('/')) return FindChild(path);
         var current = this;
         foreach (var segment in path.Split('/'))
         {
@@ -120,6 +121,13 @@ public sealed class Transform
             current = next;
         }
         return current;
+    }
+
+    private Transform? FindChild(string name)
+    {
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].Owner.Name == name) return _children[i];
+        return null;
     }
 
     /// <summary>Depth-first search by name over active descendants, nearest branches first in child order.</summary>

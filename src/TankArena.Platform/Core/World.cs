@@ -42,7 +42,7 @@ public sealed class WorldOptions
 ///  7. routines and delayed calls whose waits are over resume;
 ///  8. OnLateUpdate hooks, then the sound follows its sources and the listener (only with a sound device);
 ///  9. render systems draw (only in a window);
-/// 10. queued destructions are carried out; then a scene load asked for during the frame happens.
+/// 10. queued destructions (and returns to pools) are carried out; then a scene load asked for during the frame happens.
 ///
 /// While <see cref="Paused"/>, steps 4 and 5 are skipped, scaled time stands still (so timed waits,
 /// delayed calls and delayed destructions hold), and steps 6 to 8 run only for components on objects
@@ -50,7 +50,7 @@ public sealed class WorldOptions
 /// </summary>
 public sealed class World
 {
-    private readonly List<SceneObject> _roots = new();
+    private readonly RootList _roots = new();
     private readonly List<IInputSystem> _inputSystems = new();
     private readonly List<IPhysicsStepSystem> _physicsSystems = new();
     private readonly List<IRenderSystem> _renderSystems = new();
@@ -69,6 +69,7 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
+        Pools = new TemplatePools(this);
         Navigation = new NavigationWorld(this);
         Audio = new AudioSystem(Log);
         UI = new UserInterface(this);
@@ -102,6 +103,8 @@ public sealed class World
     public UserInterface UI { get; }
 
     internal Lifecycle Lifecycle { get; }
+
+    internal TemplatePools Pools { get; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -158,9 +161,13 @@ public sealed class World
         return root;
     }
 
+    /// <summary>
+    /// Builds the template's tree (or takes a free instance from its pool, for a pooled template), places it
+    /// and brings it into the world.
+    /// </summary>
     public SceneObject Instantiate(Template template, Vec3 position, Quat rotation, Transform? parent = null)
     {
-        var obj = template.Build(this);
+        var obj = Make(template);
         if (parent is null)
         {
             obj.Transform.Position = position;
@@ -176,35 +183,62 @@ public sealed class World
     /// <summary>Instantiates under a parent keeping the template's own local placement.</summary>
     public SceneObject Instantiate(Template template, Transform parent)
     {
-        var obj = template.Build(this);
+        var obj = Make(template);
         obj.Transform.SetParent(parent, keepWorldPlacement: false);
         return obj;
     }
+
+    private SceneObject Make(Template template) => template.Pooled ? Pools.Take(template) : template.Build(this);
+
+    /// <summary>Free instances a pooled template has waiting in this world's pool.</summary>
+    public int PooledCount(Template template) => Pools.IdleCount(template);
 
     /// <summary>Removes an object at the end of this frame, or after <paramref name="delaySeconds"/> of scaled time.</summary>
     public void Destroy(SceneObject? obj, float delaySeconds = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
         if (!obj.IsLive) { Lifecycle.DestroyNow(obj); return; }
-        if (delaySeconds > 0f) _delayedDestroys.Add(new DelayedDestroy(obj, null, delaySeconds));
+        if (delaySeconds > 0f) _delayedDestroys.Add(new DelayedDestroy(obj, null, obj.Life, delaySeconds, despawn: false));
         else Lifecycle.QueueDestroy(obj);
     }
 
     public void Destroy(Component? component, float delaySeconds = 0f)
     {
         if (component is null || component.IsDestroyed) return;
-        if (delaySeconds > 0f) _delayedDestroys.Add(new DelayedDestroy(null, component, delaySeconds));
+        if (delaySeconds > 0f) _delayedDestroys.Add(new DelayedDestroy(null, component, component.Owner.Life, delaySeconds, despawn: false));
         else Lifecycle.QueueDestroy(component);
+    }
+
+    /// <summary>
+    /// Takes an instance of a pooled template out of play at the end of this frame, or after
+    /// <paramref name="delaySeconds"/> of scaled time, and keeps it for the template's next instantiation
+    /// (see <see cref="Component"/> for the hooks). Any other object is destroyed, as by <see cref="Destroy(SceneObject?, float)"/>.
+    /// </summary>
+    public void Despawn(SceneObject? obj, float delaySeconds = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (obj.Pooling is null)
+        {
+            Destroy(obj, delaySeconds);
+            return;
+        }
+        if (delaySeconds > 0f) _delayedDestroys.Add(new DelayedDestroy(obj, null, obj.Life, delaySeconds, despawn: true));
+        else if (!obj.IsLive) Lifecycle.DespawnNow(obj);
+        else Lifecycle.QueueDespawn(obj);
     }
 
     /// <summary>First active top-level object with this name, or the first active object anywhere if none is top-level.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var root in _roots)
-            if (root.ActiveInHierarchy && root.Name == name) return root;
-        foreach (var root in _roots)
+        for (int i = 0; i < _roots.Span; i++)
         {
-            if (!root.ActiveInHierarchy) continue;
+            var root = _roots.At(i);
+            if (root is not null && root.ActiveInHierarchy && root.Name == name) return root;
+        }
+        for (int i = 0; i < _roots.Span; i++)
+        {
+            var root = _roots.At(i);
+            if (root is null || !root.ActiveInHierarchy) continue;
             var found = root.FindInChildren(name);
             if (found is not null) return found;
         }
@@ -215,16 +249,20 @@ public sealed class World
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var root in _roots)
-            if (root.ActiveInHierarchy) list.AddRange(root.GetComponentsInChildren<T>());
+        for (int i = 0; i < _roots.Span; i++)
+        {
+            var root = _roots.At(i);
+            if (root is not null && root.ActiveInHierarchy) list.AddRange(root.GetComponentsInChildren<T>());
+        }
         return list;
     }
 
     public T? FindFirst<T>() where T : class
     {
-        foreach (var root in _roots)
+        for (int i = 0; i < _roots.Span; i++)
         {
-            if (!root.ActiveInHierarchy) continue;
+            var root = _roots.At(i);
+            if (root is null || !root.ActiveInHierarchy) continue;
             var found = root.GetComponentInChildren<T>();
             if (found is not null) return found;
         }
@@ -275,6 +313,7 @@ public sealed class World
         AdvanceDelayedDestroys();
         Lifecycle.FlushDestroyQueue();
         Scenes.ApplyPending();
+        _roots.Compact();
         profiler?.FrameEnded();
     }
 
@@ -341,28 +380,48 @@ public sealed class World
     {
         if (_delayedDestroys.Count == 0) return;
         float dt = Time.FrameDeltaTime;
+        // Due ones are queued newest first, then the rest close up in one pass: no shifting per removal.
+        bool anyDue = false;
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
             var d = _delayedDestroys[i];
             d.Remaining -= dt;
-            if (d.Remaining > 1e-6f) { _delayedDestroys[i] = d; continue; }
-            _delayedDestroys.RemoveAt(i);
-            if (d.Object is not null) Lifecycle.QueueDestroy(d.Object);
-            else if (d.Component is not null) Lifecycle.QueueDestroy(d.Component);
+            _delayedDestroys[i] = d;
+            if (d.Remaining > 1e-6f) continue;
+            anyDue = true;
+            Carry(d);
+        }
+        if (anyDue) _delayedDestroys.RemoveAll(static d => !(d.Remaining > 1e-6f));
+    }
+
+    private void Carry(DelayedDestroy d)
+    {
+        if (d.Object is not null)
+        {
+            // Meant for an earlier life of a pooled object: that life has already ended.
+            if (d.Object.Life != d.Life) return;
+            if (d.Despawn) Despawn(d.Object);
+            else Lifecycle.QueueDestroy(d.Object);
+        }
+        else if (d.Component is not null && d.Component.Owner.Life == d.Life)
+        {
+            Lifecycle.QueueDestroy(d.Component);
         }
     }
 
     internal void DestroyAllExceptSurvivors()
     {
         Lifecycle.FlushDestroyQueue();
-        for (int i = _roots.Count - 1; i >= 0; i--)
+        for (int i = _roots.Span - 1; i >= 0; i--)
         {
-            if (i >= _roots.Count) continue;
-            var root = _roots[i];
-            if (!root.SurvivesSceneLoad) Lifecycle.DestroyNow(root);
+            if (i >= _roots.Span) continue;
+            var root = _roots.At(i);
+            if (root is not null && !root.SurvivesSceneLoad) Lifecycle.DestroyNow(root);
         }
         Lifecycle.FlushDestroyQueue();
         _delayedDestroys.RemoveAll(d => d.Object?.IsDestroyed == true || d.Component?.IsDestroyed == true);
+        // Pooled instances waiting to be reused belong to the old scene too.
+        Pools.Clear();
     }
 
     internal void AttachRoot(SceneObject obj)
@@ -387,10 +446,12 @@ public sealed class World
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
     }
 
-    private struct DelayedDestroy(SceneObject? obj, Component? component, float seconds)
+    private struct DelayedDestroy(SceneObject? obj, Component? component, int life, float seconds, bool despawn)
     {
         public SceneObject? Object = obj;
         public Component? Component = component;
+        public int Life = life;
         public float Remaining = seconds;
+        public bool Despawn = despawn;
     }
 }

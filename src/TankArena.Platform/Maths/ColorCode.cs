@@ -23,6 +23,16 @@ public static class ColorCode
         });
     }
 
+    /// <summary>The same six digits as <see cref="ToHex"/>, written into <paramref name="text"/> without a string of their own.</summary>
+    public static System.Text.StringBuilder AppendHex(System.Text.StringBuilder text, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        byte r = Color.ToByte(color.R), g = Color.ToByte(color.G), b = Color.ToByte(color.B);
+        return text.Append(HexDigits[r >> 4]).Append(HexDigits[r & 0xF])
+            .Append(HexDigits[g >> 4]).Append(HexDigits[g & 0xF])
+            .Append(HexDigits[b >> 4]).Append(HexDigits[b & 0xF]);
+    }
+
     /// <summary>
     /// Parses "RRGGBB" or "RRGGBBAA", each with an optional leading '#', hex digits in either case.
     /// Anything else (null, whitespace, wrong length, stray characters) returns false with

@@ -14,12 +14,20 @@ public static partial class NavMeshBaker
     /// <paramref name="staticLayers"/> that no rigid body moves. An upright box (one of its axes vertical)
     /// blocks its turned rectangle; a tilted one blocks the rectangle round its bounds; a sphere blocks its
     /// circle; a capsule blocks the print of its segment widened by its radius. A collider whose numbers make
-    /// no shape is skipped with a warning.
+    /// no shape is skipped with a warning. The world keeps its last bake: the same prints with the same
+    /// settings (the same arena loaded again) give that mesh back instead of baking it anew.
     /// </summary>
     public static GridNavMesh BakeFromColliders(World world, LayerMask staticLayers, NavBakeSettings settings)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Bake(settings, CollectObstacles(world, staticLayers), world.Log);
+        ArgumentNullException.ThrowIfNull(settings);
+        var obstacles = CollectObstacles(world, staticLayers);
+        var reused = world.Navigation.LastBake?.Reuse(settings, obstacles);
+        if (reused is not null) return reused;
+        var mesh = Bake(settings, obstacles, world.Log);
+        // A bake that skipped a bad print said so; baking again says it again, so only clean bakes are kept.
+        if (obstacles.TrueForAll(static o => o.IsValid)) world.Navigation.LastBake = new BakedMesh(settings, obstacles, mesh);
+        return mesh;
     }
 
     /// <summary>The floor prints <see cref="BakeFromColliders"/> bakes from (for tools and tests).</summary>
@@ -74,5 +82,26 @@ public static partial class NavMeshBaker
         // A yaw of θ takes the local X axis to (cos θ, 0, −sin θ).
         float yaw = MathF.Atan2(-u.Z, u.X) * MathX.Rad2Deg;
         return NavObstacle.Box(center, hu, hv, yaw, center.Y - hUp, center.Y + hUp);
+    }
+}
+
+/// <summary>A baked mesh with what it was baked from, to hand back for an identical bake.</summary>
+internal sealed class BakedMesh(NavBakeSettings settings, List<NavObstacle> obstacles, GridNavMesh mesh)
+{
+    private readonly Key _key = Key.Of(settings);
+
+    public GridNavMesh? Reuse(NavBakeSettings settings, List<NavObstacle> prints)
+    {
+        if (Key.Of(settings) != _key || prints.Count != obstacles.Count) return null;
+        for (int i = 0; i < prints.Count; i++)
+            if (!prints[i].Equals(obstacles[i])) return null;
+        return mesh;
+    }
+
+    private readonly record struct Key(Vec3 FloorMin, Vec3 FloorMax, float FloorHeight, float CellSize, float AgentRadius,
+        float AgentHeight, float StepHeight, float PlacementDistance)
+    {
+        public static Key Of(NavBakeSettings s) =>
+            new(s.FloorMin, s.FloorMax, s.FloorHeight, s.CellSize, s.AgentRadius, s.AgentHeight, s.StepHeight, s.PlacementDistance);
     }
 }

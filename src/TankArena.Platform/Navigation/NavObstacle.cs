@@ -17,7 +17,7 @@ public enum NavObstacleShape
 /// What an obstacle covers on the floor, seen from above, and the heights it spans. Only X and Z of the
 /// points are used. Yaw follows the engine convention: positive turns clockwise seen from above.
 /// </summary>
-public readonly struct NavObstacle
+public readonly record struct NavObstacle
 {
     public NavObstacleShape Shape { get; init; }
 

@@ -29,6 +29,9 @@ public sealed class NavigationWorld : IPhysicsStepSystem
     /// <summary>The mesh agents walk on; the scene sets it after baking. Agents place themselves on a new mesh at their next step.</summary>
     public INavMesh? Mesh { get; set; }
 
+    /// <summary>The last mesh baked from this world's colliders (see <see cref="NavMeshBaker.BakeFromColliders"/>).</summary>
+    internal BakedMesh? LastBake { get; set; }
+
     /// <summary>The agents that are active and enabled, in no particular order.</summary>
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
 

@@ -69,6 +69,13 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnEnabled() => World.Physics.Register(this);
 
+    // A reused collider takes a new id when it joins, as a new one would: pair order between triggers follows ids.
+    internal override void ResetForReuse()
+    {
+        Id = 0;
+        WarnedInvalidShape = false;
+    }
+
     protected internal sealed override void OnDisabled() => World.Physics.Unregister(this);
 
     private protected void ShapeChanged()

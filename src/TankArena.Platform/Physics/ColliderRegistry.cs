@@ -153,7 +153,12 @@ internal sealed class ColliderRegistry
 
     private void Refresh(Collider c, bool force)
     {
-        c.CachedLayer = c.Owner.Layer;
+        int layer = c.Owner.Layer;
+        if (layer != c.CachedLayer)
+        {
+            c.CachedLayer = layer;
+            Grid.NoteLayer(c);
+        }
         var t = c.Transform;
         bool topLevel = t.Parent is null;
         if (topLevel)

@@ -51,7 +51,7 @@ internal static class GridQueries
         for (int x = minX; x <= maxX; x++)
             for (int z = minZ; z <= maxZ; z++)
             {
-                var bucket = grid.Bucket(x, z);
+                var bucket = grid.Bucket(x, z, mask);
                 if (bucket is null) continue;
                 for (int i = 0; i < bucket.Count; i++)
                     if (Overlaps(bucket[i], centre, radius, mask, includeTriggers, stamp) && !sink.Add(bucket[i])) return;
@@ -106,7 +106,7 @@ internal static class GridQueries
         int guard = (grid.MaxX - grid.MinX + 1) + (grid.MaxZ - grid.MinZ + 1) + 2;
         while (guard-- > 0)
         {
-            var bucket = grid.Bucket(x, z);
+            var bucket = grid.Bucket(x, z, cast.Mask);
             if (bucket is not null)
                 for (int i = 0; i < bucket.Count; i++) cast.Test(bucket[i]);
 
@@ -124,6 +124,7 @@ internal static class GridQueries
     {
         public readonly Vector3 Origin = origin;
         public readonly Vector3 Direction = direction;
+        public readonly int Mask = mask;
         public float Best = maxDistance;
         public bool Found;
         public Collider? Collider;
@@ -134,7 +135,7 @@ internal static class GridQueries
             if (c.Stamp == stamp) return;
             c.Stamp = stamp;
             if (!includeTriggers && c.IsTrigger) return;
-            if ((mask & (1 << c.CachedLayer)) == 0) return;
+            if ((Mask & (1 << c.CachedLayer)) == 0) return;
             float tMin = 0f, tMax = Best;
             if (!ShapeMath.Slab(Origin.X, Direction.X, c.Shape.Min.X, c.Shape.Max.X, ref tMin, ref tMax)) return;
             if (!ShapeMath.Slab(Origin.Y, Direction.Y, c.Shape.Min.Y, c.Shape.Max.Y, ref tMin, ref tMax)) return;

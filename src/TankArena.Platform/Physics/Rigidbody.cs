@@ -173,6 +173,13 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnabled() => World.Physics.Register(this);
 
+    // A reused body takes a new id when it joins, as a new one would: the solver orders pairs by id.
+    internal override void ResetForReuse()
+    {
+        Id = 0;
+        _warned = default;
+    }
+
     protected internal override void OnDisabled()
     {
         ClearMotion();

@@ -4,7 +4,9 @@ namespace TankArena.Platform.Physics;
 /// The broad phase: a uniform grid of square columns over the XZ plane (y is ignored, since the arena is flat),
 /// hashed into a fixed set of buckets so that the arena's size needs no configuration. A collider sits in
 /// every cell its bounds cover; one that would cover too many cells (a floor, a huge zone) goes on a short
-/// list that every query checks instead. Buckets only grow, so steady play allocates nothing.
+/// list that every query checks instead. Buckets only grow, so steady play allocates nothing. Each bucket
+/// also knows which layers it holds, so a query for walls skips the cells where only tanks drive: in a
+/// crowd, a ray's cost then depends on what it looks for, not on how many others stand in its way.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -13,6 +15,8 @@ internal sealed class SpatialGrid
     private const float CellCoordinateLimit = 1 << 22;
 
     private readonly List<Collider>?[] _buckets = new List<Collider>?[BucketCount];
+    // Layers present in each bucket (a bit may stay set a little longer than its collider; never missing).
+    private readonly int[] _layers = new int[BucketCount];
     private readonly List<Collider> _oversized = new();
     private float _inverseCellSize;
 
@@ -43,6 +47,22 @@ internal sealed class SpatialGrid
 
     public List<Collider>? Bucket(int cx, int cz) => _buckets[Hash(cx, cz)];
 
+    /// <summary>The bucket of a cell if it may hold a collider on one of the layers in <paramref name="mask"/>.</summary>
+    public List<Collider>? Bucket(int cx, int cz, int mask)
+    {
+        int h = Hash(cx, cz);
+        return (_layers[h] & mask) != 0 ? _buckets[h] : null;
+    }
+
+    /// <summary>The collider's layer changed while it stays in the same cells.</summary>
+    public void NoteLayer(Collider c)
+    {
+        if (c.Placement != GridPlacement.Cells) return;
+        for (int x = c.CellMinX; x <= c.CellMaxX; x++)
+            for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+                _layers[Hash(x, z)] |= 1 << c.CachedLayer;
+    }
+
     /// <summary>Puts the collider where its cached bounds say; cheap when it stays in the same cells.</summary>
     public void Place(Collider c)
     {
@@ -66,6 +86,7 @@ internal sealed class SpatialGrid
             {
                 int h = Hash(x, z);
                 (_buckets[h] ??= new List<Collider>(4)).Add(c);
+                _layers[h] |= 1 << c.CachedLayer;
             }
         Grow(minX, maxX, minZ, maxZ);
     }
@@ -77,7 +98,14 @@ internal sealed class SpatialGrid
             case GridPlacement.Cells:
                 for (int x = c.CellMinX; x <= c.CellMaxX; x++)
                     for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
-                        RemoveOne(_buckets[Hash(x, z)]!, c);
+                    {
+                        int h = Hash(x, z);
+                        var bucket = _buckets[h]!;
+                        RemoveOne(bucket, c);
+                        int layers = 0;
+                        for (int i = 0; i < bucket.Count; i++) layers |= 1 << bucket[i].CachedLayer;
+                        _layers[h] = layers;
+                    }
                 break;
             case GridPlacement.Oversized:
                 RemoveOne(_oversized, c);
@@ -101,6 +129,7 @@ internal sealed class SpatialGrid
     public void Clear(List<Collider> all)
     {
         foreach (var bucket in _buckets) bucket?.Clear();
+        Array.Clear(_layers);
         _oversized.Clear();
         for (int i = 0; i < all.Count; i++) all[i].Placement = GridPlacement.None;
         HasCells = false;

@@ -117,7 +117,16 @@ public sealed class ColorGradient
             float t = time(keys[i]);
             copy[i] = withTime(keys[i], float.IsNaN(t) ? 0f : Math.Clamp(t, 0f, 1f));
         }
-        // A stable sort keeps keys that share a time in the order given.
-        return copy.Select((k, i) => (k, i)).OrderBy(p => time(p.k)).ThenBy(p => p.i).Select(p => p.k).ToArray();
+        // An insertion sort: stable, so keys that share a time keep the order given, and free of garbage
+        // for the handful of keys a gradient has.
+        for (int i = 1; i < copy.Length; i++)
+        {
+            var key = copy[i];
+            float t = time(key);
+            int j = i - 1;
+            for (; j >= 0 && time(copy[j]) > t; j--) copy[j + 1] = copy[j];
+            copy[j + 1] = key;
+        }
+        return copy;
     }
 }

@@ -130,7 +130,7 @@ public sealed class ParticleSystem : Component, ISlotted
     public void Play()
     {
         if (_playing) return;
-        EnsurePool();
+        if (!World.SkipsCosmetics) EnsurePool();
         _playing = true;
         _cycleTime = 0f;
         _emitDebt = 0f;
@@ -147,8 +147,8 @@ public sealed class ParticleSystem : Component, ISlotted
     /// <summary>Emits <paramref name="count"/> particles now, as far as the pool allows.</summary>
     public void Emit(int count)
     {
-        EnsurePool();
         if (count <= 0 || World.SkipsCosmetics) return;
+        EnsurePool();
         var random = World.CosmeticRandom;
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
@@ -255,7 +255,11 @@ public sealed class ParticleSystem : Component, ISlotted
         }
     }
 
-    protected internal override void OnCreated() => EnsurePool();
+    // A world that skips cosmetics never emits, so it never needs the pool.
+    protected internal override void OnCreated()
+    {
+        if (!World.SkipsCosmetics) EnsurePool();
+    }
 
     protected internal override void OnEnabled()
     {

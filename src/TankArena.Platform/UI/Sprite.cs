@@ -12,7 +12,9 @@ public readonly record struct SpriteBorder(int Left, int Top, int Right, int Bot
 /// <summary>
 /// A picture made in code: RGBA bytes, rows from the top. The desktop backend uploads it once and again
 /// whenever <see cref="Version"/> changes (call <see cref="MarkChanged"/> after editing <see cref="Pixels"/>).
-/// The factories leave the colour in fully transparent pixels, so edges stay clean when filtered.
+/// The factories leave the colour in fully transparent pixels, so edges stay clean when filtered. The
+/// shaded ones (solid, circle, ring, rounded rectangle) draw their pixels when first asked for them, so a
+/// world without a window, which never asks, never spends the bytes.
 /// </summary>
 public sealed class Sprite
 {
@@ -164,24 +166,23 @@ public sealed class Sprite
         return new Sprite(4, height, pixels, null, "gradient");
     }
 
-    // Drawn on first use: a headless run builds every screen's widgets but never looks at their pixels.
-    private static Sprite Shaded(int width, int height, string name, Color? color, Func<float, float, float> coverage)
+    private static Sprite Shaded(int width, int height, string name, Color? color, Func<float, float, float> coverage) =>
+        new(width, height, null, () => Shade(width, height, color, coverage), name);
+
+    private static byte[] Shade(int width, int height, Color? color, Func<float, float, float> coverage)
     {
         var (r, g, b, a) = (color ?? Color.White).ToBytes();
-        return new Sprite(width, height, null, () =>
-        {
-            var pixels = new byte[width * height * 4];
-            for (int y = 0; y < height; y++)
-                for (int x = 0; x < width; x++)
-                {
-                    int i = (y * width + x) * 4;
-                    pixels[i] = r;
-                    pixels[i + 1] = g;
-                    pixels[i + 2] = b;
-                    pixels[i + 3] = (byte)MathF.Round(a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f));
-                }
-            return pixels;
-        }, name);
+        var pixels = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                pixels[i] = r;
+                pixels[i + 1] = g;
+                pixels[i + 2] = b;
+                pixels[i + 3] = (byte)MathF.Round(a * Math.Clamp(coverage(x + 0.5f, y + 0.5f), 0f, 1f));
+            }
+        return pixels;
     }
 
     private static float Distance(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));

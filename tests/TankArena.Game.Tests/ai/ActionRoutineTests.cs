@@ -1,5 +1,8 @@
 using TankArena.Match;
+using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Physics;
+using TankArena.Scenes;
 
 namespace TankArena.Game.Tests.Ai;
 
@@ -152,6 +155,41 @@ public class ActionRoutineTests
         arena.StepSeconds(0.4f);
         var other = first == far ? near : far;
         Assert.Equal(other.Transform.Position, bot.m_AI.m_NavAgent.Destination);
+    }
+
+    [Fact]
+    public void Collection_ends_when_its_pooled_pickup_leaves_play_even_if_the_pool_hands_it_out_again_at_once()
+    {
+        var arena = new BotArena();
+        var template = new Template("Pickup", w =>
+        {
+            var obj = w.CreateDetached("Pickup");
+            obj.Layer = Layers.Collectables;
+            obj.AddComponent(new SphereCollider { Radius = 0.8f, IsTrigger = true });
+            return obj;
+        }, pooled: true);
+        var bot = arena.StillBot(Vec3.Zero);
+        arena.StepSeconds(0.5f);
+        var wandering = bot.m_AI.StateRoutine;
+        var pickup = arena.World.Instantiate(template, new Vec3(4f, 0f, 3f), Quat.Identity);
+        arena.StepSeconds(0.7f);
+        Assert.Equal("StateCollecting", BotArena.StateOf(bot.m_AI));
+        // Nudge the pickup each frame until the routine heads for the new spot: it has just looked, and looks
+        // again only a tick later, so the pickup can leave play and come back in between.
+        for (int i = 0; i < 12; i++)
+        {
+            pickup.Transform.Position += new Vec3(0.01f, 0f, 0f);
+            arena.Step(1);
+            if (bot.m_AI.m_NavAgent.Destination == pickup.Transform.Position) break;
+        }
+        Assert.Equal(pickup.Transform.Position, bot.m_AI.m_NavAgent.Destination);
+
+        arena.World.Despawn(pickup); // collected by someone else
+        arena.Step(1);
+        Assert.Same(pickup, arena.World.Instantiate(template, new Vec3(-15f, 0f, -5f), Quat.Identity)); // another drop
+        arena.StepSeconds(0.15f);
+
+        Assert.Same(wandering, bot.m_AI.StateRoutine);
     }
 
     [Fact]

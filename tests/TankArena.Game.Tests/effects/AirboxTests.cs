@@ -41,7 +41,7 @@ public class AirboxTests
         for (int i = 0; i < 118; i++) world.Step(frame);
         Assert.False(crate.Owner.IsBeingDestroyed);
         for (int i = 0; i < 4; i++) world.Step(frame);
-        Assert.True(crate.Owner.IsDestroyed);
+        Assert.False(crate.Owner.IsLive); // gone: back in its pool
         Assert.False(content.IsDestroyed);
         Assert.True(content.ActiveInHierarchy);
     }
@@ -71,7 +71,7 @@ public class AirboxTests
         for (int i = 0; i < 40; i++) world.Step(0.1f);
 
         Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "Airbox with no content.");
-        Assert.True(crate.Owner.IsDestroyed);
+        Assert.False(crate.Owner.IsLive); // gone: back in its pool
     }
 
     [Fact]
@@ -104,5 +104,27 @@ public class AirboxTests
 
         battle.Host.StepSeconds(0.4f);
         Assert.Equal("Multishot", player.m_Effect?.Name);
+    }
+
+    [Fact]
+    public void A_crate_whose_pooled_content_left_play_while_falling_leaves_the_next_user_of_it_alone()
+    {
+        var world = new World();
+        var template = new Template("Content", w => w.CreateDetached("Content"), pooled: true);
+        var content = world.Instantiate(template, Spot, Quat.Identity);
+        var crate = world.Instantiate(PickupTemplates.Airbox(), Spot, Quat.Identity).GetComponent<Airbox>()!;
+        crate.m_Content = content;
+        world.Step(0.1f);
+        world.Despawn(content);
+        world.Step(0.1f);
+        var again = world.Instantiate(template, Vec3.Zero, Quat.Identity);
+        Assert.Same(content, again);
+        again.SetActive(false); // its new user keeps it hidden
+
+        for (int i = 0; i < 12; i++) world.Step(0.1f);
+
+        Assert.True(crate.Landed);
+        Assert.False(again.ActiveSelf);
+        Assert.Single(world.Log.Entries, e => e.Level == LogLevel.Warning && e.Message == Airbox.NoContentWarning);
     }
 }

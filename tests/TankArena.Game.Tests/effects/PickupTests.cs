@@ -25,7 +25,7 @@ public class PickupTests
 
         battle.Host.StepSeconds(player.m_InvincibilityTime + 0.1f);
         Assert.Equal("+Speed", player.m_Effect?.Name);
-        Assert.True(pickup.IsDestroyed);
+        Assert.False(pickup.IsLive); // gone: back in its pool (or destroyed, if not pooled)
     }
 
     [Theory]
@@ -64,7 +64,7 @@ public class PickupTests
         battle.Host.StepSeconds(0.5f); // the tank stays inside for many physics steps
 
         Assert.Equal(before + 1f, player.m_Score);
-        Assert.True(pickup.IsDestroyed);
+        Assert.False(pickup.IsLive); // gone: back in its pool (or destroyed, if not pooled)
         Assert.Contains($">{(int)player.m_Score}</color>", game.m_ScoreboardScoresText.Text);
     }
 
@@ -96,9 +96,9 @@ public class PickupTests
         var pickup = world.Instantiate(templates.Single(t => t.Name == template), Vec3.Zero, Quat.Identity);
 
         Run(world, seconds - 0.2f);
-        Assert.False(pickup.IsDestroyed);
+        Assert.True(pickup.IsLive);
         Run(world, 0.4f);
-        Assert.True(pickup.IsDestroyed);
+        Assert.False(pickup.IsLive); // gone: back in its pool (or destroyed, if not pooled)
     }
 
     [Theory]

@@ -53,7 +53,7 @@ public class ProjectileTests
         shell.m_Speed = 0f;
         battle.Host.StepSeconds(1.3f);
         Assert.Equal(100f - damage, victim.m_Health.m_CurrentHealth, 2);
-        Assert.True(shell.Owner.IsDestroyed);
+        Assert.False(shell.Owner.IsLive); // spent: back in its pool, out of the world
     }
 
     [Theory]
@@ -104,8 +104,8 @@ public class ProjectileTests
 
         battle.Host.StepSeconds(0.6f); // closing at 10 units a second: level at 0.3 s, well past each other by 0.6 s
 
-        Assert.Equal(meet, first.Owner.IsDestroyed);
-        Assert.Equal(meet, second.Owner.IsDestroyed);
+        Assert.Equal(meet, !first.Owner.IsLive);
+        Assert.Equal(meet, !second.Owner.IsLive);
         if (!meet) Assert.True(first.Transform.Position.X > second.Transform.Position.X, "they flew through each other");
     }
 
@@ -136,6 +136,6 @@ public class ProjectileTests
         battle.Host.StepSeconds(0.5f);
         Assert.Equal(100f, shooter.m_Health.m_CurrentHealth);
         Assert.Equal(90f, victim.m_Health.m_CurrentHealth, 3);
-        Assert.True(bullet.Owner.IsDestroyed);
+        Assert.False(bullet.Owner.IsLive); // spent: back in its pool, out of the world
     }
 }

@@ -95,7 +95,44 @@ public class RoutineRulesTests
             }),
         Row("a throwing routine ends; the other goes on", "bad.start@1 a.start@1 a.end@3",
             h => h.OnFirstUpdate = x => { x.StartRoutine(Throws(x)); x.StartRoutine(WaitThenEnd(x, "a", Tenth)); }),
+        // As if stopped and started anew: the first step runs at once and it resumes after b, only once.
+        Row("a restarted routine starts over and joins after those already waiting", "a.start@1 b.start@1 a.start@1 b.end@3 a.end@3",
+            h => h.OnFirstUpdate = x =>
+            {
+                var a = x.StartRoutine(new Restartable(x, "a"));
+                x.StartRoutine(WaitThenEnd(x, "b", Tenth));
+                x.World.Routines.Restart(a);
+            }),
+        Row("a stopped routine restarted a frame later runs from the top", "a.start@1 a.start@2 a.end@4",
+            h =>
+            {
+                Routine? a = null;
+                h.OnFirstUpdate = x => { a = x.StartRoutine(new Restartable(x, "a")); x.StopRoutine(a); };
+                h.Invoke(() => h.World.Routines.Restart(a!), 0.07f); // during frame 2
+            }),
     };
+
+    /// <summary>WaitThenEnd written out, so it can be started over.</summary>
+    private sealed class Restartable(Host h, string name) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0)
+            {
+                h.Mark(name + ".start");
+                Current = Tenth;
+                return true;
+            }
+            h.Mark(name + ".end");
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+    }
 
     private static IEnumerator StopsItself(Host h)
     {

@@ -119,4 +119,23 @@ public class SceneGraphTests
         var b = world.CreateObject("b", a.Transform);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
+
+    [Fact]
+    public void Removing_top_level_objects_keeps_the_others_in_order_for_lookups_and_sibling_places()
+    {
+        var world = new World();
+        var objects = Enumerable.Range(0, 8).Select(i => world.CreateObject("o" + i)).ToList();
+        world.Destroy(objects[1]);
+        world.Destroy(objects[4]);
+        world.Step(0.01f); // destroyed at the end of the frame
+        objects[6].Transform.SetParent(objects[0].Transform);
+        objects[7].Transform.SetParent(null);
+        var late = world.CreateObject("late");
+
+        Assert.Equal(new[] { "o0", "o2", "o3", "o5", "o7", "late" }, world.Roots.Select(r => r.Name));
+        Assert.Equal(3, objects[5].Transform.SiblingIndex);
+        objects[5].Transform.SiblingIndex = 0;
+        Assert.Equal(new[] { "o5", "o0", "o2", "o3", "o7", "late" }, world.Roots.Select(r => r.Name));
+        Assert.Same(late, world.Find("late"));
+    }
 }

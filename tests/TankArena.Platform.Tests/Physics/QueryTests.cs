@@ -226,4 +226,25 @@ public class QueryTests
             if (hit) Near(best, info.Distance, 1e-3f);
         }
     }
+
+    [Fact]
+    public void A_ray_for_walls_finds_the_wall_behind_a_crowd_and_a_collider_that_changed_layer_is_found_on_its_new_one()
+    {
+        var world = new World();
+        for (int i = 0; i < 40; i++) Sphere(world, "tank" + i, new Vec3(2f + i * 1.2f, 0f, 0.3f * (i % 3)), 0.5f, TankLayer);
+        Box(world, "wall", new Vec3(60f, 0f, 0f), new Vec3(1f, 2f, 6f), WallLayer);
+        var walls = LayerMask.Of(WallLayer);
+        Assert.True(world.Physics.Raycast(Vec3.Zero, Vec3.Right, out var hit, 100f, walls));
+        Assert.Equal("wall", hit.Collider!.Owner.Name);
+
+        // A tank turned into a wall where it stands (same cells): a query for walls must see it now.
+        var turned = world.Find("tank3")!;
+        turned.Layer = WallLayer;
+        world.Step(0.02f);
+        Assert.True(world.Physics.Raycast(Vec3.Zero, Vec3.Right, out hit, 100f, walls));
+        Assert.Equal("tank3", hit.Collider!.Owner.Name);
+        Assert.Contains("tank3", Names(world.Physics.OverlapSphere(turned.Transform.Position, 0.1f, walls)));
+        // And no longer as a tank.
+        Assert.DoesNotContain("tank3", Names(world.Physics.OverlapSphere(turned.Transform.Position, 0.1f, LayerMask.Of(TankLayer))).Split(','));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using TankArena.Platform.Core;
 
 namespace TankArena.Scenes.Content;
 
@@ -34,5 +35,26 @@ public static class NamesLists
         using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         // A checkout with CRLF line endings must still give one name per line.
         return reader.ReadToEnd().Replace("\r\n", "\n", StringComparison.Ordinal);
+    }
+}
+
+/// <summary>The two names lists as text assets, kept in the world's services once read.</summary>
+public sealed class NamesTexts
+{
+    private NamesTexts(TextAsset english, TextAsset arabic)
+    {
+        English = english;
+        Arabic = arabic;
+    }
+
+    public TextAsset English { get; }
+    public TextAsset Arabic { get; }
+
+    public static NamesTexts Load(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var texts = new NamesTexts(new TextAsset("names_en", NamesLists.English), new TextAsset("names_ar", NamesLists.Arabic));
+        world.Services.Set(texts);
+        return texts;
     }
 }

@@ -1,0 +1,293 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using TankArena.Hosting;
+using TankArena.Match;
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Navigation;
+using TankArena.Platform.Physics;
+using TankArena.Platform.Services;
+using TankArena.Platform.Storage;
+using TankArena.Scenes;
+
+namespace TankArena.Bench;
+
+/// <summary>
+/// Measurements that BenchmarkDotNet cannot take well: whole matches back to back in one process (the
+/// warm cost of a match and the bytes it allocates), the pace of summary lines from the real executable,
+/// and crowds too slow to repeat many times. Each prints its figures with medians, so a noisy machine
+/// shows in the spread rather than in a single number.
+/// </summary>
+internal static class Probes
+{
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        if (args.Length == 0) return false;
+        var options = new ProbeOptions(args.Skip(1).ToArray());
+        switch (args[0])
+        {
+            case "match-pace": MatchPace(options); return true;
+            case "arrival": exitCode = Arrival(options); return true;
+            case "crowd": Crowd(options); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// Default matches (seed 5, ten tanks, autopilot, 1/60 s frames) played back to back in one world, as
+    /// <c>--matches N</c> does. Every match after the first is warm; for each, the bytes allocated between
+    /// two match reports and the wall and CPU time between them. With --by-type the runtime's allocation samples
+    /// (one per ~100 KB) name the types that allocate most.
+    /// </summary>
+    private static void MatchPace(ProbeOptions options)
+    {
+        int matches = options.Int("--matches", 6);
+        int seed = options.Int("--seed", 5);
+        using var sampler = options.Has("--by-type") ? new AllocationSampler() : null;
+        var host = new HeadlessHost(seed, new MemoryPreferences(), new EngineLog { Capacity = 100 }, HeadlessHost.DefaultFrameSeconds, skipCosmetics: true);
+        var world = host.World;
+        GameScenes.RegisterAll(world);
+        world.AddSystem(new Autopilot());
+        var runner = new MatchRunner(world, matches);
+        var bytes = new List<long>();
+        var playBytes = new List<long>();
+        var millis = new List<double>();
+        var cpuMillis = new List<double>();
+        using var process = Process.GetCurrentProcess();
+        double lastCpu = process.TotalProcessorTime.TotalMilliseconds;
+        long battleLoadedBytes = 0;
+        world.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Index == GameScenes.BattleIndex) battleLoadedBytes = GC.GetTotalAllocatedBytes(true);
+        };
+        var clock = Stopwatch.StartNew();
+        long lastBytes = GC.GetTotalAllocatedBytes(true);
+        double lastMs = 0;
+        runner.MatchReported += _ =>
+        {
+            long nowBytes = GC.GetTotalAllocatedBytes(true);
+            double nowMs = clock.Elapsed.TotalMilliseconds;
+            bytes.Add(nowBytes - lastBytes);
+            playBytes.Add(nowBytes - battleLoadedBytes);
+            process.Refresh();
+            double nowCpu = process.TotalProcessorTime.TotalMilliseconds;
+            cpuMillis.Add(nowCpu - lastCpu);
+            lastCpu = nowCpu;
+            millis.Add(nowMs - lastMs);
+            if (runner.Finished == 1) sampler?.Reset(); // types of warm matches only
+            lastBytes = GC.GetTotalAllocatedBytes(true);
+            lastMs = clock.Elapsed.TotalMilliseconds;
+        };
+        world.Scenes.LoadNow(GameScenes.BattleIndex);
+        while (!world.QuitRequested) host.Step(1);
+
+        Console.WriteLine($"match-pace: {matches} matches, seed {seed}; per match (the first is cold): bytes allocated in all (scene builds included) and in play (from the battle's build to the result), wall ms");
+        for (int i = 0; i < bytes.Count; i++)
+            Console.WriteLine($"  match {i + 1}: {bytes[i],12:N0} B  in play {playBytes[i],12:N0} B  {millis[i],8:0.0} ms wall  {cpuMillis[i],8:0.0} ms CPU");
+        var warmBytes = bytes.Skip(1).Select(b => (double)b).ToList();
+        var warmMs = millis.Skip(1).ToList();
+        if (warmBytes.Count > 0)
+            Console.WriteLine($"  warm median: {Median(warmBytes):N0} B per match ({Median(playBytes.Skip(1).Select(b => (double)b).ToList()):N0} B in play), {Median(warmMs):0.0} ms per match (min {warmMs.Min():0.0}, max {warmMs.Max():0.0}), {Median(cpuMillis.Skip(1).ToList()):0.0} ms CPU (all threads)");
+        sampler?.Print(matches - 1);
+    }
+
+    /// <summary>
+    /// Runs the executable with <c>--headless --matches N --autopilot --summary</c> and times the arrival of
+    /// each summary line. The interval figure is the median gap between consecutive lines, leaving out the
+    /// gap after the first line (still warming up). With --baseline EXE a second build is timed in turns
+    /// with the first, so both see the same machine load.
+    /// </summary>
+    private static int Arrival(ProbeOptions options)
+    {
+        string? exe = options.String("--exe");
+        if (exe is null)
+        {
+            Console.Error.WriteLine("arrival needs --exe PATH (the TankArena executable or .dll) and takes --baseline PATH, --matches N, --seed S, --runs R.");
+            return 2;
+        }
+        string? baseline = options.String("--baseline");
+        int matches = options.Int("--matches", 12);
+        int seed = options.Int("--seed", 5);
+        int runs = options.Int("--runs", 3);
+        var current = new List<double>();
+        var before = new List<double>();
+        for (int run = 0; run < runs; run++)
+        {
+            if (baseline is not null) before.Add(TimeSummaryLines(baseline, matches, seed, "baseline", run));
+            current.Add(TimeSummaryLines(exe, matches, seed, "current", run));
+        }
+        Console.WriteLine($"arrival: median gap between summary lines over {runs} runs: current {Median(current):0.0} ms");
+        if (baseline is not null)
+            Console.WriteLine($"  baseline {Median(before):0.0} ms; current / baseline = {Median(current) / Median(before):0.000}");
+        return 0;
+    }
+
+    private static double TimeSummaryLines(string exe, int matches, int seed, string label, int run)
+    {
+        var profile = Directory.CreateTempSubdirectory("tankarena-arrival-");
+        var start = new ProcessStartInfo
+        {
+            FileName = exe.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : exe,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (exe.EndsWith(".dll", StringComparison.Ordinal)) start.ArgumentList.Add(exe);
+        foreach (var a in new[] { "--headless", "--matches", matches.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--autopilot", "--summary", "--profile", profile.FullName })
+            start.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var arrivals = new List<double>();
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) is not null)
+            if (line.StartsWith('{')) arrivals.Add(clock.Elapsed.TotalMilliseconds);
+        process.WaitForExit();
+        profile.Delete(recursive: true);
+        var gaps = new List<double>();
+        for (int i = 2; i < arrivals.Count; i++) gaps.Add(arrivals[i] - arrivals[i - 1]);
+        double median = gaps.Count > 0 ? Median(gaps) : double.NaN;
+        Console.WriteLine($"  {label} run {run + 1}: {arrivals.Count} lines, first after {(arrivals.Count > 0 ? arrivals[0] : double.NaN):0} ms, median gap {median:0.0} ms, exit {process.ExitCode}");
+        return median;
+    }
+
+    /// <summary>
+    /// Bot crowds on a 400 × 400 floor with scattered blocks, as in the brain crowd benchmark (weapons that
+    /// launch nothing): for each size, the mean, 99th percentile and slowest frame after the fights start.
+    /// </summary>
+    private static void Crowd(ProbeOptions options)
+    {
+        var sizes = (options.String("--bots") ?? "10,100,300,1000,3000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        int frames = options.Int("--frames", 600);
+        int settle = options.Int("--settle", 300);
+        Console.WriteLine($"crowd: 400 x 400 floor, {settle} frames to settle, then {frames} frames timed");
+        Console.WriteLine("  bots   mean ms median ms   p99 ms   max ms  CPU ms   B/frame  GCs (0/1/2)");
+        foreach (int bots in sizes)
+        {
+            var world = CrowdWorld(bots, out var tanks);
+            for (int i = 0; i < settle; i++) world.Step(1f / 60f);
+            var times = new List<double>(frames);
+            var watch = new Stopwatch();
+            long bytesBefore = GC.GetTotalAllocatedBytes(true);
+            using var process = Process.GetCurrentProcess();
+            double cpuBefore = process.TotalProcessorTime.TotalMilliseconds;
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            for (int i = 0; i < frames; i++)
+            {
+                watch.Restart();
+                world.Step(1f / 60f);
+                times.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            long perFrame = (GC.GetTotalAllocatedBytes(true) - bytesBefore) / frames;
+            process.Refresh();
+            double cpuPerFrame = (process.TotalProcessorTime.TotalMilliseconds - cpuBefore) / frames;
+            if (options.Has("--slowest"))
+                Console.WriteLine("  slowest frames (index: ms): " + string.Join(", ", times.Select((t, i) => (t, i)).OrderByDescending(p => p.t).Take(12).Select(p => $"{p.i}: {p.t:0.0}")));
+            string gcs = $"{GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}";
+            times.Sort();
+            // Where the bots ended up, as one number: equal across builds when the crowd plays the same.
+            double where = tanks.Sum(t => (double)t.m_Instance.Transform.Position.X * 3 + t.m_Instance.Transform.Position.Z);
+            Console.WriteLine($"  {bots,5} {times.Average(),9:0.000} {times[times.Count / 2],9:0.000} {times[(int)(times.Count * 0.99)],8:0.000} {times[^1],8:0.000} {cpuPerFrame,7:0.000} {perFrame,9:N0}  {gcs,-9} end state {where:0.000}");
+        }
+    }
+
+    private static World CrowdWorld(int bots, out TankManager[] all)
+    {
+        const float half = 200f;
+        var random = new Random(4242);
+        var world = new World(new WorldOptions { Seed = 7, Log = new EngineLog { Capacity = 100 } });
+        for (int i = 0; i < 240; i++)
+        {
+            var block = world.CreateObject("Block" + i);
+            block.Layer = Layers.Obstacles;
+            block.Transform.Position = new Vec3(random.Next(-190, 191), 1f, random.Next(-190, 191));
+            block.Transform.LocalScale = new Vec3(2f + random.Next(0, 6), 2f, 2f + random.Next(0, 6));
+            block.AddComponent(new BoxCollider { Size = Vec3.One });
+        }
+        world.Navigation.Mesh = NavMeshBaker.BakeFromColliders(world, Layers.ObstacleMask, new NavBakeSettings
+        {
+            FloorMin = new Vec3(-half, 0f, -half),
+            FloorMax = new Vec3(half, 0f, half),
+            CellSize = 0.5f,
+            AgentRadius = 1.3f,
+        });
+        var tanks = new List<TankManager>();
+        var mesh = world.Navigation.Mesh;
+        while (tanks.Count < bots)
+        {
+            var p = new Vec3(random.Next(-195, 196), 0f, random.Next(-195, 196));
+            if (mesh.IsOnMesh(p)) tanks.Add(BenchTanks.Bot(world, p, tanks.Count + 1));
+        }
+        all = tanks.ToArray();
+        foreach (var t in all)
+        {
+            t.m_AI.m_Targets = all;
+            t.m_Shooting.m_Target = all[random.Next(all.Length)];
+            if (t.m_Shooting.m_Target == t) t.m_Shooting.m_Target = null;
+        }
+        return world;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        int mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    private sealed class ProbeOptions(string[] args)
+    {
+        public bool Has(string name) => args.Contains(name);
+
+        public string? String(string name)
+        {
+            int at = Array.IndexOf(args, name);
+            return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        }
+
+        public int Int(string name, int fallback) =>
+            int.TryParse(String(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : fallback;
+    }
+
+    /// <summary>Listens to the runtime's allocation samples in this process and totals them by type.</summary>
+    private sealed class AllocationSampler : EventListener
+    {
+        private readonly Dictionary<string, long> _bytesByType = new();
+        private readonly object _gate = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            // The GC keyword at verbose level carries the allocation samples.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int typeAt = e.PayloadNames!.IndexOf("TypeName");
+            int amountAt = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (typeAt < 0) return;
+            string type = e.Payload[typeAt] as string ?? "?";
+            long amount = amountAt >= 0 ? Convert.ToInt64(e.Payload[amountAt], CultureInfo.InvariantCulture) : 100_000;
+            lock (_gate) _bytesByType[type] = _bytesByType.GetValueOrDefault(type) + amount;
+        }
+
+        public void Reset()
+        {
+            lock (_gate) _bytesByType.Clear();
+        }
+
+        public void Print(int matches)
+        {
+            lock (_gate)
+            {
+                Console.WriteLine($"  sampled allocations by type, per warm match ({matches} matches):");
+                foreach (var (type, bytes) in _bytesByType.OrderByDescending(p => p.Value).Take(25))
+                    Console.WriteLine($"    {bytes / Math.Max(1, matches),12:N0} B  {type}");
+            }
+        }
+    }
+}
