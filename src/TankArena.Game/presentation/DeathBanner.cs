@@ -7,8 +7,8 @@ namespace TankArena.Presentation;
 
 /// <summary>
 /// The player's death screen: while the respawn countdown runs, "KILLED BY: name" and "RESPAWNING IN N"
-/// show large on a dark band in the lower middle of the screen, below the killer the camera watches and
-/// clear of the HUD. The match still writes its message into the centre label; that label is not drawn
+/// show large on a dark band across the lower middle of the screen, below the killer the camera watches and
+/// clear of the HUD's texts; the band's edge takes the killer's colour. The match still writes its message into the centre label; that label is not drawn
 /// while the band shows, so the two never sit on each other. It only shows; the match plays the same
 /// with or without it.
 /// </summary>
@@ -18,6 +18,9 @@ public sealed class DeathBanner : Component
     public SceneObject m_Band = null!;
     public Label m_KilledByText = null!;
     public Label m_CountdownText = null!;
+
+    /// <summary>A strip painted in the killer's colour; the name itself is drawn plain, white on dark.</summary>
+    public Image? m_KillerColour;
 
     private string? _shownKiller;
     private int _shownSeconds = -1;
@@ -42,7 +45,9 @@ public sealed class DeathBanner : Component
             if (!string.Equals(killer, _shownKiller, StringComparison.Ordinal))
             {
                 _shownKiller = killer;
-                m_KilledByText.Text = KilledByLine(killer!);
+                var parsed = RichText.Parse(killer);
+                m_KilledByText.Text = KilledByLine(parsed.PlainText);
+                if (m_KillerColour is not null && parsed.Spans.Count > 0 && parsed.Spans[0].Color is { } colour) m_KillerColour.Color = colour;
             }
             if (seconds != _shownSeconds)
             {

@@ -180,8 +180,9 @@ public sealed class PlateLayout : Component
         {
             var p = _plates[_order[rank]];
             var box = p.Box;
-            float lift = 0f;
-            bool clear = TryClear(box, p.Box.Height * m_MaxLift, out lift);
+            bool clear = TryClear(box, p.Box.Height * m_MaxLift, out float lift);
+            // A plate that cannot be cleared stays over its own tank, faded.
+            if (!clear) lift = 0f;
             var placed = box.Shifted(-lift);
             bool overHud = OverHud(placed);
             p.Box = placed;

@@ -8,7 +8,7 @@ namespace TankArena.Scenes;
 /// What lies around the arena, so a view near a wall shows a place instead of a void: a meadow that runs
 /// far past the walls in a slightly drier green, a gravel verge along the walls' outer faces, boulders close
 /// in, trees and a few sheds further out. Everything is a handful of primitive kinds (the renderer draws
-/// each kind in one instanced call), lit by the arena's sun, on the default layer so nothing collides
+/// each kind in one instanced call) without blob shadows (the software renderers pay for their fill), lit by the arena's sun, on the default layer so nothing collides
 /// with it, and placed from a fixed seed so every match has the same surroundings.
 /// On the camera's side (south, −X) nothing tall stands close: the camera looks north from above, so a
 /// tall piece there would cover the arena's edge.
@@ -90,7 +90,7 @@ public static class ArenaSurroundings
     {
         float size = random.Range(1.2f, cameraSide ? 2.2f : 3.4f);
         float height = size * random.Range(0.45f, 0.7f);
-        var rock = Shapes.Piece(world, "Rock", parent, PrimitiveMesh.Sphere, at + new Vec3(0f, height * 0.3f, 0f), new Vec3(size, height, size * random.Range(0.7f, 1.1f)), random.Range(0f, 1f) < 0.5f ? Rock : RockLight, shadow: true);
+        var rock = Shapes.Piece(world, "Rock", parent, PrimitiveMesh.Sphere, at + new Vec3(0f, height * 0.3f, 0f), new Vec3(size, height, size * random.Range(0.7f, 1.1f)), random.Range(0f, 1f) < 0.5f ? Rock : RockLight);
         rock.Transform.LocalRotation = Quat.Euler(0f, random.Range(0f, 180f), 0f);
     }
 
@@ -100,15 +100,15 @@ public static class ArenaSurroundings
         float scale = random.Range(0.8f, 1.3f);
         if (cameraSide && distanceOut < 14f)
         {
-            Shapes.Piece(world, "Bush", parent, PrimitiveMesh.Sphere, at + new Vec3(0f, 0.6f * scale, 0f), new Vec3(2.4f, 1.4f, 2.4f) * scale, LeavesLight, shadow: true);
+            Shapes.Piece(world, "Bush", parent, PrimitiveMesh.Sphere, at + new Vec3(0f, 0.6f * scale, 0f), new Vec3(2.4f, 1.4f, 2.4f) * scale, LeavesLight);
             return;
         }
         bool pine = random.Range(0f, 1f) < 0.4f;
         Shapes.Piece(world, "Trunk", parent, PrimitiveMesh.Cylinder, at + new Vec3(0f, 1f * scale, 0f), new Vec3(0.5f, 2f, 0.5f) * scale, Trunk);
         if (pine)
-            Shapes.Piece(world, "Pine", parent, PrimitiveMesh.Cone, at + new Vec3(0f, 3.4f * scale, 0f), new Vec3(3.2f, 4.4f, 3.2f) * scale, Pine, shadow: true);
+            Shapes.Piece(world, "Pine", parent, PrimitiveMesh.Cone, at + new Vec3(0f, 3.4f * scale, 0f), new Vec3(3.2f, 4.4f, 3.2f) * scale, Pine);
         else
-            Shapes.Piece(world, "Crown", parent, PrimitiveMesh.Sphere, at + new Vec3(0f, 3f * scale, 0f), new Vec3(3.6f, 3f, 3.6f) * scale, random.Range(0f, 1f) < 0.5f ? Leaves : LeavesLight, shadow: true);
+            Shapes.Piece(world, "Crown", parent, PrimitiveMesh.Sphere, at + new Vec3(0f, 3f * scale, 0f), new Vec3(3.6f, 3f, 3.6f) * scale, random.Range(0f, 1f) < 0.5f ? Leaves : LeavesLight);
     }
 
     private static void AddSheds(World world, Transform parent, float wallOuter)
@@ -124,7 +124,7 @@ public static class ArenaSurroundings
         {
             var shed = Shapes.Empty(world, "Shed", parent, new Vec3(x, 0f, z));
             shed.Transform.LocalRotation = Quat.Euler(0f, yaw, 0f);
-            Shapes.Piece(world, "ShedWalls", shed.Transform, PrimitiveMesh.Box, new Vec3(0f, 1.5f, 0f), new Vec3(6f, 3f, 4f), ShedWall, shadow: true);
+            Shapes.Piece(world, "ShedWalls", shed.Transform, PrimitiveMesh.Box, new Vec3(0f, 1.5f, 0f), new Vec3(6f, 3f, 4f), ShedWall);
             Shapes.Piece(world, "ShedRoof", shed.Transform, PrimitiveMesh.Box, new Vec3(0f, 3.2f, 0f), new Vec3(6.6f, 0.5f, 4.6f), ShedRoof);
         }
     }

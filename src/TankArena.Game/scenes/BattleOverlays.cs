@@ -15,9 +15,13 @@ namespace TankArena.Scenes;
 public static class BattleOverlays
 {
     public const int MarkerSortOrder = -5;
-    public const int BannerSortOrder = 5;
+    /// <summary>Under the HUD (which draws its touch controls over the band), over the plates and markers.</summary>
+    public const int BannerSortOrder = -2;
 
-    private static readonly Color BandColor = Shapes.Hex(0x0C1218, 0.86f);
+    public const int FeedbackSortOrder = 5;
+
+    // Mid slate rather than black: white and gold read on it, and it does not darken the view.
+    private static readonly Color BandColor = Shapes.Hex(0x36434F, 0.92f);
 
     public static void Build(World world, GameManager game)
     {
@@ -93,32 +97,40 @@ public static class BattleOverlays
         return image;
     }
 
-    /// <summary>The death band: a dark strip in the lower middle with the two lines, large.</summary>
+    /// <summary>
+    /// The death band: a dark strip across the screen's lower middle, its top edge in the killer's colour,
+    /// with the two lines large, in white and gold (plain light text on dark reads best, for people and for
+    /// text recognition alike). It sits under the HUD's canvas, so the touch controls stay on top.
+    /// </summary>
     private static DeathBanner BuildBanner(World world, GameManager game)
     {
         var canvas = UiBuild.ScreenCanvas(world, "DeathBanner", BannerSortOrder);
         canvas.ReceivesPointerEvents = false;
-        var band = UiBuild.Panel(world, "Band", canvas.Transform, new Vec2(0.5f, 0.27f), Vec2.Half, Vec2.Zero, new Vec2(700f, 140f), BandColor, Sprite.RoundedRect(64, 64, 18));
-        var killedBy = UiBuild.Label(world, "KilledBy", band.Transform, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -10f), new Vec2(680f, 50f), 38f, TextAlign.Center, Color.White);
-        var countdown = UiBuild.Label(world, "Countdown", band.Transform, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 8f), new Vec2(680f, 60f), 50f, TextAlign.Center, Shapes.Hex(0xFFD34D));
+        var band = UiBuild.Panel(world, "Band", canvas.Transform, new Vec2(0.5f, 0.27f), Vec2.Half, Vec2.Zero, new Vec2(0f, 140f), BandColor);
+        band.RectTransform!.SetAnchors(new Vec2(0f, 0.27f), new Vec2(1f, 0.27f));
+        band.RectTransform!.SizeDelta = new Vec2(0f, 140f);
+        var edge = UiBuild.Panel(world, "KillerColour", band.Transform, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(0f, 6f), Color.White);
+        edge.RectTransform!.SetAnchors(new Vec2(0f, 1f), new Vec2(1f, 1f));
+        edge.RectTransform!.SizeDelta = new Vec2(0f, 6f);
+        var killedBy = UiBuild.Label(world, "KilledBy", band.Transform, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -14f), new Vec2(760f, 50f), 38f, TextAlign.Center, Color.White);
+        var countdown = UiBuild.Label(world, "Countdown", band.Transform, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 8f), new Vec2(760f, 60f), 50f, TextAlign.Center, Shapes.Hex(0xFFD34D));
         foreach (var label in new[] { killedBy, countdown })
         {
             label.FontStyle = FontStyle.Bold;
             label.Wrap = false;
             label.AutoShrink = true;
             label.MinFontSize = 20f;
-            label.ShadowColor = Shapes.Hex(0x000000, 0.8f);
-            label.ShadowOffset = new Vec2(2f, -2f);
+            label.RichText = false;
         }
         band.Owner.SetActive(false);
-        var banner = canvas.Owner.AddComponent(new DeathBanner { m_Game = game, m_Band = band.Owner, m_KilledByText = killedBy, m_CountdownText = countdown });
+        var banner = canvas.Owner.AddComponent(new DeathBanner { m_Game = game, m_Band = band.Owner, m_KilledByText = killedBy, m_CountdownText = countdown, m_KillerColour = edge });
         world.Spawn(canvas.Owner);
         return banner;
     }
 
     private static void BuildHitFeedback(World world, GameManager game)
     {
-        var canvas = UiBuild.ScreenCanvas(world, "HitFeedback", BannerSortOrder + 1);
+        var canvas = UiBuild.ScreenCanvas(world, "HitFeedback", FeedbackSortOrder);
         canvas.ReceivesPointerEvents = false;
         var flash = UiBuild.Panel(world, "Flash", canvas.Transform, Vec2.Zero, Vec2.Half, Vec2.Zero, Vec2.Zero, Shapes.Hex(0xFF2A1E, 0f), OverlaySprites.EdgeGlow());
         flash.RectTransform!.SetAnchors(Vec2.Zero, Vec2.One);

@@ -94,9 +94,13 @@ public sealed class ReadabilityTests : IDisposable
         foreach (var other in tanks.Skip(1).Take(4))
             Assert.True(Depth(tanks[0]) < Depth(other), $"the player's plate is behind {other}'s");
         Assert.True(Depth(tanks[3]) < Depth(tanks[1]) && Depth(tanks[3]) < Depth(tanks[2]), "the target's plate is behind a bystander's");
-        // Those that could not be cleared are faded, not dropped.
+        // Those that could not be cleared are faded over their own tank, not dropped or sent away.
         foreach (var p in placed.Where(p => !p.Clear))
+        {
             Assert.True(p.Tank.m_NameText.Tint.A < 1f, $"{p.Tank}'s plate overlaps and is not faded");
+            var body = camera.WorldToScreenPoint(p.Tank.m_Instance.Transform.Position);
+            Assert.InRange(p.Box.YMax, body.Y - 120f, body.Y);
+        }
     }
 
     [Fact]
@@ -305,7 +309,8 @@ public sealed class ReadabilityTests : IDisposable
 
         var banner = _host.Get<DeathBanner>();
         Assert.True(banner.IsShown);
-        Assert.Equal("KILLED BY: " + killer.m_NameText.Text, banner.m_KilledByText.Text);
+        Assert.Equal("KILLED BY: " + killer.m_PlayerName, banner.m_KilledByText.Text);
+        Assert.Equal(killer.m_PlayerColor.G, banner.m_KillerColour!.Color.G, 2);
         Assert.Equal("RESPAWNING IN 3", banner.m_CountdownText.Text);
         Assert.False(Game.m_MessageText.Enabled); // the match's own message is not drawn over it
         Assert.StartsWith("<size=12>KILLED BY: ", Game.m_MessageText.Text, StringComparison.Ordinal);
@@ -320,6 +325,8 @@ public sealed class ReadabilityTests : IDisposable
         float scale = banner.m_KilledByText.RectTransform!.ScreenScale.Y;
         Assert.True(banner.m_KilledByText.FontSize * scale >= 18f, $"'KILLED BY' is {banner.m_KilledByText.FontSize * scale} px");
         Assert.True(banner.m_CountdownText.FontSize * scale >= 24f);
+        // The touch controls' labels are drawn over the band, the HUD's texts lie clear of it.
+        Assert.True(_host.Find("HUD").GetComponent<Canvas>()!.SortOrder > banner.Owner.GetComponent<Canvas>()!.SortOrder);
         foreach (var hud in new[] { Game.m_TimeText, Game.m_FeedText, Game.m_BonusText, Game.m_ScoreboardTitleText })
             Assert.False(band.Overlaps(hud.RectTransform!.ScreenRect), $"the band {band} covers {hud.Owner.Name} {hud.RectTransform!.ScreenRect}");
 
