@@ -158,6 +158,12 @@ public sealed partial class GameManager
 
     private static readonly Wait OneSecond = new(1f);
 
+    /// <summary>While the player waits to respawn: the name label text of the killer (the player's own without one); none otherwise.</summary>
+    public string? RespawnKillerName { get; private set; }
+
+    /// <summary>While the player waits to respawn: the seconds the countdown message shows; 0 otherwise.</summary>
+    public int RespawnSecondsLeft { get; private set; }
+
     public IEnumerator Respawn(TankManager tank, TankManager? killer)
     {
         if (tank != m_Tanks[0])
@@ -173,11 +179,15 @@ public sealed partial class GameManager
         while (t > 0)
         {
             string by = (killer ?? tank).m_NameText.Text;
+            RespawnKillerName = by;
+            RespawnSecondsLeft = t;
             m_MessageText.Text = string.Format(CultureInfo.InvariantCulture, "<size=12>KILLED BY: {0}</size>\nRESPAWNING IN {1}", by, t);
             t--;
             yield return OneSecond;
         }
         m_MessageText.Text = "";
+        RespawnKillerName = null;
+        RespawnSecondsLeft = 0;
         m_CameraControl.m_Target = tank.m_Movement.Transform;
         tank.Reset();
         tank.OnRespawn();

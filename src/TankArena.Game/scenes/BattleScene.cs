@@ -24,7 +24,12 @@ public static class BattleScene
 
     private static readonly Color Floor = Shapes.Hex(0x5E7F55);
     private static readonly Color FloorLine = Shapes.Hex(0x6C8E62);
+    private const float WallThickness = 1.2f;
+    private const float WallSegmentLength = 8f;
+
     private static readonly Color Wall = Shapes.Hex(0x8B8F96);
+    private static readonly Color WallAlternate = Shapes.Hex(0x959AA1);
+    private static readonly Color WallTop = Shapes.Hex(0x7E848C);
     private static readonly Color Block = Shapes.Hex(0xB59A6E);
     private static readonly Color BlockTop = Shapes.Hex(0xC9B088);
 
@@ -103,6 +108,7 @@ public static class BattleScene
         };
         FlagSprites.Assign(game);
         BattleHud.Build(world, game);
+        BattleOverlays.Build(world, game);
         ResultsPanel.Build(world, game);
         PausePanel.Build(world, game);
         DeathZoneTemplate.Build(world, DeathZonePosition, DeathZoneSize);
@@ -122,11 +128,12 @@ public static class BattleScene
             Shapes.Piece(world, "LaneZ", arena.Transform, PrimitiveMesh.Plane, new Vec3(0f, 0.01f, i * 10f), new Vec3(HalfSize * 2f, 1f, 0.15f), FloorLine);
         }
 
-        float t = 1.2f;
-        AddBlock(world, arena, "WallNorth", new Vec3(HalfSize + t / 2f, WallHeight / 2f, 0f), new Vec3(t, WallHeight, HalfSize * 2f + 2f * t), 0f, Wall);
-        AddBlock(world, arena, "WallSouth", new Vec3(-HalfSize - t / 2f, WallHeight / 2f, 0f), new Vec3(t, WallHeight, HalfSize * 2f + 2f * t), 0f, Wall);
-        AddBlock(world, arena, "WallEast", new Vec3(0f, WallHeight / 2f, HalfSize + t / 2f), new Vec3(HalfSize * 2f, WallHeight, t), 0f, Wall);
-        AddBlock(world, arena, "WallWest", new Vec3(0f, WallHeight / 2f, -HalfSize - t / 2f), new Vec3(HalfSize * 2f, WallHeight, t), 0f, Wall);
+        float t = WallThickness;
+        var occluders = new List<SceneObject>();
+        occluders.AddRange(AddWall(world, arena, "WallNorth", new Vec3(HalfSize + t / 2f, WallHeight / 2f, 0f), new Vec3(t, WallHeight, HalfSize * 2f + 2f * t)));
+        occluders.AddRange(AddWall(world, arena, "WallSouth", new Vec3(-HalfSize - t / 2f, WallHeight / 2f, 0f), new Vec3(t, WallHeight, HalfSize * 2f + 2f * t)));
+        occluders.AddRange(AddWall(world, arena, "WallEast", new Vec3(0f, WallHeight / 2f, HalfSize + t / 2f), new Vec3(HalfSize * 2f, WallHeight, t)));
+        occluders.AddRange(AddWall(world, arena, "WallWest", new Vec3(0f, WallHeight / 2f, -HalfSize - t / 2f), new Vec3(HalfSize * 2f, WallHeight, t)));
 
         for (int i = 0; i < Obstacles.Length; i++)
         {
@@ -134,13 +141,47 @@ public static class BattleScene
             float height = 1.6f + (i % 3) * 0.6f;
             var block = AddBlock(world, arena, "Obstacle" + (i + 1), new Vec3(x, height / 2f, z), new Vec3(sx, height, sz), yaw, Block);
             Shapes.Piece(world, "Top", block.Transform, PrimitiveMesh.Box, new Vec3(0f, 0.5f, 0f), new Vec3(0.92f, 0.04f, 0.92f), BlockTop);
+            occluders.Add(block);
         }
+
+        ArenaSurroundings.Build(world, arena.Transform, HalfSize + t);
+        arena.AddComponent(new OccluderFade { m_Occluders = occluders.ToArray() });
 
         var light = world.CreateDetached("Sun");
         light.Transform.Rotation = Quat.Euler(55f, -30f, 0f);
         light.AddComponent(new DirectionalLight { Color = Color.White, Intensity = 1f, AmbientColor = Shapes.Hex(0x6B7A8C) });
         light.Transform.SetParent(arena.Transform);
         world.Spawn(arena);
+    }
+
+    /// <summary>
+    /// A wall: one collider over its whole length, drawn as segments of about <see cref="WallSegmentLength"/>
+    /// so that only the part in front of a tank fades, not the whole side. Returns the segments.
+    /// </summary>
+    private static SceneObject[] AddWall(World world, SceneObject arena, string name, Vec3 position, Vec3 size)
+    {
+        var wall = world.CreateDetached(name);
+        wall.Transform.SetParent(arena.Transform, keepWorldPlacement: false);
+        wall.Transform.LocalPosition = position;
+        wall.Transform.LocalScale = size;
+        wall.Layer = Layers.Obstacles;
+        wall.AddComponent(new BoxCollider { Size = Vec3.One });
+
+        bool alongZ = size.Z > size.X;
+        float length = alongZ ? size.Z : size.X;
+        int count = Math.Max(1, (int)MathF.Round(length / WallSegmentLength));
+        var segments = new SceneObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            float centre = (i + 0.5f) / count - 0.5f;
+            var local = alongZ ? new Vec3(0f, 0f, centre) : new Vec3(centre, 0f, 0f);
+            var scale = alongZ ? new Vec3(1f, 1f, 1f / count) : new Vec3(1f / count, 1f, 1f);
+            var segment = Shapes.Piece(world, "Segment", wall.Transform, PrimitiveMesh.Box, local, scale, i % 2 == 0 ? Wall : WallAlternate, shadow: true);
+            // A lighter coping along the top, so the wall's edge reads from above.
+            Shapes.Piece(world, "Coping", segment.Transform, PrimitiveMesh.Box, new Vec3(0f, 0.5f, 0f), new Vec3(1.08f, 0.06f, 1f), WallTop);
+            segments[i] = segment.Owner;
+        }
+        return segments;
     }
 
     private static SceneObject AddBlock(World world, SceneObject arena, string name, Vec3 position, Vec3 size, float yaw, Color color)

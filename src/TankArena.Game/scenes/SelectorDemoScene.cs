@@ -60,11 +60,13 @@ public static class SelectorDemoScene
         {
             MenuCamera = camera,
             Type = layout,
-            Radius = circle ? 3f : 5f,
+            // Wide enough that neighbouring items on the turntable never overlap as the camera sees them.
+            Radius = circle ? 4.6f : 5f,
             LinearZ = circle ? 0f : 1f,
-            CameraOffset = circle ? 10.6f : 9.6f,
-            CameraPosition = new Vec3(0f, 1.9f, 0f),
-            CameraRotation = new Vec3(12f, 0f, 0f),
+            CameraOffset = circle ? 12.6f : 9.6f,
+            // High enough that the items at the back of the turntable show above the front ones, not behind them.
+            CameraPosition = circle ? new Vec3(0f, 4.4f, 0f) : new Vec3(0f, 1.9f, 0f),
+            CameraRotation = circle ? new Vec3(24f, 0f, 0f) : new Vec3(12f, 0f, 0f),
         });
         var manager = selectorObject.AddComponent(new SelectorManager
         {

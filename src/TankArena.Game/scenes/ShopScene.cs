@@ -18,8 +18,11 @@ public static class ShopScene
     public const string Name = "Shop";
     public const float Spacing = 12f;
 
-    /// <summary>The camera rests at (tank − Field): above and in front, looking a little down along +z.</summary>
-    public static readonly Vec3 Field = new(0f, -2.1f, 11f);
+    /// <summary>
+    /// The camera rests at (tank − Field): above and in front, looking down along +z steeply enough that the
+    /// floor reaches up to the top bar, with no empty band of backdrop between the bar and the tank.
+    /// </summary>
+    public static readonly Vec3 Field = new(0f, -5.4f, 14f);
 
     /// <summary>Shop terms by tank index (the models' order): price in crowns, armour and speed bar fills.</summary>
     public static readonly (int Price, float Armor, float Speed)[] Terms =

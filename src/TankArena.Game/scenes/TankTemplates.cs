@@ -105,8 +105,19 @@ public static class TankTemplates
         canvas.WorldUnitsPerPixel = 0.05f; // readable name plates at the battle camera's zoom
         var (slider, fill) = TankHud.HealthBar(world, canvasObj.Transform);
         var flag = TankHud.Flag(world, canvasObj.Transform);
-        TankHud.Label(world, canvasObj.Transform, "Name", new Vec2(0f, 34f), 20f);
-        TankHud.Label(world, canvasObj.Transform, "Level", new Vec2(0f, -26f), 16f).Text = "";
+        // The plate: name on top, then flag, health bar and level in one row, all above the tank.
+        var name = TankHud.Label(world, canvasObj.Transform, "Name", new Vec2(0f, 22f), 20f);
+        name.ShadowColor = Shapes.Hex(0x000000, 0.7f);
+        name.ShadowOffset = new Vec2(1.5f, -1.5f);
+        var level = TankHud.Label(world, canvasObj.Transform, "Level", new Vec2(0f, 0f), 15f);
+        level.Text = "";
+        level.FontStyle = FontStyle.Bold;
+        level.Alignment = TextAlign.Left;
+        level.ShadowColor = Shapes.Hex(0x000000, 0.7f);
+        level.ShadowOffset = new Vec2(1.5f, -1.5f);
+        var levelRect = level.RectTransform!;
+        levelRect.SizeDelta = new Vec2(44f, 20f);
+        levelRect.AnchoredPosition = new Vec2(66f, 0f);
 
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 5f;

@@ -37,6 +37,9 @@ public sealed class TankHealth : Component
 
     public float m_CurrentHealthRatio => m_CurrentHealth / m_StartingHealth;
 
+    /// <summary>Raised when a hit gets past invincibility: this tank, the shooter (may be absent) and the health it took.</summary>
+    public event Action<TankHealth, TankManager?, float>? Damaged;
+
     protected override void OnCreated()
     {
         if (m_ExplosionTemplate is not null)
@@ -62,8 +65,10 @@ public sealed class TankHealth : Component
     {
         if (m_Tank.m_InvincibilityTime > 0f) return;
         bool godMode = m_Tank.m_PlayerNumber == 1 && m_Tank.m_Game.m_GodMode;
-        if (!godMode) m_CurrentHealth -= amount * (1f - m_ProtectionPerLevel * m_ProtectionLevel);
+        float taken = godMode ? 0f : amount * (1f - m_ProtectionPerLevel * m_ProtectionLevel);
+        if (!godMode) m_CurrentHealth -= taken;
         SetHealthUI();
+        Damaged?.Invoke(this, source, taken);
         if (m_CurrentHealth <= 0f && !m_Dead) OnDeath(source);
     }
 
