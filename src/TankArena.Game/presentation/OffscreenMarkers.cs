@@ -22,6 +22,12 @@ public sealed class OffscreenMarkers : Component
     /// <summary>Arrows for each direction, a turn split evenly, the first pointing right.</summary>
     public Sprite[] m_ArrowSprites = Array.Empty<Sprite>();
 
+    /// <summary>HUD labels (clock, bonus, feed, scoreboard) a marker must not be read through: one on them fades right down.</summary>
+    public RectTransform[] m_HudRects = Array.Empty<RectTransform>();
+
+    /// <summary>How much of a marker's strength is left while it sits on a HUD label.</summary>
+    public float m_UnderHudAlpha = 0.15f;
+
     /// <summary>Screen pixels kept between a marker's centre and the edge, at the canvas's reference size.</summary>
     public float m_Inset = 34f;
 
@@ -102,9 +108,22 @@ public sealed class OffscreenMarkers : Component
         if (rect.Transform.LocalScale.X != s) rect.Transform.LocalScale = new Vec3(s, s, 1f);
         if (m_ArrowSprites.Length > 0 && marker.Sprite is { } current && IsArrow(current))
             marker.Sprite = m_ArrowSprites[SpriteIndex(angle, m_ArrowSprites.Length)];
-        marker.Color = color.WithAlpha(0.45f + 0.55f * strength);
+        float alpha = 0.45f + 0.55f * strength;
+        if (OnHud(at, rect.SizeDelta * scale * 0.5f)) alpha *= m_UnderHudAlpha;
+        marker.Color = color.WithAlpha(alpha);
         if (!marker.Owner.ActiveSelf) marker.Owner.SetActive(true);
         return true;
+    }
+
+    private bool OnHud(Vec2 at, Vec2 half)
+    {
+        foreach (var hud in m_HudRects)
+        {
+            if (hud is not { IsDestroyed: false, Owner.ActiveInHierarchy: true }) continue;
+            var r = hud.ScreenRect;
+            if (at.X + half.X >= r.X && at.X - half.X <= r.XMax && at.Y + half.Y >= r.Y && at.Y - half.Y <= r.YMax) return true;
+        }
+        return false;
     }
 
     private bool IsArrow(Sprite sprite) => Array.IndexOf(m_ArrowSprites, sprite) >= 0;

@@ -86,7 +86,12 @@ public static class BattleOverlays
         var crate = OverlaySprites.Crate();
         var crates = new Image[4];
         for (int i = 0; i < crates.Length; i++) crates[i] = Marker(world, canvas, "CrateMarker", new Vec2(34f, 34f), crate);
-        canvas.Owner.AddComponent(new OffscreenMarkers { m_Game = game, m_Canvas = canvas, m_TankArrows = tankArrows, m_CrateMarkers = crates, m_ArrowSprites = arrows });
+        var hud = new[]
+        {
+            game.m_ScoreboardTitleText.Transform.Parent!.Owner.GetComponent<RectTransform>()!,
+            game.m_TimeText.RectTransform!, game.m_BonusText.RectTransform!, game.m_FeedText.RectTransform!,
+        };
+        canvas.Owner.AddComponent(new OffscreenMarkers { m_Game = game, m_Canvas = canvas, m_TankArrows = tankArrows, m_CrateMarkers = crates, m_ArrowSprites = arrows, m_HudRects = hud });
         world.Spawn(canvas.Owner);
     }
 

@@ -228,6 +228,26 @@ public sealed class ReadabilityTests : IDisposable
         Assert.True(near.Transform.LocalScale.X > far.Transform.LocalScale.X);
     }
 
+    [Fact]
+    public void An_arrow_that_would_sit_on_the_clock_fades_so_the_clock_stays_readable()
+    {
+        StartPlaying();
+        var tanks = Game.m_Tanks;
+        LookAt(0f, 0f);
+        for (int i = 0; i < tanks.Length; i++) Place(tanks[i], (i % 3) * 2f - 2f, (i / 3) * 2.5f - 4f);
+        var markers = _host.Get<OffscreenMarkers>();
+
+        Place(tanks[4], 0f, 32f); // screen left, clear of the HUD
+        _host.Step(2);
+        float clear = Assert.Single(markers.m_TankArrows, a => a.Owner.ActiveSelf).Color.A;
+
+        Place(tanks[4], 32f, 0f); // straight up the screen: the arrow lands at the top centre, on the clock
+        _host.Step(2);
+        var arrow = Assert.Single(markers.m_TankArrows, a => a.Owner.ActiveSelf);
+        Assert.True(arrow.RectTransform!.ScreenRect.Center.Y < 100f, $"the arrow is at {arrow.RectTransform.ScreenRect.Center}");
+        Assert.True(arrow.Color.A < clear * 0.5f, $"alpha {arrow.Color.A} on the clock against {clear} clear of it");
+    }
+
     // ------------------------------------------------------------------ occluders
 
     [Fact]
