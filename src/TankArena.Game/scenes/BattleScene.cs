@@ -108,7 +108,8 @@ public static class BattleScene
         };
         FlagSprites.Assign(game);
         BattleHud.Build(world, game);
-        BattleOverlays.Build(world, game);
+        // Plates, markers, the death band and hit feedback only show; a run nobody watches skips them.
+        if (!world.SkipsCosmetics) BattleOverlays.Build(world, game);
         ResultsPanel.Build(world, game);
         PausePanel.Build(world, game);
         DeathZoneTemplate.Build(world, DeathZonePosition, DeathZoneSize);
@@ -144,8 +145,11 @@ public static class BattleScene
             occluders.Add(block);
         }
 
-        ArenaSurroundings.Build(world, arena.Transform, HalfSize + t);
-        arena.AddComponent(new OccluderFade { m_Occluders = occluders.ToArray() });
+        if (!world.SkipsCosmetics)
+        {
+            ArenaSurroundings.Build(world, arena.Transform, HalfSize + t);
+            arena.AddComponent(new OccluderFade { m_Occluders = occluders.ToArray() });
+        }
 
         var light = world.CreateDetached("Sun");
         light.Transform.Rotation = Quat.Euler(55f, -30f, 0f);
