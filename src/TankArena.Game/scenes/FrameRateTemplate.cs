@@ -41,11 +41,36 @@ public static class FrameRateTemplate
         UiBuild.Label(world, "Caption", panel.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(10f, 0f), new Vec2(46f, 26f), 18f, TextAlign.Left, Shapes.Hex(0x9FB4C8), "FPS");
         var value = UiBuild.Label(world, "Value", panel.Transform, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(-10f, 0f), new Vec2(54f, 26f), 18f, TextAlign.Right, Color.White, "0");
         var counter = panel.Owner.AddComponent(new FPSCounter { m_FPSText = value });
+        BuildGraph(world, panel.Transform);
         canvas.Owner.AddComponent(new FpsToggle { m_Readout = panel.Owner });
         canvas.Owner.RunsWhilePaused = true;
         panel.Owner.SetActive(GameSettingsService.Of(world).ShowFrameRate);
         world.Spawn(canvas.Owner);
         return counter;
+    }
+
+    /// <summary>How many frames the graph shows (about two seconds at 60 fps) and its size in canvas units.</summary>
+    public const int GraphFrames = 120;
+    private const float GraphHeight = 30f;
+    private const float GraphTopMs = 50f;
+
+    // Beside the readout (low enough to stay clear of the key hints) and hidden with it: a bar a frame, with the 60 fps and 30 fps lines marked.
+    private static FrameTimeGraph BuildGraph(World world, Transform readout)
+    {
+        const float barWidth = 2f;
+        var back = UiBuild.Panel(world, "FrameTimeGraph", readout, new Vec2(1f, 0f), Vec2.Zero, new Vec2(6f, 0f),
+            new Vec2(GraphFrames * barWidth + 52f, GraphHeight + 8f), Shapes.Hex(0x0B1118, 0.55f), Sprite.RoundedRect(32, 32, 8));
+        var plot = UiBuild.Rect(world, "Plot", back.Transform, new Vec2(1f, 0f), new Vec2(1f, 0f), new Vec2(-6f, 4f), new Vec2(GraphFrames * barWidth, GraphHeight));
+        var bars = new Image[GraphFrames];
+        for (int i = 0; i < GraphFrames; i++)
+            bars[i] = UiBuild.Panel(world, "Bar", plot.Transform, Vec2.Zero, Vec2.Zero, new Vec2(i * barWidth, 0f), new Vec2(barWidth - 0.5f, 0f), Color.White);
+        foreach (var (ms, text) in new[] { (FrameTimeGraph.SixtyFpsMs, "16.7"), (FrameTimeGraph.ThirtyFpsMs, "33") })
+        {
+            float y = ms / GraphTopMs * GraphHeight;
+            UiBuild.Panel(world, "Line" + text, plot.Transform, Vec2.Zero, new Vec2(0f, 0.5f), new Vec2(0f, y), new Vec2(GraphFrames * barWidth, 1f), Shapes.Hex(0xFFFFFF, 0.35f));
+            UiBuild.Label(world, "LineLabel" + text, back.Transform, Vec2.Zero, new Vec2(0f, 0.5f), new Vec2(6f, 4f + y), new Vec2(40f, 12f), 11f, TextAlign.Left, Shapes.Hex(0x9FB4C8), text);
+        }
+        return back.Owner.AddComponent(new FrameTimeGraph { m_Bars = bars, m_Height = GraphHeight, m_TopMs = GraphTopMs });
     }
 }
 

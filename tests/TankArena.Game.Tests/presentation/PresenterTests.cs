@@ -146,4 +146,25 @@ public class PresenterTests
 
         Assert.True(Quat.Angle(camera.Transform.Rotation, label.Transform.Rotation) < 0.01f);
     }
+
+    [Fact]
+    public void The_frame_time_graph_keeps_the_last_frames_and_marks_a_hitch_over_the_30_fps_line()
+    {
+        var world = new World();
+        GameSettingsService.Register(world, UserSettings.FromValues(new Dictionary<string, string> { ["show_frame_rate"] = "true" }));
+        FrameRateTemplate.Build(world);
+        var graph = world.FindFirst<FrameTimeGraph>()!;
+        for (int i = 0; i < FrameRateTemplate.GraphFrames + 10; i++) world.Step(1f / 60f);
+        world.Step(0.08f); // one 80 ms hitch
+        world.Step(1f / 60f);
+
+        var samples = graph.Samples.ToList();
+        Assert.Equal(FrameRateTemplate.GraphFrames, samples.Count);
+        Assert.Equal(80f, samples[^2], 2);
+        Assert.Equal(1000f / 60f, samples[^1], 2);
+        var hitchBar = graph.m_Bars[^2];
+        Assert.Equal(graph.m_Hitch, hitchBar.Color);
+        Assert.Equal(graph.m_Height, hitchBar.RectTransform!.SizeDelta.Y, 3); // clamped at the top
+        Assert.Equal(graph.m_Good, graph.m_Bars[^1].Color);
+    }
 }
