@@ -38,6 +38,7 @@ public static class GameHost
             errors.WriteLine(scriptError);
             return 2;
         }
+        if (options.ReplayPath is string replay) return options.Headless ? ReplayRuns.RunHeadless(replay, options, log, output, errors) : ReplayRuns.RunWindow(replay, options, log, output, errors);
         return options.Headless ? RunHeadless(options, log, output, script) : RunWindow(options, log, output, script);
     }
 
@@ -131,6 +132,7 @@ public static class GameHost
         ApplyRoundLength(host.World, options.RoundSeconds);
         if (script is not null) host.World.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) host.World.AddSystem(new Autopilot());
+        using var recorder = RecordMatches(host.World, options);
         int? matches = options.Matches ?? (options.Frames is null ? 1 : null);
         if (matches is int count)
         {
@@ -176,6 +178,7 @@ public static class GameHost
         // After the device input, so the script's input and the virtual pad are what the game reads.
         if (script is not null) world.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) world.AddSystem(new Autopilot());
+        using var recorder = RecordMatches(world, options);
         // Reports only: in a window the player decides when the next match starts.
         if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
         if (!LoadStartScene(world, options)) return 2;
@@ -208,6 +211,10 @@ public static class GameHost
             Window = window,
         };
     }
+
+    /// <summary>Records every finished match into the profile's replays folder; made after the world's other input systems.</summary>
+    public static MatchRecorder RecordMatches(World world, LaunchOptions options) =>
+        new(world, new ReplayStore(options.ResolveProfileFolder(), world.Log), options.FrameSeconds, options.RoundSeconds);
 
     /// <summary>The script of --script, loaded here unless the caller passed it; false (logged) when it cannot be played.</summary>
     private static bool ScriptOf(LaunchOptions options, EngineLog log, ref InputScript? script)
