@@ -181,8 +181,30 @@ public static class GameHost
         using var recorder = RecordMatches(world, options);
         // Reports only: in a window the player decides when the next match starts.
         if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
+        var shelf = OfferReplays(world, options);
         if (!LoadStartScene(world, options)) return 2;
-        return host.Run();
+        return ReplayRuns.ContinueWindow(host, shelf, options, log, host.Run(), () => MenuWorldAfterReplay(options, log, host, output));
+    }
+
+    /// <summary>The player's world again after watching a replay: a fresh one, on the menu, in the same window.</summary>
+    private static (World, ReplayShelf, DesktopRunOptions) MenuWorldAfterReplay(LaunchOptions options, EngineLog log, DesktopHost host, TextWriter output)
+    {
+        var world = CreateWorld(options, log);
+        var settings = GameSettingsService.Of(world);
+        GameSettingsService.BindWindow(world, settings, host.Window!);
+        RecordMatches(world, options);
+        if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
+        var shelf = OfferReplays(world, options);
+        world.Scenes.LoadNow(GameScenes.MenuIndex);
+        return (world, shelf, WindowRun(options, scripted: false, settings));
+    }
+
+    /// <summary>Lets the menu list the kept replays and ask to watch one (world.Services' <see cref="IReplayShelf"/>).</summary>
+    public static ReplayShelf OfferReplays(World world, LaunchOptions options)
+    {
+        var shelf = new ReplayShelf(world, new ReplayStore(options.ResolveProfileFolder(), world.Log));
+        world.Services.Set<IReplayShelf>(shelf);
+        return shelf;
     }
 
     /// <summary>
@@ -213,8 +235,12 @@ public static class GameHost
     }
 
     /// <summary>Records every finished match into the profile's replays folder; made after the world's other input systems.</summary>
-    public static MatchRecorder RecordMatches(World world, LaunchOptions options) =>
-        new(world, new ReplayStore(options.ResolveProfileFolder(), world.Log), options.FrameSeconds, options.RoundSeconds);
+    public static MatchRecorder RecordMatches(World world, LaunchOptions options)
+    {
+        var recorder = new MatchRecorder(world, new ReplayStore(options.ResolveProfileFolder(), world.Log), options.FrameSeconds, options.RoundSeconds);
+        world.Quitting += recorder.Dispose;
+        return recorder;
+    }
 
     /// <summary>The script of --script, loaded here unless the caller passed it; false (logged) when it cannot be played.</summary>
     private static bool ScriptOf(LaunchOptions options, EngineLog log, ref InputScript? script)

@@ -1,5 +1,6 @@
 using TankArena.Match;
 using TankArena.Platform.Core;
+using TankArena.Platform.Input;
 using TankArena.Platform.Replay;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
@@ -110,6 +111,23 @@ public sealed class ReplayHost : IDisposable
         while (!World.QuitRequested && _input.Divergence is null && EndedAtFrame is null && _input.TryNextDuration(out float seconds))
             World.Step(seconds);
         return Problem(over: true);
+    }
+
+    /// <summary>The screen's size in the replay's first frame, which its clicks and touches were aimed at.</summary>
+    public static (int Width, int Height) FirstScreen(MatchReplay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        var frame = new InputFrame { DisplayWidth = 0 };
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(replay.Input, writable: false));
+            InputFrameCodec.Read(reader, frame);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        {
+            return (1280, 720);
+        }
+        return frame.DisplayWidth > 0 ? (frame.DisplayWidth, frame.DisplayHeight) : (1280, 720);
     }
 
     public void Dispose() => _input.Dispose();

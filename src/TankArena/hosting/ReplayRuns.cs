@@ -1,5 +1,9 @@
+using TankArena.Desktop;
 using TankArena.Platform.Core;
+using TankArena.Platform.Input;
+using TankArena.Platform.Replay;
 using TankArena.Platform.Services;
+using TankArena.Settings;
 
 namespace TankArena.Hosting;
 
@@ -41,10 +45,86 @@ public static class ReplayRuns
         return 0;
     }
 
+    /// <summary>
+    /// Watches the replay in a window of the recorded screen's size. A file that cannot be played is one line on
+    /// <paramref name="errors"/> and exit code 2, before any window opens.
+    /// </summary>
     public static int RunWindow(string path, LaunchOptions options, EngineLog log, TextWriter? output = null, TextWriter? errors = null)
     {
         errors ??= Console.Error;
-        errors.WriteLine("Watching a replay in the window is not available yet.");
-        return 2;
+        if (!ReplayHost.TryLoad(path, out var replay, out var error))
+        {
+            errors.WriteLine(error);
+            return 2;
+        }
+        var viewerInput = new InputState();
+        using var session = CreateWindowSession(replay!, log);
+        var viewer = new ReplayViewer(session, viewerInput);
+        using var host = new DesktopHost(session.World, ViewerRun(replay!, options, viewer, viewerInput));
+        if (!host.Open(out var openError))
+        {
+            log.Error($"Cannot open the game window: {openError}.");
+            return 1;
+        }
+        if (!session.Start()) return 2;
+        viewer.ShowBadge();
+        host.Run();
+        return viewer.Problem is null ? 0 : 2;
+    }
+
+    /// <summary>
+    /// After the player's world ended in the window: while it ended to watch a replay, plays that replay in the same
+    /// window and then gives the player a fresh world on the menu (<paramref name="nextWorld"/>), until the window
+    /// closes or the game quits for good. Returns the exit code of the last run.
+    /// </summary>
+    public static int ContinueWindow(DesktopHost host, ReplayShelf shelf, LaunchOptions options, EngineLog log, int exitCode, Func<(World World, ReplayShelf Shelf, DesktopRunOptions Run)> nextWorld)
+    {
+        while (!host.WindowClosed && shelf.Requested is MatchReplay replay)
+        {
+            shelf.Requested = null;
+            var viewerInput = new InputState();
+            using (var session = CreateWindowSession(replay, log))
+            {
+                var viewer = new ReplayViewer(session, viewerInput);
+                host.Attach(session.World, ViewerRun(replay, options, viewer, viewerInput));
+                if (session.Start())
+                {
+                    viewer.ShowBadge();
+                    host.Run();
+                }
+            }
+            if (host.WindowClosed) break;
+            var next = nextWorld();
+            shelf = next.Shelf;
+            host.Attach(next.World, next.Run);
+            exitCode = host.Run();
+        }
+        return exitCode;
+    }
+
+    private static ReplayHost CreateWindowSession(MatchReplay replay, EngineLog log)
+    {
+        // The viewer hears the replay at their own volumes; nothing else of their settings reaches the match.
+        var own = UserSettings.Load(UserSettings.DefaultPath, log);
+        var volumes = new[] { SettingKeys.MasterVolume, SettingKeys.MusicVolume, SettingKeys.EffectsVolume, SettingKeys.ColourBlindPalette, SettingKeys.ShowFrameRate }
+            .Where(k => own.Get(k) is not null)
+            .Select(k => new KeyValuePair<string, string>(k, own.Get(k)!));
+        return ReplayHost.Create(replay, log, (seed, prefs) => new World(new WorldOptions { Seed = seed, Preferences = prefs, Log = log }), volumes);
+    }
+
+    private static DesktopRunOptions ViewerRun(MatchReplay replay, LaunchOptions options, ReplayViewer viewer, InputState viewerInput)
+    {
+        var (width, height) = ReplayHost.FirstScreen(replay);
+        var size = options.Size ?? new WindowSize(
+            Math.Clamp(width, LaunchOptions.MinWindowSize.Width, LaunchOptions.MaxWindowSize.Width),
+            Math.Clamp(height, LaunchOptions.MinWindowSize.Height, LaunchOptions.MaxWindowSize.Height));
+        return new DesktopRunOptions
+        {
+            Window = new WindowSettings { Width = size.Width, Height = size.Height },
+            ReadDevices = false,
+            PauseOnFocusLoss = false,
+            Drive = viewer.Frame,
+            ViewerInput = viewerInput,
+        };
     }
 }
