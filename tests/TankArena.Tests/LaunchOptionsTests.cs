@@ -123,7 +123,7 @@ public class LaunchOptionsTests
         string[] documented =
         [
             "--headless", "--frames", "--matches", "--summary", "--autopilot", "--script", "--frame-time", "--seed",
-            "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--log-level", "--help",
+            "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--log-level", "--replay", "--help",
         ];
         Assert.Equal(documented, new LaunchOptionsParser().OptionNames);
     }
