@@ -141,9 +141,8 @@ internal sealed class LaunchOptionsParser
         if (o.Autopilot) clashing.Add("--autopilot");
         if (o.ScriptPath is not null) clashing.Add("--script");
         if (o.Matches is not null) clashing.Add("--matches");
-        if (o.Frames is not null) clashing.Add("--frames");
+        if (o.Frames is not null && o.Headless) clashing.Add("--frames");
         if (o.Scene is not null) clashing.Add("--scene");
-        if (o.ScreenshotPath is not null) clashing.Add("--screenshot");
         if (clashing.Count == 0) return null;
         return $"--replay plays the match as it was recorded, with its own seed, options and input; leave out {string.Join(", ", clashing)}.";
     }

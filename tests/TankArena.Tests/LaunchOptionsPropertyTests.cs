@@ -38,7 +38,11 @@ public class LaunchOptionsPropertyTests
         new("--round-seconds", Gen.Float[0.001f, LaunchOptions.MaxRoundSeconds].Select(Text),
             ["0", "-3", "3600.5", "Infinity", "NaN", "two"], (o, v) => o with { RoundSeconds = Float(v) }),
         new("--log-level", Gen.OneOf("debug", "info", "warning", "error", "Warning"), ["loud", "", "warn", "0"], (o, v) => o with { LogLevel = Enum.Parse<LogLevel>(v, ignoreCase: true) }),
+        new("--replay", Gen.OneOf("last.tankreplay", "/tmp/a b.tankreplay", "replays/x"), ["", " ", "-x", "a\0b"], (o, v) => o with { ReplayPath = v }),
     ];
+
+    /// <summary>What a replay brings itself, so a good line with --replay leaves them out.</summary>
+    private static readonly string[] ReplayOwns = ["--seed", "--round-seconds", "--frame-time", "--autopilot", "--script", "--matches", "--scene", "--frames"];
 
     private static readonly string[] Vocabulary =
     [
@@ -157,6 +161,7 @@ public class LaunchOptionsPropertyTests
         }
         return line
             .Select(list => list.Any(e => e.Item1.Name == "--headless") ? list.RemoveAll(e => e.Item1.Name is "--screenshot" or "--size") : list)
+            .Select(list => list.Any(e => e.Item1.Name == "--replay") ? list.RemoveAll(e => ReplayOwns.Contains(e.Item1.Name)) : list)
             .Select(FitShots)
             .SelectMany(list => Gen.Shuffle(list.ToArray()));
     }

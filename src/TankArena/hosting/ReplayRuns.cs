@@ -68,8 +68,8 @@ public static class ReplayRuns
         }
         if (!session.Start()) return 2;
         viewer.ShowBadge();
-        host.Run();
-        return viewer.Problem is null ? 0 : 2;
+        int code = host.Run();
+        return viewer.Problem is null ? code : 2;
     }
 
     /// <summary>
@@ -118,9 +118,15 @@ public static class ReplayRuns
         var size = options.Size ?? new WindowSize(
             Math.Clamp(width, LaunchOptions.MinWindowSize.Width, LaunchOptions.MaxWindowSize.Width),
             Math.Clamp(height, LaunchOptions.MinWindowSize.Height, LaunchOptions.MaxWindowSize.Height));
+        bool screenshot = options.ScreenshotPath is not null;
         return new DesktopRunOptions
         {
-            Window = new WindowSettings { Width = size.Width, Height = size.Height },
+            Window = new WindowSettings { Width = size.Width, Height = size.Height, VSync = !screenshot },
+            // A picture of a replay (--screenshot) is taken at the fixed frame time, so the same command draws the same frame.
+            Frames = options.Frames ?? (screenshot ? 60 : null),
+            ScreenshotPath = options.ScreenshotPath,
+            ShotFrames = options.Shots?.Frames.ToHashSet(),
+            FixedFrameSeconds = screenshot ? options.FrameSeconds : null,
             ReadDevices = false,
             PauseOnFocusLoss = false,
             Drive = viewer.Frame,

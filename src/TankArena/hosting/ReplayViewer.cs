@@ -49,7 +49,8 @@ public sealed class ReplayViewer
         var world = _session.World;
         var canvas = UiBuild.ScreenCanvas(world, "ReplayBadge", sortOrder: 90);
         var root = canvas.Transform;
-        var badge = UiBuild.Panel(world, "Badge", root, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 16f), new Vec2(520f, 74f),
+        // Under the round clock, clear of the scoreboard, the feed and the key hints.
+        var badge = UiBuild.Panel(world, "Badge", root, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -104f), new Vec2(520f, 74f),
             Shapes.Hex(0x000000, 0.6f), Sprite.RoundedRect(64, 64, 18));
         var title = UiBuild.Label(world, "Title", badge.Transform, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(16f, -6f), new Vec2(150f, 40f), 30f,
             TextAlign.Left, Shapes.Hex(0xFF5A4F), "REPLAY");
