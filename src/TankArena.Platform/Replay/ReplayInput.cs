@@ -17,6 +17,7 @@ public sealed class ReplayInput : IInputSystem, IDisposable
     private readonly InputFrame _frame = new();
     private readonly IEnumerator<float> _durations;
     private int _nextCheck;
+    private bool _hadPointer;
 
     public ReplayInput(MatchReplay replay)
     {
@@ -72,7 +73,11 @@ public sealed class ReplayInput : IInputSystem, IDisposable
             world.Display.Focused = _frame.Focused;
         }
         else input.Restore(Idle(_frame));
-        world.UI.ProcessInput();
+        // With no pointer now or last frame there is nothing to route (a headless autopilot never had one),
+        // and laying out every canvas just to find that out is most of a replay's cost.
+        bool pointer = input.HasMouse || input.TouchCount > 0;
+        if (pointer || _hadPointer) world.UI.ProcessInput();
+        _hadPointer = pointer;
     }
 
     /// <summary>Compares the final check, taken when the replayed match ends (mid-frame, as the recording took it).</summary>
