@@ -48,6 +48,24 @@ public class ReplayRunTests
         Assert.Contains("\"match\":2", second.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_match_started_from_the_menu_replays_though_the_menu_ran_physics_steps_before_it()
+    {
+        using var host = new TestHost();
+        Directory.CreateDirectory(host.ProfileFolder);
+        string script = Path.Combine(host.ProfileFolder, "play.txt");
+        // PLAY, then drive a little: bots meet each other while navigation's step count is not where a fresh world's is.
+        File.WriteAllText(script, "10 click 1084 192\n200 press w\n400 release w\n");
+        var played = Run(["--headless", "--scene", "Menu", "--script", script, "--frames", "700", "--round-seconds", "4", "--seed", "2", "--profile", host.ProfileFolder]);
+        Assert.Equal(0, played.Code);
+        string file = Assert.Single(Directory.GetFiles(Path.Combine(host.ProfileFolder, ReplayStore.FolderName)));
+
+        var replayed = Run(["--headless", "--replay", file, "--summary"]);
+
+        Assert.True(replayed.Code == 0, replayed.Errors);
+        Assert.StartsWith("{\"seed\":2,\"match\":1,", replayed.Output, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> BadFiles => new()
     {
         { "empty", _ => [], "it is empty" },

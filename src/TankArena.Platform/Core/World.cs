@@ -238,7 +238,7 @@ public sealed class World
     }
 
     /// <summary>The clock as later frames depend on it (a replay records it when its match begins).</summary>
-    public ClockState Clock => new(Time.Time, Time.UnscaledTime, Time.FrameCount, _physicsAccumulator, Time.TimeScale, Time.FixedDeltaTime);
+    public ClockState Clock => new(Time.Time, Time.UnscaledTime, Time.FrameCount, _physicsAccumulator, Time.TimeScale, Time.FixedDeltaTime, Navigation.StepCount);
 
     /// <summary>Puts the clock where <see cref="Clock"/> read it, so the frames that follow run as they did then.</summary>
     public void RestoreClock(ClockState clock)
@@ -247,6 +247,7 @@ public sealed class World
         Time.TimeScale = clock.TimeScale;
         Time.FixedDeltaTime = clock.FixedDeltaTime;
         _physicsAccumulator = clock.PhysicsAccumulator;
+        Navigation.StepCount = clock.NavigationSteps;
     }
 
     /// <summary>Draws the world as it stands without running a frame (a replay held still by its viewer).</summary>

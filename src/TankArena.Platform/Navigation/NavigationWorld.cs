@@ -29,6 +29,16 @@ public sealed class NavigationWorld : IPhysicsStepSystem
     /// <summary>The mesh agents walk on; the scene sets it after baking. Agents place themselves on a new mesh at their next step.</summary>
     public INavMesh? Mesh { get; set; }
 
+    /// <summary>
+    /// Physics steps navigation has run since the world began. Agents refresh their neighbours on steps staggered
+    /// by it, so it carries from one scene into the next; a replay puts it back where its match began.
+    /// </summary>
+    public int StepCount
+    {
+        get => _avoidance.StepNumber;
+        set => _avoidance.StepNumber = value;
+    }
+
     /// <summary>The agents that are active and enabled, in no particular order.</summary>
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
 

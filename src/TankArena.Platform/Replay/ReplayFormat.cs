@@ -117,6 +117,7 @@ public static class ReplayFormat
             w.Write(r.Clock.PhysicsAccumulator);
             w.Write(r.Clock.TimeScale);
             w.Write(r.Clock.FixedDeltaTime);
+            w.Write(r.Clock.NavigationSteps);
             w.Write7BitEncodedInt(r.Profile.Count);
             foreach (var v in r.Profile)
             {
@@ -178,7 +179,7 @@ public static class ReplayFormat
         float round = h.ReadSingle();
         var random = new RandomState(h.ReadUInt32(), h.ReadUInt32(), h.ReadUInt32(), h.ReadUInt32());
         if ((random.S0 | random.S1 | random.S2 | random.S3) == 0) throw new InvalidDataException("its random state is all zero");
-        var clock = new ClockState(h.ReadDouble(), h.ReadDouble(), h.ReadInt64(), h.ReadDouble(), h.ReadSingle(), h.ReadSingle());
+        var clock = new ClockState(h.ReadDouble(), h.ReadDouble(), h.ReadInt64(), h.ReadDouble(), h.ReadSingle(), h.ReadSingle(), h.ReadInt32());
         if (!double.IsFinite(clock.Time) || !double.IsFinite(clock.UnscaledTime) || clock.FrameCount < 0 || !double.IsFinite(clock.PhysicsAccumulator)
             || !(clock.TimeScale >= 0f) || !float.IsFinite(clock.TimeScale) || !(clock.FixedDeltaTime > 0f) || !float.IsFinite(clock.FixedDeltaTime))
             throw new InvalidDataException("its clock is not a clock");

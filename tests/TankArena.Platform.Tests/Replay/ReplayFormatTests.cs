@@ -103,7 +103,7 @@ public class ReplayFormatTests
             FrameSeconds = 1f / 60f,
             RoundSeconds = 10f,
             Random = new RandomState(1, 2, 3, 0xFFFFFFFF),
-            Clock = new ClockState(123.456, 130.5, 7380, 0.0123, 1f, 0.02f),
+            Clock = new ClockState(123.456, 130.5, 7380, 0.0123, 1f, 0.02f, 6151),
             Profile = [ReplayValue.Of("player_name", "Zoë"), ReplayValue.Of("tankId", 3), ReplayValue.Of("gScore", 51.65f)],
             Settings = [new("keys_fire", "Space,K"), new("interface_scale", "1.25")],
             WinnerName = "Sann3",
