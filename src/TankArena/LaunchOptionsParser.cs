@@ -142,6 +142,8 @@ internal sealed class LaunchOptionsParser
         if (o.ScriptPath is not null) clashing.Add("--script");
         if (o.Matches is not null) clashing.Add("--matches");
         if (o.Frames is not null && o.Headless) clashing.Add("--frames");
+        // The window shows the recorded screen's size: the match's layout and clicks were made for it.
+        if (o.Size is not null) clashing.Add("--size");
         if (o.Scene is not null) clashing.Add("--scene");
         if (clashing.Count == 0) return null;
         return $"--replay plays the match as it was recorded, with its own seed, options and input; leave out {string.Join(", ", clashing)}.";

@@ -42,7 +42,7 @@ public class LaunchOptionsPropertyTests
     ];
 
     /// <summary>What a replay brings itself, so a good line with --replay leaves them out.</summary>
-    private static readonly string[] ReplayOwns = ["--seed", "--round-seconds", "--frame-time", "--autopilot", "--script", "--matches", "--scene", "--frames"];
+    private static readonly string[] ReplayOwns = ["--seed", "--round-seconds", "--frame-time", "--autopilot", "--script", "--matches", "--scene", "--frames", "--size"];
 
     private static readonly string[] Vocabulary =
     [

@@ -154,6 +154,7 @@ public class ReplayRunTests
     [InlineData("--frame-time", "0.02")]
     [InlineData("--matches", "2")]
     [InlineData("--scene", "Battle")]
+    [InlineData("--size", "640x360")]
     public void Options_that_would_change_the_match_do_not_go_with_a_replay(string option, string? value)
     {
         string[] args = value is null ? ["--headless", "--replay", "x.tankreplay", option] : ["--headless", "--replay", "x.tankreplay", option, value];

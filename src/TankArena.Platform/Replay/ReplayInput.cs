@@ -35,6 +35,12 @@ public sealed class ReplayInput : IInputSystem, IDisposable
     /// <summary>The check value of the match as it stands (the same probe the recording used).</summary>
     public Func<ulong>? Probe { get; set; }
 
+    /// <summary>
+    /// The screen the match has seen so far: a new world's until the first frame, then the last frame's. A window
+    /// that shows the replay puts it back before every frame, so its own size never reaches the match.
+    /// </summary>
+    public (int Width, int Height, bool Focused) Screen { get; private set; } = (1280, 720, true);
+
     /// <summary>The first check that did not match, or null while the replay follows its recording.</summary>
     public ReplayDivergence? Divergence { get; private set; }
 
@@ -68,9 +74,8 @@ public sealed class ReplayInput : IInputSystem, IDisposable
                 _frame.CopyFrom(Idle(_frame));
             }
             input.Restore(_frame);
-            world.Display.Width = _frame.DisplayWidth;
-            world.Display.Height = _frame.DisplayHeight;
-            world.Display.Focused = _frame.Focused;
+            Screen = (_frame.DisplayWidth, _frame.DisplayHeight, _frame.Focused);
+            ShowScreen(world);
         }
         else input.Restore(Idle(_frame));
         // With no pointer now or last frame there is nothing to route (a headless autopilot never had one),
@@ -78,6 +83,15 @@ public sealed class ReplayInput : IInputSystem, IDisposable
         bool pointer = input.HasMouse || input.TouchCount > 0;
         if (pointer || _hadPointer) world.UI.ProcessInput();
         _hadPointer = pointer;
+    }
+
+    /// <summary>Puts <see cref="Screen"/> into the world's display.</summary>
+    public void ShowScreen(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Display.Width = Screen.Width;
+        world.Display.Height = Screen.Height;
+        world.Display.Focused = Screen.Focused;
     }
 
     /// <summary>Compares the final check, taken when the replayed match ends (mid-frame, as the recording took it).</summary>

@@ -114,14 +114,15 @@ public static class ReplayRuns
 
     private static DesktopRunOptions ViewerRun(MatchReplay replay, LaunchOptions options, ReplayViewer viewer, InputState viewerInput)
     {
+        // The window is the recorded screen's size, and stays so: the match's layout and clicks were made for it.
         var (width, height) = ReplayHost.FirstScreen(replay);
-        var size = options.Size ?? new WindowSize(
+        var size = new WindowSize(
             Math.Clamp(width, LaunchOptions.MinWindowSize.Width, LaunchOptions.MaxWindowSize.Width),
             Math.Clamp(height, LaunchOptions.MinWindowSize.Height, LaunchOptions.MaxWindowSize.Height));
         bool screenshot = options.ScreenshotPath is not null;
         return new DesktopRunOptions
         {
-            Window = new WindowSettings { Width = size.Width, Height = size.Height, VSync = !screenshot },
+            Window = new WindowSettings { Width = size.Width, Height = size.Height, VSync = !screenshot, Resizable = false },
             // A picture of a replay (--screenshot) is taken at the fixed frame time, so the same command draws the same frame.
             Frames = options.Frames ?? (screenshot ? 60 : null),
             ScreenshotPath = options.ScreenshotPath,
