@@ -5,6 +5,7 @@ using TankArena.Desktop.Rendering;
 using TankArena.Desktop.Ui;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
+using TankArena.Platform.Input;
 using TankArena.Platform.Time;
 
 namespace TankArena.Desktop;
@@ -50,6 +51,15 @@ public sealed record DesktopRunOptions
     /// </summary>
     public bool ReadDevices { get; init; } = true;
 
+    /// <summary>
+    /// Runs each shown frame instead of one world step, given the measured frame time: a replay's viewer steps
+    /// the world several times, once, or not at all (then it redraws it) to play fast, slow or held still.
+    /// </summary>
+    public Action<World, float>? Drive { get; init; }
+
+    /// <summary>Also reads the devices into this state every shown frame, for a viewer that is not the world's input (a replay's controls).</summary>
+    public InputState? ViewerInput { get; init; }
+
     /// <summary>Where frame <paramref name="frame"/> of a series is saved: <c>shot.png</c> becomes <c>shot-600.png</c>.</summary>
     public static string SeriesPath(string path, int frame)
     {
@@ -67,9 +77,10 @@ public sealed record DesktopRunOptions
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    private readonly World _world;
-    private readonly DesktopRunOptions _options;
     private readonly List<IDisposable> _owned = new();
+    private World _world;
+    private DesktopRunOptions _options;
+    private RaylibInputBackend? _viewerDevices;
     private bool _open;
 
     public DesktopHost(World world, DesktopRunOptions? options = null)
@@ -81,6 +92,9 @@ public sealed class DesktopHost : IDisposable
     public RaylibSceneRenderer? SceneRenderer { get; private set; }
     public RaylibUiRenderer? UiRenderer { get; private set; }
     public IAudioBackend? AudioBackend { get; private set; }
+
+    /// <summary>True once the player closed the window (rather than the game quitting).</summary>
+    public bool WindowClosed { get; private set; }
 
     /// <summary>The window's full-screen and vertical-sync switches and its place, once open.</summary>
     public RaylibWindowControl? Window { get; private set; }
@@ -112,6 +126,26 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Carries the open window over to another world (the game quit its world to show a replay, or came back
+    /// from one): it gets its own device input and the same renderers and sound device; the old world goes silent.
+    /// </summary>
+    public void Attach(World world, DesktopRunOptions options)
+    {
+        if (!_open) throw new InvalidOperationException("Open the window before attaching a world.");
+        _world.Audio.Backend = new SilentAudioBackend();
+        _world = world;
+        _options = options;
+        SyncDisplay();
+        var input = new RaylibInputBackend(options.ReadDevices);
+        _owned.Add(input);
+        world.AddSystem(input);
+        world.AddSystem(SceneRenderer!);
+        world.AddSystem(UiRenderer!);
+        world.Audio.Backend = AudioBackend!;
+        world.Audio.PrepareAll();
+    }
+
     /// <summary>Plays until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
     public int Run()
     {
@@ -122,12 +156,22 @@ public sealed class DesktopHost : IDisposable
         int exitCode = 0;
         while (!_world.QuitRequested)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose())
+            {
+                WindowClosed = true;
+                break;
+            }
             if (_options.ReadDevices) HandleFullscreenKeys();
             Window!.Track();
             SyncDisplay();
             float dt = _options.FixedFrameSeconds ?? timer.NextDelta();
-            _world.Step(dt);
+            if (_options.ViewerInput is InputState viewer)
+            {
+                viewer.BeginFrame(frame + 1);
+                (_viewerDevices ??= new RaylibInputBackend()).ReadDevices(viewer);
+            }
+            if (_options.Drive is { } drive) drive(_world, dt);
+            else _world.Step(dt);
             AudioBackend?.Update();
             frame++;
             bool last = _options.Frames is int frames && frame >= frames;

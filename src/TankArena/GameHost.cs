@@ -38,6 +38,7 @@ public static class GameHost
             errors.WriteLine(scriptError);
             return 2;
         }
+        if (options.ReplayPath is string replay) return options.Headless ? ReplayRuns.RunHeadless(replay, options, log, output, errors) : ReplayRuns.RunWindow(replay, options, log, output, errors);
         return options.Headless ? RunHeadless(options, log, output, script) : RunWindow(options, log, output, script);
     }
 
@@ -134,6 +135,7 @@ public static class GameHost
         if (script is not null) host.World.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) host.World.AddSystem(new Autopilot());
         host.World.Profiler = frameLog;
+        using var recorder = RecordMatches(host.World, options);
         int? matches = options.Matches ?? (options.Frames is null ? 1 : null);
         if (matches is int count)
         {
@@ -189,11 +191,34 @@ public static class GameHost
         // After the device input, so the script's input and the virtual pad are what the game reads.
         if (script is not null) world.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) world.AddSystem(new Autopilot());
+        using var recorder = RecordMatches(world, options);
         // Reports only: in a window the player decides when the next match starts.
         if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
+        var shelf = OfferReplays(world, options);
         if (!LoadStartScene(world, options)) return 2;
-        int code = host.Run();
+        int code = ReplayRuns.ContinueWindow(host, shelf, options, log, host.Run(), () => MenuWorldAfterReplay(options, log, host, output));
         return frameLog is null || frameLog.Close() ? code : Math.Max(code, 1);
+    }
+
+    /// <summary>The player's world again after watching a replay: a fresh one, on the menu, in the same window.</summary>
+    private static (World, ReplayShelf, DesktopRunOptions) MenuWorldAfterReplay(LaunchOptions options, EngineLog log, DesktopHost host, TextWriter output)
+    {
+        var world = CreateWorld(options, log);
+        var settings = GameSettingsService.Of(world);
+        GameSettingsService.BindWindow(world, settings, host.Window!);
+        RecordMatches(world, options);
+        if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
+        var shelf = OfferReplays(world, options);
+        world.Scenes.LoadNow(GameScenes.MenuIndex);
+        return (world, shelf, WindowRun(options, scripted: false, settings));
+    }
+
+    /// <summary>Lets the menu list the kept replays and ask to watch one (world.Services' <see cref="IReplayShelf"/>).</summary>
+    public static ReplayShelf OfferReplays(World world, LaunchOptions options)
+    {
+        var shelf = new ReplayShelf(world, new ReplayStore(options.ResolveProfileFolder(), world.Log));
+        world.Services.Set<IReplayShelf>(shelf);
+        return shelf;
     }
 
     /// <summary>
@@ -221,6 +246,14 @@ public static class GameHost
             PauseOnFocusLoss = !deterministic,
             Window = window,
         };
+    }
+
+    /// <summary>Records every finished match into the profile's replays folder; made after the world's other input systems.</summary>
+    public static MatchRecorder RecordMatches(World world, LaunchOptions options)
+    {
+        var recorder = new MatchRecorder(world, new ReplayStore(options.ResolveProfileFolder(), world.Log), options.FrameSeconds, options.RoundSeconds);
+        world.Quitting += recorder.Dispose;
+        return recorder;
     }
 
     /// <summary>The script of --script, loaded here unless the caller passed it; false (logged) when it cannot be played.</summary>

@@ -41,6 +41,9 @@ public sealed record LaunchOptions
     /// <summary>A file of timed input that drives the run instead of the devices (--script).</summary>
     public string? ScriptPath { get; init; }
     public float? RoundSeconds { get; init; }
+
+    /// <summary>A recorded match to play again (--replay): in the window to watch, headless to check.</summary>
+    public string? ReplayPath { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string? FrameLogPath { get; init; }
 

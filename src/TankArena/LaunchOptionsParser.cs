@@ -36,6 +36,7 @@ internal sealed class LaunchOptionsParser
     private readonly Option<float> _roundSeconds;
     private readonly Option<LogLevel> _logLevel;
     private readonly Option<string> _frameLog;
+    private readonly Option<string> _replay;
     private readonly HelpOption _help;
 
     public LaunchOptionsParser()
@@ -86,6 +87,10 @@ internal sealed class LaunchOptionsParser
         _frameLog = Value<string>("--frame-log", "FILE",
             "write one line per frame to FILE (headless or window): frame, frame time, update, physics and draw ms, bytes allocated",
             "a file path for the frame log", ReadPath);
+        _replay = Value<string>("--replay", "FILE",
+            "play the recorded match FILE (a .tankreplay from the profile's replays folder) again: in the window to watch it; "
+            + "with --headless as fast as possible, checking that it plays as recorded (exit code 2 if the file is bad or the replay goes apart)",
+            "a replay file", ReadPath);
         _help = new HelpOption("--help", "-h") { Description = "show this text and exit" };
         if (_help.Action is HelpAction help) help.MaxWidth = HelpWidth;
         _command.Options.Add(_help);
@@ -111,7 +116,7 @@ internal sealed class LaunchOptionsParser
             return false;
         }
         var parsed = Read(result);
-        error = Conflict(parsed) ?? "";
+        error = ReplayConflict(parsed, frameTimeGiven: Given(result, _frameTime)) ?? Conflict(parsed) ?? "";
         if (error.Length > 0) return false;
         options = parsed;
         return true;
@@ -127,6 +132,25 @@ internal sealed class LaunchOptionsParser
         if (o.Frames is not int frames) return "--shots needs --frames N: each shot is a frame from 1 to N.";
         int late = shots.Frames[^1];
         return late > frames ? $"--shots frame {late} is after the last frame ({frames}); each shot is a frame from 1 to {frames}." : null;
+    }
+
+    /// <summary>A replay plays its match as recorded: options that would change the match, or its input, do not go with it.</summary>
+    private static string? ReplayConflict(LaunchOptions o, bool frameTimeGiven)
+    {
+        if (o.ReplayPath is null) return null;
+        var clashing = new List<string>();
+        if (o.SeedGiven) clashing.Add("--seed");
+        if (o.RoundSeconds is not null) clashing.Add("--round-seconds");
+        if (frameTimeGiven) clashing.Add("--frame-time");
+        if (o.Autopilot) clashing.Add("--autopilot");
+        if (o.ScriptPath is not null) clashing.Add("--script");
+        if (o.Matches is not null) clashing.Add("--matches");
+        if (o.Frames is not null && o.Headless) clashing.Add("--frames");
+        // The window shows the recorded screen's size: the match's layout and clicks were made for it.
+        if (o.Size is not null) clashing.Add("--size");
+        if (o.Scene is not null) clashing.Add("--scene");
+        if (clashing.Count == 0) return null;
+        return $"--replay plays the match as it was recorded, with its own seed, options and input; leave out {string.Join(", ", clashing)}.";
     }
 
     /// <summary>The --help text as System.CommandLine lays it out from the options above.</summary>
@@ -154,6 +178,7 @@ internal sealed class LaunchOptionsParser
             Scene = Given(result, _scene) ? result.GetValue(_scene) : null,
             RoundSeconds = Given(result, _roundSeconds) ? result.GetValue(_roundSeconds) : null,
             FrameLogPath = Given(result, _frameLog) ? result.GetValue(_frameLog) : null,
+            ReplayPath = Given(result, _replay) ? result.GetValue(_replay) : null,
         };
         if (Given(result, _frameTime)) options = options with { FrameSeconds = result.GetValue(_frameTime) };
         if (Given(result, _seed)) options = options with { Seed = result.GetValue(_seed), SeedGiven = true };

@@ -39,7 +39,11 @@ public class LaunchOptionsPropertyTests
             ["0", "-3", "3600.5", "Infinity", "NaN", "two"], (o, v) => o with { RoundSeconds = Float(v) }),
         new("--log-level", Gen.OneOf("debug", "info", "warning", "error", "Warning"), ["loud", "", "warn", "0"], (o, v) => o with { LogLevel = Enum.Parse<LogLevel>(v, ignoreCase: true) }),
         new("--frame-log", Gen.OneOf("frames.tsv", "/tmp/a b.log"), ["", "-f", "\t"], (o, v) => o with { FrameLogPath = v }),
+        new("--replay", Gen.OneOf("last.tankreplay", "/tmp/a b.tankreplay", "replays/x"), ["", " ", "-x", "a\0b"], (o, v) => o with { ReplayPath = v }),
     ];
+
+    /// <summary>What a replay brings itself, so a good line with --replay leaves them out.</summary>
+    private static readonly string[] ReplayOwns = ["--seed", "--round-seconds", "--frame-time", "--autopilot", "--script", "--matches", "--scene", "--frames", "--size"];
 
     private static readonly string[] Vocabulary =
     [
@@ -158,6 +162,7 @@ public class LaunchOptionsPropertyTests
         }
         return line
             .Select(list => list.Any(e => e.Item1.Name == "--headless") ? list.RemoveAll(e => e.Item1.Name is "--screenshot" or "--size") : list)
+            .Select(list => list.Any(e => e.Item1.Name == "--replay") ? list.RemoveAll(e => ReplayOwns.Contains(e.Item1.Name)) : list)
             .Select(FitShots)
             .SelectMany(list => Gen.Shuffle(list.ToArray()));
     }

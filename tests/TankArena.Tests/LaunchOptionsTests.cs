@@ -76,6 +76,8 @@ public class LaunchOptionsTests
         { ["--log-level", "DEBUG"], new LaunchOptions { LogLevel = LogLevel.Debug } },
         { ["--headless", "--script", "demo.script"], new LaunchOptions { Headless = true, ScriptPath = "demo.script" } },
         { ["--summary", "--script", "demo.script"], new LaunchOptions { Summary = true, ScriptPath = "demo.script" } },
+        { ["--headless", "--replay", "r.tankreplay", "--summary"], new LaunchOptions { Headless = true, ReplayPath = "r.tankreplay", Summary = true } },
+        { ["--replay", "r.tankreplay", "--screenshot", "s.png", "--frames", "90"], new LaunchOptions { ReplayPath = "r.tankreplay", ScreenshotPath = "s.png", Frames = 90 } },
         { ["--size", "320x200"], new LaunchOptions { Size = new WindowSize(320, 200) } },
         { ["--size", "7680X4320"], new LaunchOptions { Size = new WindowSize(7680, 4320) } },
         {
@@ -127,7 +129,7 @@ public class LaunchOptionsTests
         string[] documented =
         [
             "--headless", "--frames", "--matches", "--summary", "--autopilot", "--script", "--frame-time", "--seed",
-            "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--log-level", "--frame-log", "--help",
+            "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--log-level", "--frame-log", "--replay", "--help",
         ];
         Assert.Equal(documented, new LaunchOptionsParser().OptionNames);
     }

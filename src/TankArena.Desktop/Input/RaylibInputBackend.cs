@@ -71,6 +71,14 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
             return;
         }
 
+        ReadDevices(input);
+        world.UI.ProcessInput();
+    }
+
+    /// <summary>Reads the keyboard, mouse, touches and pad into <paramref name="input"/>, whose frame the caller has begun.</summary>
+    public void ReadDevices(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
         bool focused = Raylib.IsWindowFocused();
         if (_wasFocused && !focused) input.ReleaseAll();
         _wasFocused = focused;
@@ -79,7 +87,6 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
         var mouse = ReadMouse(input);
         ReadTouches(input, mouse);
         ReadGamepad(input);
-        world.UI.ProcessInput();
     }
 
     public void Dispose() { }

@@ -8,15 +8,19 @@ namespace TankArena.Frontend;
 /// Keyboard and pad shortcuts of the main menu: Left and Right choose the tank while no widget has the
 /// keyboard focus (a focused name field keeps them for its caret; once a button has the focus they move it),
 /// the pad's shoulder buttons choose the tank at any time, and Esc or the pad's East button puts the focus on
-/// Exit, so a second press of Enter quits.
+/// Exit, so a second press of Enter quits. While the Replays screen is open the keys are its own.
 /// </summary>
 public sealed class MenuKeys : Component
 {
     public MenuHandler m_Chooser = null!;
     public Button? m_Exit;
 
+    /// <summary>The Replays screen, which keeps the keys while it is open.</summary>
+    public ReplayMenu? m_Replays;
+
     protected override void OnUpdate()
     {
+        if (m_Replays is { OwnsBackKey: true }) return;
         var navigation = World.UI.Navigation;
         if (navigation.BackPressed && m_Exit is not null) navigation.Select(m_Exit);
         var input = World.Input;

@@ -7,7 +7,7 @@ namespace TankArena.Scenes;
 
 /// <summary>
 /// The main menu (scene 0): the chosen tank turning on a pedestal between two arrows, its name below, the
-/// player-name field on the left, Settings and the crown balance at the top, and on the right Play, Shop, Flags,
+/// player-name field on the left with the replays under it, Settings and the crown balance at the top, and on the right Play, Shop, Flags,
 /// the item selector and Exit. The previews are the battle's tank models, in the battle's order.
 /// </summary>
 public static class MenuScene
@@ -83,7 +83,8 @@ public static class MenuScene
             m_OwnedFromStart = Enumerable.Range(0, ShopScene.Terms.Length).Select(ShopScene.OwnedFromStart).ToArray(),
             m_ShopScene = ShopScene.Name,
         });
-        menuObject.AddComponent(new MenuKeys { m_Chooser = chooser, m_Exit = exit });
+        var replays = ReplaysPanel.Build(world, root);
+        menuObject.AddComponent(new MenuKeys { m_Chooser = chooser, m_Exit = exit, m_Replays = replays });
         menuObject.AddComponent(new TankLockBadge { m_Chooser = chooser, m_Badge = lockBadge, m_Price = lockPrice, m_Header = tankHeader, m_LockedColor = FrontendStyle.Gold });
         menuObject.AddComponent(new CrownCounter { m_Text = crowns });
         menuObject.AddComponent<ads_manager>();

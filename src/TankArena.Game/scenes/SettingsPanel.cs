@@ -11,8 +11,8 @@ namespace TankArena.Scenes;
 /// pause panel can open it over a paused match (<see cref="OpenOverlay"/>) without loading a scene, since its
 /// root runs while the game is paused. A top bar with BACK and the title, then one scrolling column: Sound
 /// (three volume sliders), Display (full screen, vertical sync, frame rate, interface scale, colour-blind
-/// palette) and Input (the touch controls' mode and the Controls table, two key and two pad slots per action,
-/// with Reset to defaults). Every change applies at once and is saved (see <see cref="SettingsPanelController"/>).
+/// palette), Input (the touch controls' mode and the Controls table, two key and two pad slots per action,
+/// with Reset to defaults) and Replays (recording on or off). Every change applies at once and is saved (see <see cref="SettingsPanelController"/>).
 /// </summary>
 public static class SettingsPanel
 {
@@ -101,6 +101,9 @@ public static class SettingsPanel
         rows.Section("INPUT");
         rows.Cycle("TouchControls", "Touch controls", settings);
         rows.Controls(settings);
+        rows.Section("REPLAYS");
+        rows.Toggle("RecordReplays", "Record replays", () => settings.RecordReplays, v => settings.RecordReplays = v,
+            note: "The newest 20 finished matches are kept.");
         content.SizeDelta = new Vec2(-ScrollbarRoom - OutlineRoom, rows.Height + 12f);
 
         root.Transform.SetParent(parent, keepWorldPlacement: false);

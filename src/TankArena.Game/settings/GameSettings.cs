@@ -18,6 +18,7 @@ public static class SettingKeys
     public const string InterfaceScale = "interface_scale";
     public const string ColourBlindPalette = "colour_blind_palette";
     public const string TouchControls = "touch_controls";
+    public const string RecordReplays = "record_replays";
     public const string WindowX = "window_x";
     public const string WindowY = "window_y";
     public const string WindowWidth = "window_width";
@@ -50,7 +51,7 @@ public static class SettingKeys
 
 /// <summary>
 /// The player's settings, typed, over the per-user settings file: the three volumes (0..1), full screen,
-/// vertical sync, the frame-rate readout, the interface scale (0.75..1.5), the colour-blind tank palette,
+/// vertical sync, the frame-rate readout, replay recording, the interface scale (0.75..1.5), the colour-blind tank palette,
 /// when the touch controls show, the key and button bindings, and the remembered window. Values are read
 /// once when made (a bad value is logged by its key and replaced by its default or the nearest allowed
 /// value); every change is written into the store at once and raises <see cref="Changed"/> with its key,
@@ -73,6 +74,7 @@ public sealed class GameSettings : ITouchControlsSetting
     private bool _fullScreen;
     private bool _vSync = true;
     private bool _showFrameRate;
+    private bool _recordReplays = true;
     private float _interfaceScale = 1f;
     private bool _colourBlindPalette;
     private TouchControlsMode _touchControls = TouchControlsMode.Auto;
@@ -133,6 +135,13 @@ public sealed class GameSettings : ITouchControlsSetting
     {
         get => _showFrameRate;
         set => SetBool(SettingKeys.ShowFrameRate, ref _showFrameRate, value);
+    }
+
+    /// <summary>Every finished match is written to the profile's replays folder (on unless the player turns it off).</summary>
+    public bool RecordReplays
+    {
+        get => _recordReplays;
+        set => SetBool(SettingKeys.RecordReplays, ref _recordReplays, value);
     }
 
     /// <summary>How much larger the screen-space interface is drawn, 0.75 to 1.5, in steps of 5 %.</summary>
@@ -203,6 +212,7 @@ public sealed class GameSettings : ITouchControlsSetting
         _fullScreen = ReadBool(SettingKeys.FullScreen, _fullScreen);
         _vSync = ReadBool(SettingKeys.VSync, _vSync);
         _showFrameRate = ReadBool(SettingKeys.ShowFrameRate, _showFrameRate);
+        _recordReplays = ReadBool(SettingKeys.RecordReplays, _recordReplays);
         _colourBlindPalette = ReadBool(SettingKeys.ColourBlindPalette, _colourBlindPalette);
         _interfaceScale = ReadScale();
         _touchControls = ReadMode();

@@ -19,6 +19,9 @@ public sealed class SceneManager
     public SceneDefinition? Current { get; private set; }
     public IReadOnlyList<SceneDefinition> Scenes => _scenes;
 
+    /// <summary>Raised when the old scene is gone and the pause lifted, just before the new one is built.</summary>
+    public event Action<SceneDefinition>? SceneLoading;
+
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<SceneDefinition>? SceneLoaded;
 
@@ -66,6 +69,7 @@ public sealed class SceneManager
         // A pause belongs to the scene that asked for it; the next scene starts running.
         _world.Paused = false;
         Current = scene;
+        SceneLoading?.Invoke(scene);
         try
         {
             scene.Build(_world);

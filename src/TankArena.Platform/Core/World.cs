@@ -278,6 +278,25 @@ public sealed class World
         Quitting?.Invoke();
     }
 
+    /// <summary>The clock as later frames depend on it (a replay records it when its match begins).</summary>
+    public ClockState Clock => new(Time.Time, Time.UnscaledTime, Time.FrameCount, _physicsAccumulator, Time.TimeScale, Time.FixedDeltaTime, Navigation.StepCount);
+
+    /// <summary>Puts the clock where <see cref="Clock"/> read it, so the frames that follow run as they did then.</summary>
+    public void RestoreClock(ClockState clock)
+    {
+        Time.Restore(clock.Time, clock.UnscaledTime, clock.FrameCount);
+        Time.TimeScale = clock.TimeScale;
+        Time.FixedDeltaTime = clock.FixedDeltaTime;
+        _physicsAccumulator = clock.PhysicsAccumulator;
+        Navigation.StepCount = clock.NavigationSteps;
+    }
+
+    /// <summary>Draws the world as it stands without running a frame (a replay held still by its viewer).</summary>
+    public void Redraw()
+    {
+        foreach (var render in _renderSystems) render.Draw(this);
+    }
+
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds (see the order above).</summary>
     public void Step(float frameSeconds)
     {

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace TankArena.Platform.Maths;
 
+/// <summary>The four words of a <see cref="RandomSource"/>'s generator.</summary>
+public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);
+
 /// <summary>
 /// Seedable random numbers that replay identically on every run and platform: xoshiro128** seeded through
 /// splitmix64, integer arithmetic only (no System.Random, whose algorithm is not guaranteed, and no sin/cos,
@@ -41,6 +44,16 @@ public sealed class RandomSource
 
     /// <summary>The seed this source was created with.</summary>
     public int Seed { get; }
+
+    /// <summary>Where the stream stands now; <see cref="Restore"/> puts it back there (a replay resumes a run's stream mid-way).</summary>
+    public RandomState State => new(_s0, _s1, _s2, _s3);
+
+    /// <summary>Continues the stream from a state read with <see cref="State"/>; the all-zero state, which xoshiro never leaves, is refused.</summary>
+    public void Restore(RandomState state)
+    {
+        if ((state.S0 | state.S1 | state.S2 | state.S3) == 0) throw new ArgumentException("The all-zero state is not a state this generator can be in.", nameof(state));
+        (_s0, _s1, _s2, _s3) = (state.S0, state.S1, state.S2, state.S3);
+    }
 
     /// <summary>
     /// A new, independent stream derived from this source's <see cref="Seed"/> and the stream name only, so the

@@ -59,6 +59,13 @@ internal sealed class AgentAvoidance
     private int _stepNumber;
     private float _stepSeconds;
 
+    /// <summary>Steps begun so far; neighbour refreshes are staggered by it.</summary>
+    internal int StepNumber
+    {
+        get => _stepNumber;
+        set => _stepNumber = value;
+    }
+
     // A coarse grid of buckets over the snapshot, rebuilt each step, so only nearby agents are looked at.
     private const float BucketSize = 8f;
     private const int MaxBucketsPerSide = 64;

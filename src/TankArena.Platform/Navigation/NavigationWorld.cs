@@ -32,6 +32,16 @@ public sealed class NavigationWorld : IPhysicsStepSystem
     /// <summary>The last mesh baked from this world's colliders (see <see cref="NavMeshBaker.BakeFromColliders"/>).</summary>
     internal BakedMesh? LastBake { get; set; }
 
+    /// <summary>
+    /// Physics steps navigation has run since the world began. Agents refresh their neighbours on steps staggered
+    /// by it, so it carries from one scene into the next; a replay puts it back where its match began.
+    /// </summary>
+    public int StepCount
+    {
+        get => _avoidance.StepNumber;
+        set => _avoidance.StepNumber = value;
+    }
+
     /// <summary>The agents that are active and enabled, in no particular order.</summary>
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
 

@@ -51,6 +51,14 @@ public sealed class FrameTime
     /// <summary>True while the world is paused: scaled time stands still (see <c>World.Paused</c>).</summary>
     public bool Paused { get; internal set; }
 
+    /// <summary>Sets the running totals, as when a replay resumes the clock where its recording began.</summary>
+    internal void Restore(double time, double unscaledTime, long frameCount)
+    {
+        Time = time;
+        UnscaledTime = unscaledTime;
+        FrameCount = frameCount;
+    }
+
     internal void BeginFrame(float unscaledDelta)
     {
         FrameCount++;

@@ -10,11 +10,14 @@ namespace TankArena.Hosting;
 public sealed class MatchReporter
 {
     private readonly World _world;
+    private readonly int _firstMatch;
     private long _battleStartFrame;
 
-    public MatchReporter(World world)
+    /// <param name="firstMatch">The number the first match reports (a replay reports the number its match had).</param>
+    public MatchReporter(World world, int firstMatch = 1)
     {
         _world = world;
+        _firstMatch = firstMatch;
         world.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
@@ -34,6 +37,6 @@ public sealed class MatchReporter
     {
         Finished++;
         long frames = _world.Time.FrameCount - _battleStartFrame;
-        MatchReported?.Invoke(MatchSummary.Of(_world, game, winner, Finished, frames));
+        MatchReported?.Invoke(MatchSummary.Of(_world, game, winner, _firstMatch + Finished - 1, frames));
     }
 }

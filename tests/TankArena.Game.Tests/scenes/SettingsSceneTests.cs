@@ -86,6 +86,18 @@ public sealed class SettingsSceneTests : IDisposable
     }
 
     [Fact]
+    public void Record_replays_can_be_turned_off_and_the_choice_is_saved()
+    {
+        _host.Load(SettingsScene.Name);
+        Assert.True(_settings.RecordReplays);
+        ClickInView("RecordReplaysToggle");
+        Assert.False(_settings.RecordReplays);
+        Assert.Equal("Off", _host.Find("RecordReplaysRow").FindChild("State")!.GetComponent<Label>()!.Text);
+        _host.StepSeconds(SettingsPanelController.SaveDelay + 0.1f);
+        Assert.False(OnDisk().RecordReplays);
+    }
+
+    [Fact]
     public void The_interface_scale_applies_when_the_slider_is_let_go_in_steps_of_5_percent()
     {
         _host.Load(SettingsScene.Name);

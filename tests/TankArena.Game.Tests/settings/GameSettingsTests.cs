@@ -24,6 +24,7 @@ public class GameSettingsTests
         Assert.False(settings.FullScreen);
         Assert.True(settings.VSync);
         Assert.False(settings.ShowFrameRate);
+        Assert.True(settings.RecordReplays);
         Assert.Equal(1f, settings.InterfaceScale);
         Assert.False(settings.ColourBlindPalette);
         Assert.Equal(TouchControlsMode.Auto, settings.TouchControls);
@@ -47,6 +48,8 @@ public class GameSettingsTests
         { "vertical_sync", "0", s => s.VSync, false, false },
         { "show_frame_rate", "maybe", s => s.ShowFrameRate, false, true },
         { "colour_blind_palette", "yes", s => s.ColourBlindPalette, true, false },
+        { "record_replays", "false", s => s.RecordReplays, false, false },
+        { "record_replays", "often", s => s.RecordReplays, true, true },
         { "touch_controls", "Always", s => s.TouchControls, TouchControlsMode.Always, false },
         { "touch_controls", "sometimes", s => s.TouchControls, TouchControlsMode.Auto, true },
         { "window_width", "wide", s => s.Window, null, true },

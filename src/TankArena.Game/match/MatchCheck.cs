@@ -1,0 +1,70 @@
+using TankArena.Platform.Core;
+
+namespace TankArena.Match;
+
+/// <summary>
+/// The simulation's version and a check value of a match's state. A replay records both: the version
+/// refuses a replay made by another simulation up front, the check values notice one that goes apart anyway.
+/// </summary>
+public static class MatchCheck
+{
+    /// <summary>Raise this whenever a change makes a recorded match play differently (a rule, a tuning value, the physics).</summary>
+    public const int SimulationVersion = 1;
+
+    /// <summary>
+    /// FNV-1a over the clock, the gameplay random stream and each tank's place, health, score, kills,
+    /// deaths and life: two runs that agree here are, as far as anyone can tell, the same match.
+    /// </summary>
+    public static ulong Of(World world, GameManager game)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(game);
+        var hash = new Fnv();
+        hash.Add(BitConverter.DoubleToInt64Bits(world.Time.Time));
+        var random = world.Random.State;
+        hash.Add(random.S0);
+        hash.Add(random.S1);
+        hash.Add(random.S2);
+        hash.Add(random.S3);
+        foreach (var tank in game.m_Tanks)
+        {
+            if (tank.m_Instance is { } instance)
+            {
+                var p = instance.Transform.Position;
+                hash.Add(p.X);
+                hash.Add(p.Y);
+                hash.Add(p.Z);
+            }
+            if (tank.m_Health is { } health) hash.Add(health.m_CurrentHealth);
+            hash.Add(tank.m_Score);
+            hash.Add(tank.Kills);
+            hash.Add(tank.Deaths);
+            hash.Add(tank.m_IsDead ? 1 : 0);
+        }
+        return hash.Value;
+    }
+
+    private sealed class Fnv
+    {
+        public ulong Value { get; private set; } = 0xCBF29CE484222325UL;
+
+        public void Add(float value) => Add((uint)BitConverter.SingleToInt32Bits(value));
+
+        public void Add(int value) => Add((uint)value);
+
+        public void Add(long value)
+        {
+            Add((uint)value);
+            Add((uint)(value >> 32));
+        }
+
+        public void Add(uint value)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                Value ^= (value >> (8 * i)) & 0xFF;
+                Value *= 0x100000001B3UL;
+            }
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using TankArena.Match;
+using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Replay;
+using TankArena.Platform.Services;
+using TankArena.Platform.Storage;
+using TankArena.Platform.Time;
+using TankArena.Profile;
+using TankArena.Settings;
+
+namespace TankArena.Hosting;
+
+/// <summary>
+/// Records every finished match of a world into the profile's replays folder, in the window or headless:
+/// where the random stream and the clock stood as the battle scene began to load, the profile and setting
+/// values the match reads, then each frame's duration and input until <c>MatchFinished</c>. A match that is
+/// left, or a world whose player turned recording off, leaves no file; a file that cannot be written costs a
+/// warning and nothing else. Make it after every other input system of the world, so it records their sum.
+/// </summary>
+public sealed class MatchRecorder : IDisposable
+{
+    private readonly World _world;
+    private readonly ReplayStore _store;
+    private readonly float _frameSeconds;
+    private readonly float? _roundSeconds;
+    private readonly TimeProvider _clock;
+    private readonly InputRecorder _input = new();
+    private RandomState _random;
+    private ClockState _startClock;
+    private List<ReplayValue> _profile = new();
+    private List<KeyValuePair<string, string>> _settings = new();
+    private string _sceneName = "";
+    private int _finished;
+
+    public MatchRecorder(World world, ReplayStore store, float frameSeconds, float? roundSeconds, TimeProvider? clock = null)
+    {
+        _world = world;
+        _store = store;
+        _frameSeconds = frameSeconds;
+        _roundSeconds = roundSeconds;
+        _clock = clock ?? TimeProvider.System;
+        world.AddSystem(_input);
+        world.Scenes.SceneLoading += OnSceneLoading;
+        world.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>The replay written last, if any.</summary>
+    public string? LastSaved { get; private set; }
+
+    /// <summary>The setting values a match reads besides its input: the bindings that turn keys into driving, and what sizes and shows the controls.</summary>
+    public static IEnumerable<string> SettingKeysRead()
+    {
+        foreach (var action in Enum.GetValues<GameAction>())
+        {
+            yield return SettingKeys.KeysOf(action);
+            yield return SettingKeys.ButtonsOf(action);
+        }
+        yield return SettingKeys.InterfaceScale;
+        yield return SettingKeys.TouchControls;
+    }
+
+    /// <summary>The profile values a match reads, as the store holds them now.</summary>
+    public static List<ReplayValue> ProfileRead(IPreferences prefs)
+    {
+        var values = new List<ReplayValue>();
+        if (prefs.HasKey(ProfileKeys.PlayerName)) values.Add(ReplayValue.Of(ProfileKeys.PlayerName, prefs.GetString(ProfileKeys.PlayerName)));
+        if (prefs.HasKey(ProfileKeys.TankId)) values.Add(ReplayValue.Of(ProfileKeys.TankId, prefs.GetInt(ProfileKeys.TankId)));
+        if (prefs.HasKey(ProfileKeys.PlayerFlagIndex)) values.Add(ReplayValue.Of(ProfileKeys.PlayerFlagIndex, prefs.GetInt(ProfileKeys.PlayerFlagIndex)));
+        if (prefs.HasKey(ProfileKeys.AccumulatedScore)) values.Add(ReplayValue.Of(ProfileKeys.AccumulatedScore, prefs.GetFloat(ProfileKeys.AccumulatedScore)));
+        if (prefs.HasKey(ProfileKeys.AllCrowns)) values.Add(ReplayValue.Of(ProfileKeys.AllCrowns, prefs.GetInt(ProfileKeys.AllCrowns)));
+        return values;
+    }
+
+    public void Dispose() => _input.Dispose();
+
+    private void OnSceneLoading(SceneDefinition scene)
+    {
+        // Before the scene is built: whatever the build draws or reads is then part of the replay.
+        _random = _world.Random.State;
+        _startClock = _world.Clock;
+        _profile = ProfileRead(_world.Preferences);
+        var store = _world.Services.Get<UserSettings>();
+        _settings = new List<KeyValuePair<string, string>>();
+        if (store is not null)
+            foreach (string key in SettingKeysRead())
+                if (store.Get(key) is string value) _settings.Add(new(key, value));
+    }
+
+    private void OnSceneLoaded(SceneDefinition scene)
+    {
+        var game = _world.FindFirst<GameManager>();
+        if (game is null)
+        {
+            _input.Stop();
+            return;
+        }
+        _sceneName = scene.Name;
+        _input.Start();
+        _input.Probe = () => MatchCheck.Of(_world, game);
+        game.MatchFinished += OnMatchFinished;
+    }
+
+    private void OnMatchFinished(GameManager game, TankManager winner)
+    {
+        _finished++;
+        if (!_input.Recording) return;
+        var durations = _input.Durations.ToList();
+        byte[] input = _input.Finish();
+        var checks = _input.Checks.ToList();
+        if (!GameSettingsService.Of(_world).RecordReplays) return;
+        var replay = new MatchReplay
+        {
+            SimulationVersion = MatchCheck.SimulationVersion,
+            RecordedAtUtc = _clock.GetUtcNow().UtcDateTime,
+            Seed = _world.Random.Seed,
+            MatchNumber = _finished,
+            SceneName = _sceneName,
+            FrameSeconds = _frameSeconds,
+            RoundSeconds = _roundSeconds,
+            Random = _random,
+            Clock = _startClock,
+            Profile = _profile,
+            Settings = _settings,
+            WinnerName = winner.m_PlayerName,
+            PlayerScore = game.m_Tanks.Length > 0 ? game.m_Tanks[0].m_Score : 0f,
+            Durations = durations,
+            Checks = checks,
+            Input = input,
+        };
+        LastSaved = _store.Save(replay) ?? LastSaved;
+    }
+}

@@ -1,0 +1,134 @@
+using TankArena.Match;
+using TankArena.Platform.Core;
+using TankArena.Platform.Input;
+using TankArena.Platform.Replay;
+using TankArena.Platform.Services;
+using TankArena.Platform.Storage;
+
+namespace TankArena.Hosting;
+
+/// <summary>
+/// A world that plays a replay: a fresh world on the recorded seed with the random stream and the clock
+/// put where they stood, an in-memory copy of the recorded profile and setting values (the player's own
+/// profile and settings files are never opened), the recorded round length, and the recorded input as its
+/// only input. It records nothing.
+/// </summary>
+public sealed class ReplayHost : IDisposable
+{
+    private readonly ReplayInput _input;
+    private GameManager? _game;
+
+    private ReplayHost(World world, MatchReplay replay)
+    {
+        World = world;
+        Replay = replay;
+        _input = new ReplayInput(replay);
+    }
+
+    public World World { get; }
+    public MatchReplay Replay { get; }
+    public ReplayInput Input => _input;
+
+    /// <summary>The replayed match's controller once its scene has loaded.</summary>
+    public GameManager? Game => _game;
+
+    /// <summary>The frame (counted from the battle's first) at which the replayed match ended, or null.</summary>
+    public int? EndedAtFrame { get; private set; }
+
+    /// <summary>Reads the file; false with one clear sentence when it cannot be played.</summary>
+    public static bool TryLoad(string path, out MatchReplay? replay, out string error) =>
+        ReplayStore.TryLoad(path, MatchCheck.SimulationVersion, out replay, out error);
+
+    /// <summary>
+    /// A world for <paramref name="replay"/>: <paramref name="makeWorld"/> builds it from the seed and the
+    /// in-memory preferences (headless or windowed), <paramref name="extraSettings"/> adds setting values that do
+    /// not change the match (the viewer's volumes). Call <see cref="Start"/> once the host's own systems are added.
+    /// </summary>
+    public static ReplayHost Create(MatchReplay replay, EngineLog log, Func<int, IPreferences, World> makeWorld, IEnumerable<KeyValuePair<string, string>>? extraSettings = null)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        var prefs = new MemoryPreferences(log);
+        foreach (var value in replay.Profile)
+        {
+            switch (value.Kind)
+            {
+                case ReplayValueKind.Whole: prefs.SetInt(value.Key, value.Whole); break;
+                case ReplayValueKind.Number: prefs.SetFloat(value.Key, value.Number); break;
+                default: prefs.SetString(value.Key, value.Text); break;
+            }
+        }
+        prefs.Save();
+        var world = makeWorld(replay.Seed, prefs);
+        var settings = (extraSettings ?? []).Where(e => !replay.Settings.Any(r => r.Key == e.Key)).Concat(replay.Settings);
+        GameHost.RegisterServices(world, UserSettings.FromValues(settings));
+        GameHost.RegisterScenes(world);
+        GameHost.ApplyRoundLength(world, replay.RoundSeconds);
+        return new ReplayHost(world, replay);
+    }
+
+    /// <summary>Adds the replay's input (after the host's systems), puts the stream and the clock back and loads the recorded scene.</summary>
+    public bool Start()
+    {
+        World.AddSystem(_input);
+        World.Scenes.SceneLoaded += _ =>
+        {
+            var game = World.FindFirst<GameManager>();
+            if (game is null || _game is not null) return;
+            _game = game;
+            _input.Probe = () => MatchCheck.Of(World, game);
+            game.MatchFinished += (_, _) =>
+            {
+                EndedAtFrame = _input.Frames;
+                _input.CheckEnd();
+            };
+        };
+        World.Random.Restore(Replay.Random);
+        World.RestoreClock(Replay.Clock);
+        if (!World.Scenes.LoadNow(Replay.SceneName)) return false;
+        if (_game is not null) return true;
+        World.Log.Error($"The replay's scene '{Replay.SceneName}' has no match.");
+        return false;
+    }
+
+    /// <summary>Why the replay does not follow its recording, or null while it does (and, once it is over, when it did).</summary>
+    public string? Problem(bool over)
+    {
+        if (_input.Divergence is { } divergence) return divergence.ToString();
+        int recorded = Replay.FrameCount;
+        if (EndedAtFrame is int ended && ended != recorded)
+            return $"the replay went apart: its match ended at frame {ended}, the recorded one at frame {recorded}";
+        if (over && EndedAtFrame is null)
+            return $"the replay went apart: the recorded match ended at frame {recorded}, the replayed one had not";
+        return null;
+    }
+
+    /// <summary>
+    /// Plays every recorded frame at its recorded duration as fast as the machine allows, stopping at the first
+    /// check that does not match. Null when the replay followed its recording to the end, else what went wrong.
+    /// </summary>
+    public string? RunToEnd()
+    {
+        while (!World.QuitRequested && _input.Divergence is null && EndedAtFrame is null && _input.TryNextDuration(out float seconds))
+            World.Step(seconds);
+        return Problem(over: true);
+    }
+
+    /// <summary>The screen's size in the replay's first frame, which its clicks and touches were aimed at.</summary>
+    public static (int Width, int Height) FirstScreen(MatchReplay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        var frame = new InputFrame { DisplayWidth = 0 };
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(replay.Input, writable: false));
+            InputFrameCodec.Read(reader, frame);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        {
+            return (1280, 720);
+        }
+        return frame.DisplayWidth > 0 ? (frame.DisplayWidth, frame.DisplayHeight) : (1280, 720);
+    }
+
+    public void Dispose() => _input.Dispose();
+}

@@ -1,0 +1,85 @@
+using TankArena.Platform.Replay;
+using TankArena.Platform.Services;
+using TankArena.Platform.Storage;
+using TankArena.Platform.Tests.Replay;
+
+namespace TankArena.Platform.Tests.Storage;
+
+public class ReplayStoreTests
+{
+    [Fact]
+    public void Only_the_newest_twenty_replays_are_kept()
+    {
+        using var folder = new TempFolder();
+        var store = new ReplayStore(folder.Path, new EngineLog());
+        var start = new DateTime(2026, 12, 25, 8, 0, 0, DateTimeKind.Utc);
+        for (int i = 0; i < ReplayStore.Kept + 3; i++) Assert.NotNull(store.Save(At(start.AddMinutes(i))));
+
+        var kept = store.List();
+        Assert.Equal(ReplayStore.Kept, kept.Count);
+        Assert.Equal(ReplayStore.FileNameFor(start.AddMinutes(ReplayStore.Kept + 2), -42), Path.GetFileName(kept[0]));
+        Assert.Equal(ReplayStore.FileNameFor(start.AddMinutes(3), -42), Path.GetFileName(kept[^1]));
+    }
+
+    [Fact]
+    public void Two_replays_in_the_same_millisecond_both_keep_their_file()
+    {
+        using var folder = new TempFolder();
+        var store = new ReplayStore(folder.Path, new EngineLog());
+        var when = new DateTime(2026, 12, 25, 8, 0, 0, DateTimeKind.Utc);
+        Assert.NotEqual(store.Save(At(when)), store.Save(At(when)));
+        Assert.Equal(2, store.List().Count);
+    }
+
+    [Theory]
+    [InlineData(nameof(IFileOps.CreateDirectory))]
+    [InlineData(nameof(IFileOps.WriteDurably))]
+    [InlineData(nameof(IFileOps.MoveOver))]
+    public void A_failed_write_costs_the_replay_and_a_warning_and_leaves_no_file_behind(string failing)
+    {
+        using var folder = new TempFolder();
+        var log = new EngineLog();
+        var older = new ReplayStore(folder.Path, log);
+        string kept = older.Save(At(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)))!;
+        var store = new ReplayStore(folder.Path, log, new ScriptedFileOps { FailOn = failing, Failure = () => new IOException("No space left on device") });
+
+        Assert.Null(store.Save(At(new DateTime(2026, 12, 25, 8, 0, 0, DateTimeKind.Utc))));
+
+        Assert.True(log.Contains(LogLevel.Warning, "The match was not recorded"));
+        Assert.True(log.Contains(LogLevel.Warning, "No space left on device"));
+        Assert.Equal(new[] { kept }, store.List());
+        Assert.Equal(new[] { kept }, Directory.GetFiles(store.Folder));
+    }
+
+    [Fact]
+    public void A_saved_replay_loads_and_a_missing_one_is_named()
+    {
+        using var folder = new TempFolder();
+        var store = new ReplayStore(folder.Path, new EngineLog());
+        string path = store.Save(At(DateTime.UtcNow))!;
+        Assert.True(ReplayStore.TryLoad(path, 7, out var replay, out var error), error);
+        Assert.Equal(-42, replay!.Seed);
+
+        string missing = Path.Combine(folder.Path, "gone.tankreplay");
+        Assert.False(ReplayStore.TryLoad(missing, 7, out _, out error));
+        Assert.Equal($"Cannot play the replay {missing}: it does not exist.", error);
+    }
+
+    private static MatchReplay At(DateTime utc)
+    {
+        var sample = ReplayFormatTests.Sample();
+        return new MatchReplay
+        {
+            SimulationVersion = sample.SimulationVersion,
+            RecordedAtUtc = utc,
+            Seed = sample.Seed,
+            SceneName = sample.SceneName,
+            FrameSeconds = sample.FrameSeconds,
+            Random = sample.Random,
+            Clock = sample.Clock,
+            Durations = sample.Durations,
+            Checks = sample.Checks,
+            Input = sample.Input,
+        };
+    }
+}
