@@ -66,39 +66,7 @@ public class BrainCrowdBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var random = new Random(4242);
-        _world = new World(new WorldOptions { Seed = 7, Log = new EngineLog { Capacity = 100 } });
-        for (int i = 0; i < 60; i++)
-        {
-            var block = _world.CreateObject("Block" + i);
-            block.Layer = Layers.Obstacles;
-            block.Transform.Position = new Vec3(random.Next(-90, 91), 1f, random.Next(-90, 91));
-            block.Transform.LocalScale = new Vec3(2f + random.Next(0, 6), 2f, 2f + random.Next(0, 6));
-            block.AddComponent(new BoxCollider { Size = Vec3.One });
-        }
-        _world.Navigation.Mesh = NavMeshBaker.BakeFromColliders(_world, Layers.ObstacleMask, new NavBakeSettings
-        {
-            FloorMin = new Vec3(-Half, 0f, -Half),
-            FloorMax = new Vec3(Half, 0f, Half),
-            CellSize = 0.5f,
-            AgentRadius = 1.3f,
-        });
-
-        var tanks = new List<TankManager>();
-        var mesh = _world.Navigation.Mesh;
-        while (tanks.Count < Bots)
-        {
-            var p = new Vec3(random.Next(-95, 96), 0f, random.Next(-95, 96));
-            if (mesh.IsOnMesh(p)) tanks.Add(BenchTanks.Bot(_world, p, tanks.Count + 1));
-        }
-        var all = _tanks = tanks.ToArray();
-        foreach (var t in all)
-        {
-            t.m_AI.m_Targets = all;
-            // The gunner is off (no match controller); a fixed firing target keeps the ray test running.
-            t.m_Shooting.m_Target = all[random.Next(all.Length)];
-            if (t.m_Shooting.m_Target == t) t.m_Shooting.m_Target = null;
-        }
+        _world = CrowdArena.Build(Bots, Half, blocks: 60, out _tanks);
         for (int i = 0; i < 600; i++) _world.Step(Frame); // settle buffers and start the fights
     }
 

@@ -167,7 +167,7 @@ internal static class Probes
         Console.WriteLine("  bots   mean ms median ms   p99 ms   max ms  CPU ms   B/frame  GCs (0/1/2)");
         foreach (int bots in sizes)
         {
-            var world = CrowdWorld(bots, out var tanks);
+            var world = CrowdArena.Build(bots, half: 200f, blocks: 240, out var tanks);
             for (int i = 0; i < settle; i++) world.Step(1f / 60f);
             var times = new List<double>(frames);
             var watch = new Stopwatch();
@@ -192,43 +192,6 @@ internal static class Probes
             double where = tanks.Sum(t => (double)t.m_Instance.Transform.Position.X * 3 + t.m_Instance.Transform.Position.Z);
             Console.WriteLine($"  {bots,5} {times.Average(),9:0.000} {times[times.Count / 2],9:0.000} {times[(int)(times.Count * 0.99)],8:0.000} {times[^1],8:0.000} {cpuPerFrame,7:0.000} {perFrame,9:N0}  {gcs,-9} end state {where:0.000}");
         }
-    }
-
-    private static World CrowdWorld(int bots, out TankManager[] all)
-    {
-        const float half = 200f;
-        var random = new Random(4242);
-        var world = new World(new WorldOptions { Seed = 7, Log = new EngineLog { Capacity = 100 } });
-        for (int i = 0; i < 240; i++)
-        {
-            var block = world.CreateObject("Block" + i);
-            block.Layer = Layers.Obstacles;
-            block.Transform.Position = new Vec3(random.Next(-190, 191), 1f, random.Next(-190, 191));
-            block.Transform.LocalScale = new Vec3(2f + random.Next(0, 6), 2f, 2f + random.Next(0, 6));
-            block.AddComponent(new BoxCollider { Size = Vec3.One });
-        }
-        world.Navigation.Mesh = NavMeshBaker.BakeFromColliders(world, Layers.ObstacleMask, new NavBakeSettings
-        {
-            FloorMin = new Vec3(-half, 0f, -half),
-            FloorMax = new Vec3(half, 0f, half),
-            CellSize = 0.5f,
-            AgentRadius = 1.3f,
-        });
-        var tanks = new List<TankManager>();
-        var mesh = world.Navigation.Mesh;
-        while (tanks.Count < bots)
-        {
-            var p = new Vec3(random.Next(-195, 196), 0f, random.Next(-195, 196));
-            if (mesh.IsOnMesh(p)) tanks.Add(BenchTanks.Bot(world, p, tanks.Count + 1));
-        }
-        all = tanks.ToArray();
-        foreach (var t in all)
-        {
-            t.m_AI.m_Targets = all;
-            t.m_Shooting.m_Target = all[random.Next(all.Length)];
-            if (t.m_Shooting.m_Target == t) t.m_Shooting.m_Target = null;
-        }
-        return world;
     }
 
     private static double Median(List<double> values)
