@@ -14,7 +14,8 @@ namespace TankArena.Bench;
 /// with an idle player (near the south-west corner, where the view takes in the most of the outside).
 /// The world is paused there, so every iteration draws the same picture. Compare runs of this benchmark
 /// before and after a change to the look (goal: at most 1.2 × the earlier frame time under the same
-/// renderer); under xvfb-run the GL is software, so quote the ratio, not the frame rate:
+/// renderer); under xvfb-run the GL is software, so quote the ratio, not the frame rate. The
+/// <c>battle-draw</c> probe (<see cref="BattleDrawProbe"/>) measures the same pictures faster, for builds taking turns:
 /// <c>xvfb-run -a dotnet run -c Release --project bench/TankArena.Bench -- --filter '*BattleDrawBenchmarks*'</c>
 /// </summary>
 [SimpleJob(warmupCount: 5, iterationCount: 15)]
@@ -23,7 +24,7 @@ public class BattleDrawBenchmarks
 {
     private World _world = null!;
 
-    [Params(600, 2400)]
+    [Params(600, 1200, 1800, 2400)]
     public int Frames { get; set; }
 
     [GlobalSetup]

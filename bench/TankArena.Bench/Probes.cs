@@ -31,6 +31,7 @@ internal static class Probes
             case "match-pace": MatchPace(options); return true;
             case "arrival": exitCode = Arrival(options); return true;
             case "crowd": Crowd(options); return true;
+            case "battle-draw": exitCode = BattleDrawProbe.Run(args); return true;
             default: return false;
         }
     }

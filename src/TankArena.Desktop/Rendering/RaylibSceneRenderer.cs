@@ -8,8 +8,8 @@ using Color = TankArena.Platform.Maths.Color;
 
 namespace TankArena.Desktop.Rendering;
 
-/// <summary>What the last frame drew.</summary>
-public readonly record struct RenderStats(int Cameras, int Shapes, int MeshDrawCalls, int Shadows, int EffectQuads);
+/// <summary>What the last frame drew; <see cref="Culled"/> counts shapes skipped because they lay wholly outside the view.</summary>
+public readonly record struct RenderStats(int Cameras, int Shapes, int MeshDrawCalls, int Shadows, int EffectQuads, int Culled = 0);
 
 /// <summary>
 /// Draws a world's 3D scene through raylib: starts the frame, and for each active camera (in depth order)
@@ -79,20 +79,21 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
             LastFrame = default;
             return;
         }
-        int shapes = 0, calls = 0, shadows = 0;
+        int shapes = 0, calls = 0, shadows = 0, culled = 0;
         _effects.BeginFrame();
         for (int c = 0; c < cameraCount; c++)
         {
             var camera = _cameras[c];
             if (camera.ClearFlags == CameraClearFlags.Background) Raylib.ClearBackground(ToRaylib(camera.Background));
             var view = new ViewSetup(camera, world.Display.Width, world.Display.Height);
-            var (s, d, sh) = DrawView(scene, camera, view);
+            var (s, d, sh, cu) = DrawView(scene, camera, view);
             shapes += s;
             calls += d;
             shadows += sh;
+            culled += cu;
         }
         Array.Clear(_cameras, 0, cameraCount);
-        LastFrame = new RenderStats(cameraCount, shapes, calls, shadows, _effects.Quads);
+        LastFrame = new RenderStats(cameraCount, shapes, calls, shadows, _effects.Quads, culled);
     }
 
     private int SortedCameras(RenderScene scene)
@@ -114,15 +115,29 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         return n;
     }
 
-    private (int Shapes, int Calls, int Shadows) DrawView(RenderScene scene, Camera camera, in ViewSetup view)
+    private (int Shapes, int Calls, int Shadows, int Culled) DrawView(RenderScene scene, Camera camera, in ViewSetup view)
     {
-        int transparentCount = 0, shadowCount = 0, shapes = 0;
+        int transparentCount = 0, shadowCount = 0, shapes = 0, culled = 0;
         Array.Clear(_opaqueCount);
         int mask = camera.CullingMask;
+        var frustum = new ViewFrustum(view.ViewProjection);
         foreach (var renderer in scene.MeshRenderers.Items)
         {
             if ((mask & (1 << renderer.Owner.Layer)) == 0) continue;
             var model = renderer.LocalToWorld;
+            // A blob shadow lies on the floor beside its caster, so it is gathered whether or not the shape is seen.
+            if (renderer.CastShadow)
+            {
+                if (shadowCount == _shadows.Length) Array.Resize(ref _shadows, _shadows.Length * 2);
+                var bounds = RenderMath.TransformBounds(model, Vec3.Zero, PrimitiveMeshInfo.LocalExtents(renderer.Mesh));
+                _shadows[shadowCount++] = new ShadowCaster(bounds.Center.ToNumerics(), bounds.Extents.ToNumerics(), bounds.Min.Y, renderer.Material.Color.A);
+            }
+            // Off-screen shapes would still cost their vertices (all of them, on a software renderer's main thread).
+            if (!frustum.MaySee(new Vector3(model.M41, model.M42, model.M43), WorldHalfSize(model, PrimitiveMeshInfo.LocalExtents(renderer.Mesh))))
+            {
+                culled++;
+                continue;
+            }
             var material = renderer.Material;
             var color = material.Color;
             var instance = new InstanceData
@@ -145,12 +160,6 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
                 ref var bucket = ref _opaque[kind];
                 if (_opaqueCount[kind] == bucket.Length) Array.Resize(ref bucket, bucket.Length * 2);
                 bucket[_opaqueCount[kind]++] = instance;
-            }
-            if (renderer.CastShadow)
-            {
-                if (shadowCount == _shadows.Length) Array.Resize(ref _shadows, _shadows.Length * 2);
-                var bounds = RenderMath.TransformBounds(model, Vec3.Zero, PrimitiveMeshInfo.LocalExtents(renderer.Mesh));
-                _shadows[shadowCount++] = new ShadowCaster(bounds.Center.ToNumerics(), bounds.Extents.ToNumerics(), bounds.Min.Y, color.A);
             }
         }
 
@@ -175,8 +184,14 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         DrawEffects(scene, mask, view);
         Rlgl.EnableDepthMask();
         End3D();
-        return (shapes, calls, drawnShadows);
+        return (shapes, calls, drawnShadows, culled);
     }
+
+    /// <summary>Half the size of the world box round a primitive centred on its own origin.</summary>
+    private static Vector3 WorldHalfSize(in Matrix4x4 m, Vec3 e) => new(
+        MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+        MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+        MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
 
     private int DrawShadows(int count)
     {

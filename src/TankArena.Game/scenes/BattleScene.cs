@@ -180,7 +180,8 @@ public static class BattleScene
             float centre = (i + 0.5f) / count - 0.5f;
             var local = alongZ ? new Vec3(0f, 0f, centre) : new Vec3(centre, 0f, 0f);
             var scale = alongZ ? new Vec3(1f, 1f, 1f / count) : new Vec3(1f / count, 1f, 1f);
-            var segment = Shapes.Piece(world, "Segment", wall.Transform, PrimitiveMesh.Box, local, scale, i % 2 == 0 ? Wall : WallAlternate, shadow: true);
+            // No blob shadow: a round blob under a long wall smudges the ground on both sides instead of reading as shade.
+            var segment = Shapes.Piece(world, "Segment", wall.Transform, PrimitiveMesh.Box, local, scale, i % 2 == 0 ? Wall : WallAlternate);
             // A lighter coping along the top, so the wall's edge reads from above.
             Shapes.Piece(world, "Coping", segment.Transform, PrimitiveMesh.Box, new Vec3(0f, 0.5f, 0f), new Vec3(1.08f, 0.06f, 1f), WallTop);
             segments[i] = segment.Owner;

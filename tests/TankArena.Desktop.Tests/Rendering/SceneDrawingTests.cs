@@ -120,6 +120,25 @@ public class SceneDrawingTests
     }
 
     [SkippableFact]
+    public void Shapes_wholly_outside_the_view_are_skipped_and_one_reaching_into_it_is_drawn()
+    {
+        _window.SkipIfUnavailable();
+        var world = Scene(orthographic: false, out var camera);
+        var ahead = new Vec3(3f, 0f, 2f);
+        Shape(world, PrimitiveMesh.Box, ahead, Color.Red);
+        Shape(world, PrimitiveMesh.Sphere, camera.Transform.Position - camera.Transform.Forward * 6f, Color.Green);
+        // Centred far off to the side, but wide enough to cover the left of the view.
+        var wide = Shape(world, PrimitiveMesh.Box, ahead + camera.Transform.Right * -40f, Color.Yellow, size: 1f);
+        wide.Transform.LocalScale = new Vec3(60f, 0.5f, 60f);
+        var renderer = _window.Attach(world);
+        var frame = _window.Render(world, frames: 2);
+
+        Assert.Equal(2, renderer.LastFrame.Shapes);
+        Assert.Equal(1, renderer.LastFrame.Culled);
+        AssertNear(Color.Red, At(frame, camera, ahead));
+    }
+
+    [SkippableFact]
     public void Effects_draw_without_errors_and_a_world_without_a_camera_clears_the_screen()
     {
         _window.SkipIfUnavailable();
