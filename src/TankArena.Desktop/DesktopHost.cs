@@ -115,7 +115,7 @@ public sealed class DesktopHost : IDisposable
         SceneRenderer = new RaylibSceneRenderer();
         _owned.Add(SceneRenderer);
         _world.AddSystem(SceneRenderer);
-        UiRenderer = new RaylibUiRenderer();
+        UiRenderer = new RaylibUiRenderer(rasteriseFontsAhead: true);
         _owned.Add(UiRenderer);
         _world.AddSystem(UiRenderer);
 

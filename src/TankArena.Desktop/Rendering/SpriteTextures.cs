@@ -43,9 +43,10 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 pixels[y * Size + x] = new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(alpha(u, v) * 255f, 0f, 255f));
             }
         }
+        // Mipmaps made here rather than by the GL: a software GL makes them with a draw that stalls the frame.
+        Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }

@@ -37,6 +37,7 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
 
     private readonly byte[]?[] _files = new byte[]?[4];
     private readonly Dictionary<int, FontFace> _faces = new();
+    private readonly Dictionary<int, RasterJob> _pending = new();
     private readonly FontFace?[] _extended = new FontFace?[4];
     private readonly FontFace?[] _reference = new FontFace?[4];
     private readonly TrueTypeHeader _header;
@@ -75,7 +76,14 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
         return face;
     }
 
-    /// <summary>The core face at the pixel size nearest to <paramref name="pixelSize"/>.</summary>
+    /// <summary>
+    /// With this on, a size not rasterised yet is rasterised on a worker thread and text meanwhile draws
+    /// with the nearest size there is (scaled) for the frame or two it takes, so a new size never stalls a
+    /// frame. Off, every size is rasterised the moment it is asked for (the crispest first frame).
+    /// </summary>
+    public bool RasterisesAhead { get; init; }
+
+    /// <summary>The core face at the pixel size nearest to <paramref name="pixelSize"/> (a stand-in while it is being rasterised ahead).</summary>
     public FontFace Face(FontStyle style, float pixelSize)
     {
         int px = Math.Clamp((int)MathF.Round(pixelSize), MinPixels, MaxPixels);
@@ -85,11 +93,45 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
             face.LastUsedFrame = _frame;
             return face;
         }
+        var file = FileFor(style);
+        if (RasterisesAhead && file is not null)
+        {
+            if (!_pending.TryGetValue(key, out var job))
+            {
+                // Raylib warns about every glyph taller than the nominal size, from the worker too; quiet until all are in.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                _pending[key] = RasterJob.Start(file, px, CoreCodepoints);
+                return StandIn(style, px);
+            }
+            if (!job.IsDone) return StandIn(style, px);
+            _pending.Remove(key);
+            if (_pending.Count == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            face = job.Finish(_log);
+        }
+        face ??= Load(style, px, CoreCodepoints);
         if (_faces.Count >= MaxCachedFaces) EvictOldest();
-        face = Load(style, px, CoreCodepoints);
         face.LastUsedFrame = _frame;
         _faces[key] = face;
         return face;
+    }
+
+    /// <summary>The cached face of this style nearest in size (a larger one first: scaled down it stays sharper), else the measuring face.</summary>
+    private FontFace StandIn(FontStyle style, int px)
+    {
+        FontFace? best = null;
+        int bestScore = int.MaxValue;
+        foreach (var (key, face) in _faces)
+        {
+            if (key / 1000 != (int)style) continue;
+            int diff = face.PixelSize - px;
+            int score = diff >= 0 ? diff : -diff * 2;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = face;
+            }
+        }
+        return best ?? Reference(style);
     }
 
     // ---------------------------------------------------------------- measurements
@@ -114,6 +156,8 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
 
     public void Dispose()
     {
+        foreach (var job in _pending.Values) job.Abandon();
+        _pending.Clear();
         foreach (var face in _faces.Values) face.Dispose();
         _faces.Clear();
         for (int i = 0; i < 4; i++)
@@ -132,9 +176,11 @@ internal sealed class FontLibrary : IFontMetrics, IDisposable
 
     private FontFace Extended(FontStyle style) => _extended[(int)style] ??= Load(style, ExtendedPixels, ExtendedCodepoints);
 
+    private byte[]? FileFor(FontStyle style) => _files[(int)style] ?? _files[(int)style & 1] ?? _files[0];
+
     private FontFace Load(FontStyle style, int pixels, int[] codepoints)
     {
-        var file = _files[(int)style] ?? _files[(int)style & 1] ?? _files[0];
+        var file = FileFor(style);
         if (file is null) return BuiltIn();
         // Raylib warns about every glyph taller than the nominal size (accents, symbols); that is expected here.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);

@@ -21,7 +21,7 @@ namespace TankArena.Desktop.Ui;
 /// </summary>
 public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
 {
-    private readonly FontLibrary _fonts = new();
+    private readonly FontLibrary _fonts;
     private readonly SpriteTextureCache _textures = new();
     private readonly List<UiDrawItem> _items = new();
     private WorldTextDraw[] _worldTexts = new WorldTextDraw[16];
@@ -29,6 +29,13 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
     private bool _installed;
     private string? _lastError;
     private Rect? _scissor;
+
+    /// <param name="rasteriseFontsAhead">
+    /// New text sizes are rasterised on a worker while the nearest size stands in (see
+    /// <see cref="FontLibrary.RasterisesAhead"/>): on for play, where a stalled frame shows; off by default so
+    /// a single drawn frame is exact.
+    /// </param>
+    public RaylibUiRenderer(bool rasteriseFontsAhead = false) => _fonts = new FontLibrary { RasterisesAhead = rasteriseFontsAhead };
 
     /// <summary>Widgets and world texts drawn last frame.</summary>
     public int LastItemCount { get; private set; }
@@ -123,10 +130,15 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
     private void DrawImage(Image image, in UiDrawItem item)
     {
         var color = ToRaylib(image.DisplayColor);
-        if (color.A == 0) return;
-        var rect = image.DrawRect(item.ScreenRect);
-        if (rect.IsEmpty || !OnScreen(rect)) return;
         var sprite = image.Sprite;
+        var rect = image.DrawRect(item.ScreenRect);
+        if (color.A == 0 || rect.IsEmpty || !OnScreen(rect))
+        {
+            // Hidden for now (a plate not faded in yet, a flag still off-screen): draw its picture on a worker
+            // meanwhile, so that showing it costs only the upload, not a stall.
+            sprite?.DrawAhead();
+            return;
+        }
         Texture2D? texture = sprite is null ? null : _textures.Get(sprite);
 
         if (image.Type == ImageType.Filled)
@@ -237,9 +249,15 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
 
     private void DrawLabel(Label label, in UiDrawItem item)
     {
-        if (label.Text.Length == 0) return;
         var rect = label.RectTransform;
         if (rect is null) return;
+        if (label.Text.Length == 0 || label.Color.A <= 0.002f)
+        {
+            // A label waiting for its text (the clock before play starts) gets its font size ready now, so
+            // the frame its text arrives does not also rasterise a font.
+            _fonts.Face(label.FontStyle, label.FontSize * item.Scale.Y);
+            if (label.Text.Length == 0) return;
+        }
         var layout = label.GetLayout(rect.Size, _fonts);
         if (layout.Glyphs.Count == 0) return;
         var origin = item.ScreenRect.Position;

@@ -47,7 +47,8 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
     /// <summary>
     /// Copies the pixels into a texture with mipmaps (sprites are often drawn much smaller than made).
     /// Fully transparent pixels take the colour of a visible neighbour, so filtering never pulls dark
-    /// fringes into soft edges.
+    /// fringes into soft edges. The mipmaps are made here, not by the GL: a software GL makes them with a
+    /// draw that waits for the frame in flight (about 10 ms a sprite, 100 ms the first time).
     /// </summary>
     private static Texture2D Upload(Sprite sprite)
     {
@@ -57,9 +58,9 @@ internal sealed unsafe class SpriteTextureCache : IDisposable
         var source = sprite.Pixels;
         for (int i = 0; i < source.Length; i++) target[i] = source[i];
         BleedIntoTransparent(target, w, h);
+        Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

@@ -105,7 +105,10 @@ public sealed class TankManager
 
     private void ShowFlag(Sprite? flag)
     {
-        if (m_Health.m_TankFlag is not null) m_Health.m_TankFlag.Sprite = flag;
+        if (m_Health.m_TankFlag is null) return;
+        m_Health.m_TankFlag.Sprite = flag;
+        // The plate stays hidden until play starts; drawing the flag meanwhile keeps that frame from stalling.
+        if (!m_Game.World.SkipsCosmetics) flag?.DrawAhead();
     }
 
     private static Sprite? Pick(Sprite[] sprites, RandomSource random) =>

@@ -21,6 +21,7 @@ public sealed class Sprite
     private byte[]? _pixels;
     private Func<byte[]>? _render;
     private readonly object _renderLock = new();
+    private int _drawingAhead;
 
     private Sprite(int width, int height, byte[]? pixels, Func<byte[]>? render, string name)
     {
@@ -58,6 +59,34 @@ public sealed class Sprite
             _render = null;
         }
         Version++;
+    }
+
+    /// <summary>True once the pixels exist (a deferred picture that has not been drawn yet is false).</summary>
+    public bool HasPixels => Volatile.Read(ref _pixels) is not null;
+
+    /// <summary>
+    /// Starts drawing a deferred picture on a worker thread, so that showing it later costs only the upload;
+    /// for a picture already drawn, or already being drawn, it does nothing. Asking for <see cref="Pixels"/>
+    /// before the worker is done waits for it rather than drawing twice.
+    /// </summary>
+    public void DrawAhead()
+    {
+        if (HasPixels || Interlocked.Exchange(ref _drawingAhead, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static sprite => sprite.RenderAheadQuietly(), this, preferLocal: false);
+    }
+
+    private void RenderAheadQuietly()
+    {
+        try
+        {
+            RenderNow();
+        }
+#pragma warning disable CA1031 // A fault here must not end the process: the next ask for the pixels draws again and reports it where it is drawn.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            Interlocked.Exchange(ref _drawingAhead, 0);
+        }
     }
 
     // Deferred pictures are drawn by whoever needs the pixels first, once, on any thread.

@@ -77,6 +77,37 @@ public class UiDrawingTests
     }
 
     [SkippableFact]
+    public void With_fonts_rasterised_ahead_a_new_size_shows_at_once_and_is_exact_soon_after()
+    {
+        _window.SkipIfUnavailable();
+        var world = new World();
+        world.CreateObject("Camera").AddComponent(new Camera { Background = Color.Black, IsMain = true });
+        var canvasObject = world.CreateObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<RectTransform>();
+        var renderer = new RaylibUiRenderer(rasteriseFontsAhead: true);
+        _window.Attach(world, renderer);
+        var label = Box(world, canvasObject.Transform, 40, 40, 1200, 200).Owner.AddComponent<Label>();
+        label.FontSize = 86f; // 43 px in the half-size window, a size nothing else here uses
+        label.Color = Color.White;
+        label.Text = "HHHH";
+
+        var frame = _window.Render(world, frames: 1);
+        int lit = 0;
+        for (int y = 0; y < 140; y++)
+            for (int x = 0; x < WindowFixture.Width; x++)
+                if (frame.Pixel(x, y).G > 0.5f) lit++;
+        Assert.True(lit > 200, $"the first frame drew only {lit} text pixels");
+        Assert.True(SpinWait.SpinUntil(() => renderer.Fonts.Face(FontStyle.Normal, 43f).PixelSize == 43, TimeSpan.FromSeconds(10)),
+            "the 43 px face never arrived");
+
+        // The first ask for a size starts it and answers with a stand-in; it never waits.
+        Assert.NotEqual(47, renderer.Fonts.Face(FontStyle.Bold, 47f).PixelSize);
+        Assert.True(SpinWait.SpinUntil(() => renderer.Fonts.Face(FontStyle.Bold, 47f).PixelSize == 47, TimeSpan.FromSeconds(10)),
+            "the 47 px bold face never arrived");
+    }
+
+    [SkippableFact]
     public void Rich_text_colours_land_on_their_own_words()
     {
         _window.SkipIfUnavailable();

@@ -41,4 +41,29 @@ public class SpriteTests
         Assert.Throws<ArgumentException>(() => sprite.Pixels);
         Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Deferred(0, 4, () => Array.Empty<byte>()));
     }
+
+    [Fact]
+    public void Drawing_ahead_draws_once_on_a_worker_and_a_failed_drawing_is_left_for_the_next_ask()
+    {
+        int draws = 0;
+        using var release = new ManualResetEventSlim();
+        var sprite = Sprite.Deferred(2, 2, () => { Interlocked.Increment(ref draws); release.Wait(); return Opaque(2, 2, 7); });
+        sprite.DrawAhead();
+        sprite.DrawAhead();
+        Assert.False(sprite.HasPixels);
+        release.Set();
+        // Asking now waits for the worker instead of drawing a second time.
+        var pixels = sprite.Pixels;
+        Assert.True(sprite.HasPixels);
+        Assert.Equal(1, draws);
+        Assert.Same(pixels, sprite.Pixels);
+
+        int attempts = 0;
+        var broken = Sprite.Deferred(4, 4, () => Interlocked.Increment(ref attempts) == 1 ? throw new InvalidOperationException("boom") : new byte[64]);
+        broken.DrawAhead();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref attempts) == 1, TimeSpan.FromSeconds(5)));
+        // The worker's failure ends neither the process nor the picture: the next ask draws it.
+        Assert.Equal(64, broken.Pixels.Length);
+        Assert.Equal(2, attempts);
+    }
 }
