@@ -23,14 +23,15 @@ NAMES=("jit" "native")
 COMMANDS=("dotnet src/TankArena/bin/Release/net10.0/TankArena.dll" "bin/native/TankArena")
 for ((run = 1; run <= RUNS; run++)); do
   for i in "${!COMMANDS[@]}"; do
-    "${SCREEN[@]}" ${COMMANDS[$i]} --scene Battle --autopilot --frames 900 --profile "$WORK/profile-$i-$run" \
+    # Its own settings folder: a remembered window size from another run would change what is measured.
+    XDG_CONFIG_HOME="$WORK/config-$i-$run" "${SCREEN[@]}" ${COMMANDS[$i]} --scene Battle --autopilot --frames 900 --profile "$WORK/profile-$i-$run" \
       --frame-log "$WORK/${NAMES[$i]}-$run.tsv" >/dev/null 2>&1
   done
 done
 
 python3 - "$WORK"/*.tsv <<'EOF'
 import statistics, sys
-print(f"{'run':12} {'median ms':>9} {'worst 10 s':>10} {'> 2x median':>11} {'update+physics worst 10 s':>26}")
+print(f"{'run':12} {'median ms':>9} {'worst 10 s':>10} {'at frame':>8} {'> 2x median':>11} {'update+physics worst 10 s':>26}")
 for path in sys.argv[1:]:
     rows = [line.rstrip("\n").split("\t") for line in open(path)][1:]
     frame = [float(r[1]) for r in rows]
@@ -41,5 +42,6 @@ for path in sys.argv[1:]:
         first += 1
     median = statistics.median(frame)
     early = frame[1:first]
-    print(f"{path.rsplit('/', 1)[-1][:-4]:12} {median:9.1f} {max(early):10.1f} {sum(x > 2 * median for x in early):11d} {max(work[1:first]):26.2f}")
+    worst = max(range(len(early)), key=lambda k: early[k])
+    print(f"{path.rsplit('/', 1)[-1][:-4]:12} {median:9.1f} {early[worst]:10.1f} {worst + 2:8d} {sum(x > 2 * median for x in early):11d} {max(work[1:first]):26.2f}")
 EOF
