@@ -16,7 +16,8 @@ public static class FrameRateTemplate
     /// </summary>
     public static void Install(World world)
     {
-        if (world.Services.Get<FrameRateReadout>() is not null) return;
+        // Nobody reads a frame rate off a run without a screen; its graph would cost every frame.
+        if (world.SkipsCosmetics || world.Services.Get<FrameRateReadout>() is not null) return;
         var slot = new FrameRateReadout();
         world.Services.Set(slot);
         world.Scenes.SceneLoaded += _ =>

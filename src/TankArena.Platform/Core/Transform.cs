@@ -11,27 +11,67 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
     private Vec3 _localScale = Vec3.One;
     private Quat _localRotation = Quat.Identity;
+    private Vec3 _localPosition;
+    private long _placementStamp;
 
-    internal Transform(SceneObject owner) => Owner = owner;
+    internal Transform(SceneObject owner)
+    {
+        Owner = owner;
+        _placementStamp = owner.World.NextPlacementStamp();
+    }
 
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vec3 LocalPosition { get; set; }
+    public Vec3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Touch();
+        }
+    }
 
     public Quat LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = value.Normalized;
+        set
+        {
+            _localRotation = value.Normalized;
+            Touch();
+        }
     }
 
     public Vec3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Touch();
+        }
     }
+
+    /// <summary>
+    /// The world's stamp of the latest change to this placement or any parent's (values, or the parent
+    /// itself): equal stamps mean the world placement is exactly what it was, so cached work built from it
+    /// (a collider's shape) can be kept without recomputing the chain.
+    /// </summary>
+    public long PlacementStamp
+    {
+        get
+        {
+            long stamp = _placementStamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+                if (p._placementStamp > stamp) stamp = p._placementStamp;
+            return stamp;
+        }
+    }
+
+    private void Touch() => _placementStamp = Owner.World.NextPlacementStamp();
 
     public Vec3 LocalEulerAngles
     {
@@ -205,13 +245,18 @@ public sealed class Transform
             var parentScale = parent?.LossyScale ?? Vec3.One;
             _localScale = new Vec3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
         }
+        Touch();
 
         Owner.OnParentChanged(wasLive);
     }
 
     internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
 
-    internal void ClearParentForDestroy() => Parent = null;
+    internal void ClearParentForDestroy()
+    {
+        Parent = null;
+        Touch();
+    }
 
     private static float SafeDivide(float value, float by) => by == 0f ? 0f : value / by;
 }

@@ -111,6 +111,11 @@ public sealed class World
     /// <summary>True for a world nobody watches: effects that only show are not simulated.</summary>
     public bool SkipsCosmetics { get; }
 
+    private long _placementStamp;
+
+    /// <summary>A fresh stamp for a transform that just changed; stamps only grow.</summary>
+    internal long NextPlacementStamp() => ++_placementStamp;
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Holds the simulation still (see the frame order above); takes effect from the next frame.</summary>

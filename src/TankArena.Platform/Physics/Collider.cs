@@ -58,6 +58,7 @@ public abstract class Collider : Component
     internal Vec3 BuiltPosition, BuiltScale;
     internal Quat BuiltRotation;
     internal bool BuiltAtTopLevel;
+    internal long BuiltStamp;
 
     internal bool IsRegistered => Slot >= 0;
 

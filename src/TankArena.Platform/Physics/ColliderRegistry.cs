@@ -171,6 +171,13 @@ internal sealed class ColliderRegistry
             c.BuiltRotation = r;
             c.BuiltScale = s;
         }
+        else
+        {
+            // A wall under the arena's root: nothing up its chain changed, so its shape stands.
+            long stamp = t.PlacementStamp;
+            if (!force && c.ShapeValid && !c.BuiltAtTopLevel && stamp == c.BuiltStamp) return;
+            c.BuiltStamp = stamp;
+        }
         c.BuiltAtTopLevel = topLevel;
         c.ShapeValid = c.TryBuildShape(out c.Shape) && c.Shape.IsFinite;
         if (c.ShapeValid)

@@ -52,6 +52,46 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_collider_under_a_parent_follows_every_change_up_its_chain()
+    {
+        // Walls sit under the arena's root: their shapes are kept while nothing up the chain changes, so
+        // each kind of change to any level must still move them.
+        var world = new World();
+        var root = world.CreateObject("root");
+        var mid = world.CreateObject("mid", root.Transform);
+        var wall = Box(world, "wall", new Vec3(10f, 0f, 0f), new Vec3(1f, 1f, 1f));
+        wall.Transform.SetParent(mid.Transform, keepWorldPlacement: true);
+        bool At(Vec3 p) => world.Physics.OverlapSphere(p, 0.1f, LayerMask.Everything).Length == 1;
+
+        world.Step(StepSeconds);
+        Assert.True(At(new Vec3(10f, 0f, 0f)));
+
+        root.Transform.Position = new Vec3(0f, 0f, 5f);
+        world.Step(StepSeconds);
+        Assert.True(At(new Vec3(10f, 0f, 5f)), "the root moved");
+
+        mid.Transform.LocalRotation = Quat.Euler(0f, 90f, 0f);
+        world.Step(StepSeconds);
+        Assert.True(At(new Vec3(0f, 0f, -5f)), "the middle turned");
+
+        root.Transform.LocalScale = new Vec3(2f, 2f, 2f);
+        world.Step(StepSeconds);
+        Assert.True(At(new Vec3(0f, 0f, -15f)), "the root grew");
+
+        var other = world.CreateObject("other");
+        other.Transform.Position = new Vec3(-30f, 0f, 0f);
+        wall.Transform.SetParent(other.Transform, keepWorldPlacement: false);
+        wall.Transform.LocalPosition = Vec3.Zero;
+        world.Step(StepSeconds);
+        Assert.True(At(new Vec3(-30f, 0f, 0f)), "the wall changed parent");
+        Assert.False(At(new Vec3(0f, 0f, -15f)));
+
+        // Many steps with nothing changing keep it where it is.
+        for (int i = 0; i < 5; i++) world.Step(StepSeconds);
+        Assert.True(At(new Vec3(-30f, 0f, 0f)));
+    }
+
+    [Fact]
     public void Queries_follow_objects_that_appear_move_and_vanish()
     {
         var world = new World();
