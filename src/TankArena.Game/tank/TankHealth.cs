@@ -105,8 +105,8 @@ public sealed class TankHealth : Component
 
     protected override void OnUpdate()
     {
-        var camera = Camera.Main(World);
-        if (m_Slider is not null && camera is not null) m_Slider.Transform.Rotation = camera.Transform.Rotation;
+        // The bar faces the camera; a run nobody watches has no one to face.
+        if (!World.SkipsCosmetics && m_Slider is not null && Camera.Main(World) is { } camera) m_Slider.Transform.Rotation = camera.Transform.Rotation;
 
         float t = m_Tank.m_InvincibilityTime;
         if (t > 0f)

@@ -145,7 +145,7 @@ public static class ReplayFormat
     private static byte[] Body(MatchReplay r)
     {
         using var stream = new MemoryStream();
-        using (var deflate = new DeflateStream(stream, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var deflate = new DeflateStream(stream, CompressionLevel.Optimal, leaveOpen: true))
         using (var w = new BinaryWriter(deflate, Encoding.UTF8))
         {
             w.Write7BitEncodedInt(r.Durations.Count);
