@@ -73,8 +73,11 @@ public sealed class DesktopControls : Component
     public static bool IsHeld(InputState input, InputBindings bindings, GameAction action)
     {
         if (bindings.IsHeld(input, action)) return true;
-        foreach (var button in bindings.ButtonsFor(action))
+        // Indexed: a foreach over the read-only list would box its enumerator, five times a frame.
+        var buttons = bindings.ButtonsFor(action);
+        for (int i = 0; i < buttons.Count; i++)
         {
+            var button = buttons[i];
             if (button == GamepadButton.RightTrigger && input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerThreshold) return true;
             if (button == GamepadButton.LeftTrigger && input.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerThreshold) return true;
         }
