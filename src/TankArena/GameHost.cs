@@ -188,6 +188,7 @@ public static class GameHost
             return 1;
         }
         if (!deterministic) GameSettingsService.BindWindow(world, settings, host.Window!);
+        CodeWarmup.Start(typeof(GameManager).Assembly, typeof(World).Assembly);
         // After the device input, so the script's input and the virtual pad are what the game reads.
         if (script is not null) world.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) world.AddSystem(new Autopilot());
