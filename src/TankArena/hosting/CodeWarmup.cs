@@ -28,6 +28,7 @@ internal static class CodeWarmup
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only runs when code is JIT-compiled; a trimmed native build returns before it.")]
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only runs when code is JIT-compiled; a trimmed native build returns before it.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only runs when code is JIT-compiled; a trimmed native build returns before it.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only runs when code is JIT-compiled; a trimmed native build returns before it.")]
     private static void CompileAll(Assembly[] assemblies)
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
