@@ -181,6 +181,8 @@ public static class GameHost
         world.Profiler = frameLog;
         var settings = GameSettingsService.Of(world);
         bool deterministic = options.ScreenshotPath is not null || script is not null;
+        // Started before the window opens, so most of it is done by the time the first scene is drawn.
+        CodeWarmup.Start(typeof(GameManager).Assembly, typeof(World).Assembly, typeof(DesktopHost).Assembly);
         using var host = new DesktopHost(world, WindowRun(options, scripted: script is not null, settings));
         if (!host.Open(out var error))
         {
@@ -188,7 +190,6 @@ public static class GameHost
             return 1;
         }
         if (!deterministic) GameSettingsService.BindWindow(world, settings, host.Window!);
-        CodeWarmup.Start(typeof(GameManager).Assembly, typeof(World).Assembly);
         // After the device input, so the script's input and the virtual pad are what the game reads.
         if (script is not null) world.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) world.AddSystem(new Autopilot());
