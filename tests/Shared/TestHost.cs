@@ -12,7 +12,7 @@ public sealed class TestHost : IDisposable
 {
     public TestHost(int seed = 1, float frameSeconds = HeadlessHost.DefaultFrameSeconds)
     {
-        ProfileFolder = Path.Combine(Path.GetTempPath(), "tank-arena-tests", Guid.NewGuid().ToString("N"));
+        ProfileFolder = _folder.Path;
         Directory.CreateDirectory(ProfileFolder);
         var log = new EngineLog();
         Host = new HeadlessHost(seed, new FilePreferences(ProfileFolder, log), log, frameSeconds);
@@ -21,6 +21,8 @@ public sealed class TestHost : IDisposable
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public EngineLog Log => Host.Log;
+    private readonly ScratchFolder _folder = new();
+
     public string ProfileFolder { get; }
 
     public void Step(int frames = 1, float? frameSeconds = null) => Host.Step(frames, frameSeconds);
@@ -30,10 +32,5 @@ public sealed class TestHost : IDisposable
     /// <summary>A new store on the same folder, as the next run of the game would see it.</summary>
     public FilePreferences ReopenPreferences() => new(ProfileFolder, new EngineLog());
 
-    public void Dispose()
-    {
-        try { Directory.Delete(ProfileFolder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -125,15 +125,15 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         {
             if ((mask & (1 << renderer.Owner.Layer)) == 0) continue;
             var model = renderer.LocalToWorld;
+            var bounds = RenderMath.TransformBounds(model, Vec3.Zero, PrimitiveMeshInfo.LocalExtents(renderer.Mesh));
             // A blob shadow lies on the floor beside its caster, so it is gathered whether or not the shape is seen.
             if (renderer.CastShadow)
             {
                 if (shadowCount == _shadows.Length) Array.Resize(ref _shadows, _shadows.Length * 2);
-                var bounds = RenderMath.TransformBounds(model, Vec3.Zero, PrimitiveMeshInfo.LocalExtents(renderer.Mesh));
                 _shadows[shadowCount++] = new ShadowCaster(bounds.Center.ToNumerics(), bounds.Extents.ToNumerics(), bounds.Min.Y, renderer.Material.Color.A);
             }
             // Off-screen shapes would still cost their vertices (all of them, on a software renderer's main thread).
-            if (!frustum.MaySee(new Vector3(model.M41, model.M42, model.M43), WorldHalfSize(model, PrimitiveMeshInfo.LocalExtents(renderer.Mesh))))
+            if (!frustum.MaySee(bounds.Center.ToNumerics(), bounds.Extents.ToNumerics()))
             {
                 culled++;
                 continue;
@@ -187,11 +187,6 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         return (shapes, calls, drawnShadows, culled);
     }
 
-    /// <summary>Half the size of the world box round a primitive centred on its own origin.</summary>
-    private static Vector3 WorldHalfSize(in Matrix4x4 m, Vec3 e) => new(
-        MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
-        MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
-        MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
 
     private int DrawShadows(int count)
     {

@@ -6,6 +6,8 @@ using TankArena.Platform.Services;
 using TankArena.Platform.UI;
 using TankArena.Scenes;
 
+using TankArena.Tests.Support;
+
 namespace TankArena.Desktop.Tests.Frontend;
 
 /// <summary>
@@ -20,21 +22,16 @@ public sealed class BattlePanelsDrawingTests : IDisposable
     private static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "tank-arena-panels");
 
     private readonly WindowFixture _window;
-    private readonly string _profile = Path.Combine(Path.GetTempPath(), "tank-arena-tests", "panels-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _folder = new("panels-");
 
     public BattlePanelsDrawingTests(WindowFixture window) => _window = window;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_profile, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private (World World, SimulatedInput Input) Battle(float roundSeconds)
     {
         var log = new EngineLog();
-        var world = GameHost.CreateWorld(new LaunchOptions { ProfileFolder = _profile, Seed = 3, RoundSeconds = roundSeconds }, log, UserSettings.Empty);
+        var world = GameHost.CreateWorld(new LaunchOptions { ProfileFolder = _folder.Path, Seed = 3, RoundSeconds = roundSeconds }, log, UserSettings.Empty);
         var input = SimulatedInput.Attach(world);
         _window.Attach(world, new RaylibUiRenderer());
         Assert.True(world.Scenes.LoadNow(GameScenes.BattleIndex));

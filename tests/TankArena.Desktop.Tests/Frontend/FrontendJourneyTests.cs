@@ -10,6 +10,8 @@ using TankArena.Platform.UI;
 using TankArena.Profile;
 using TankArena.Scenes;
 
+using TankArena.Tests.Support;
+
 namespace TankArena.Desktop.Tests.Frontend;
 
 /// <summary>
@@ -24,16 +26,11 @@ public sealed class FrontendJourneyTests : IDisposable
     private static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "tank-arena-journey");
 
     private readonly WindowFixture _window;
-    private readonly string _profile = Path.Combine(Path.GetTempPath(), "tank-arena-tests", "journey-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _folder = new("journey-");
 
     public FrontendJourneyTests(WindowFixture window) => _window = window;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_profile, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private sealed class Journey(World world, SimulatedInput input, WindowFixture window)
     {
@@ -85,11 +82,11 @@ public sealed class FrontendJourneyTests : IDisposable
     {
         _window.SkipIfUnavailable();
         var log = new EngineLog();
-        var setup = new FilePreferences(_profile, log);
+        var setup = new FilePreferences(_folder.Path, log);
         setup.SetInt(ProfileKeys.AllCrowns, 5);
         setup.Save();
 
-        var options = new LaunchOptions { ProfileFolder = _profile, Seed = 7, RoundSeconds = 2f };
+        var options = new LaunchOptions { ProfileFolder = _folder.Path, Seed = 7, RoundSeconds = 2f };
         var world = GameHost.CreateWorld(options, log, UserSettings.Empty);
         var input = SimulatedInput.Attach(world);
         _window.Attach(world, new RaylibUiRenderer());
@@ -182,7 +179,7 @@ public sealed class FrontendJourneyTests : IDisposable
     {
         _window.SkipIfUnavailable();
         var log = new EngineLog();
-        var options = new LaunchOptions { ProfileFolder = _profile, Seed = 3, RoundSeconds = 2f };
+        var options = new LaunchOptions { ProfileFolder = _folder.Path, Seed = 3, RoundSeconds = 2f };
         var world = GameHost.CreateWorld(options, log, UserSettings.Empty);
         var input = SimulatedInput.Attach(world);
         _window.Attach(world, new RaylibUiRenderer());

@@ -6,6 +6,8 @@ using TankArena.Platform.UI;
 using TankArena.Profile;
 using TankArena.Scenes;
 
+using TankArena.Tests.Support;
+
 namespace TankArena.Desktop.Tests.Ui;
 
 /// <summary>The battle's scoreboard laid out with the fonts the window draws with.</summary>
@@ -13,26 +15,21 @@ namespace TankArena.Desktop.Tests.Ui;
 public sealed class ScoreboardDrawingTests : IDisposable
 {
     private readonly WindowFixture _window;
-    private readonly string _profile = Path.Combine(Path.GetTempPath(), "tank-arena-tests", "scoreboard-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _folder = new("scoreboard-");
 
     public ScoreboardDrawingTests(WindowFixture window) => _window = window;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_profile, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [SkippableFact]
     public void A_twenty_letter_name_of_wide_letters_keeps_one_row_per_tank_in_the_drawn_font()
     {
         _window.SkipIfUnavailable();
         var log = new EngineLog();
-        var setup = new FilePreferences(_profile, log);
+        var setup = new FilePreferences(_folder.Path, log);
         setup.SetString(ProfileKeys.PlayerName, "WWWWWWWWWWWWWWWWWWWW");
         setup.Save();
-        var world = GameHost.CreateWorld(new LaunchOptions { ProfileFolder = _profile, Seed = 3 }, log, UserSettings.Empty);
+        var world = GameHost.CreateWorld(new LaunchOptions { ProfileFolder = _folder.Path, Seed = 3 }, log, UserSettings.Empty);
         var ui = new RaylibUiRenderer();
         _window.Attach(world, ui);
         Assert.True(world.Scenes.LoadNow(GameScenes.BattleIndex));
