@@ -8,8 +8,10 @@ internal static class LoopbackReplies
 {
     public const string Good = """{"results":[{"formatted_address":"Toronto, ON, Canada"}],"status":"OK"}""";
     // The slow server never answers in time: a short time-out keeps that case quick, while every other
-    // reply gets the game's own generous one, so a loaded test machine still answers in time.
-    public static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(1);
+    // reply gets the game's own generous one, so a loaded test machine still answers in time. Short, but
+    // not so short that a busy machine gives up before the server has even read the request (seen at 1 s
+    // with all four test projects running at once).
+    public static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(4);
     public static readonly TimeSpan NormalTimeout = HttpWebRequests.DefaultTimeout;
 
     public static TimeSpan TimeoutFor(string kind) => kind == "slow" ? ShortTimeout : NormalTimeout;
