@@ -190,6 +190,7 @@ public class ReplayRunTests
         Assert.True(host.World.Scenes.LoadNow(GameScenes.BattleIndex));
         host.StepSeconds(12f);
         Assert.True(host.World.Scenes.Current!.Index == GameScenes.MenuIndex, "the short match should be over");
+        recorder.WaitForSaves();
         Assert.Empty(store.List());
 
         using var other = new TestHost();
@@ -200,7 +201,66 @@ public class ReplayRunTests
         other.StepSeconds(5f);
         other.World.Scenes.LoadNow(GameScenes.MenuIndex);
         other.StepSeconds(1f);
+        otherRecorder.WaitForSaves();
         Assert.Empty(otherStore.List());
+    }
+
+    [Fact]
+    public void The_frame_a_round_ends_on_does_not_wait_for_the_replay_file_which_is_there_once_the_recorder_is_done()
+    {
+        using var host = new TestHost();
+        using var disk = new HeldWrites();
+        var store = new ReplayStore(host.ProfileFolder, host.Log, disk);
+        RegisterWorld(host.World, recordReplays: true);
+        var recorder = new MatchRecorder(host.World, store, HeadlessHost.DefaultFrameSeconds, 2f);
+        Assert.True(host.World.Scenes.LoadNow(GameScenes.BattleIndex));
+
+        host.StepSeconds(12f);
+
+        Assert.True(host.World.Scenes.Current!.Index == GameScenes.MenuIndex, "the short match should be over");
+        Assert.True(disk.Started.Wait(TimeSpan.FromSeconds(10)), "the replay should be on its way to the disk");
+        Assert.False(disk.Written, "the frames went on only after the file was written");
+        disk.Release();
+        recorder.Dispose();
+        Assert.True(disk.Written);
+        Assert.Single(store.List());
+        Assert.NotNull(recorder.LastSaved);
+    }
+
+    /// <summary>A disk whose durable writes wait until released (at most a few seconds, so a wrong build fails rather than hangs).</summary>
+    private sealed class HeldWrites : IFileOps, IDisposable
+    {
+        private readonly SystemFileOps _disk = new();
+        private readonly ManualResetEventSlim _release = new();
+
+        public ManualResetEventSlim Started { get; } = new();
+        public volatile bool Written;
+
+        public void Release() => _release.Set();
+
+        public void WriteDurably(string path, byte[] bytes)
+        {
+            Started.Set();
+            _release.Wait(TimeSpan.FromSeconds(5));
+            _disk.WriteDurably(path, bytes);
+            Written = true;
+        }
+
+        public bool Exists(string path) => _disk.Exists(path);
+        public PathKind KindOf(string path) => _disk.KindOf(path);
+        public byte[] ReadAllBytes(string path) => _disk.ReadAllBytes(path);
+        public void Replace(string source, string destination, string backup) => _disk.Replace(source, destination, backup);
+        public void Move(string source, string destination) => _disk.Move(source, destination);
+        public void MoveOver(string source, string destination) => _disk.MoveOver(source, destination);
+        public void Copy(string source, string destination) => _disk.Copy(source, destination);
+        public void Delete(string path) => _disk.Delete(path);
+        public void CreateDirectory(string path) => _disk.CreateDirectory(path);
+
+        public void Dispose()
+        {
+            _release.Dispose();
+            Started.Dispose();
+        }
     }
 
     private static void RegisterWorld(World world, bool recordReplays)

@@ -16,6 +16,8 @@ namespace TankArena.Hosting;
 /// values the match reads, then each frame's duration and input until <c>MatchFinished</c>. A match that is
 /// left, or a world whose player turned recording off, leaves no file; a file that cannot be written costs a
 /// warning and nothing else. Make it after every other input system of the world, so it records their sum.
+/// Files are written on a worker, one after another, so the frame a round ends on does not wait for the
+/// encoding and the flush to disk; <see cref="Dispose"/> waits for them.
 /// </summary>
 public sealed class MatchRecorder : IDisposable
 {
@@ -31,6 +33,8 @@ public sealed class MatchRecorder : IDisposable
     private List<KeyValuePair<string, string>> _settings = new();
     private string _sceneName = "";
     private int _finished;
+    private Task _saving = Task.CompletedTask;
+    private volatile string? _lastSaved;
 
     public MatchRecorder(World world, ReplayStore store, float frameSeconds, float? roundSeconds, TimeProvider? clock = null)
     {
@@ -44,8 +48,18 @@ public sealed class MatchRecorder : IDisposable
         world.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    /// <summary>The replay written last, if any.</summary>
-    public string? LastSaved { get; private set; }
+    /// <summary>The replay written last, if any; a save still under way is waited for.</summary>
+    public string? LastSaved
+    {
+        get
+        {
+            WaitForSaves();
+            return _lastSaved;
+        }
+    }
+
+    /// <summary>Returns once every finished match handed over so far is on disk (or given up with a warning).</summary>
+    public void WaitForSaves() => _saving.Wait();
 
     /// <summary>The setting values a match reads besides its input: the bindings that turn keys into driving, and what sizes and shows the controls.</summary>
     public static IEnumerable<string> SettingKeysRead()
@@ -71,7 +85,11 @@ public sealed class MatchRecorder : IDisposable
         return values;
     }
 
-    public void Dispose() => _input.Dispose();
+    public void Dispose()
+    {
+        WaitForSaves();
+        _input.Dispose();
+    }
 
     private void OnSceneLoading(SceneDefinition scene)
     {
@@ -127,6 +145,19 @@ public sealed class MatchRecorder : IDisposable
             Checks = checks,
             Input = input,
         };
-        LastSaved = _store.Save(replay) ?? LastSaved;
+        _saving = _saving.ContinueWith(_ => Save(replay), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void Save(MatchReplay replay)
+    {
+        try
+        {
+            if (_store.Save(replay) is string path) _lastSaved = path;
+        }
+        catch (Exception e)
+        {
+            // The store already turns a disk's refusal into a warning; anything else is a fault to see, not to lose.
+            _world.Log.Error($"Writing the replay of match {replay.MatchNumber} failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 }
