@@ -40,13 +40,16 @@ internal static class Probes
     /// Default matches (seed 5, ten tanks, autopilot, 1/60 s frames) played back to back in one world, as
     /// <c>--matches N</c> does. Every match after the first is warm; for each, the bytes allocated between
     /// two match reports and the wall and CPU time between them. With --by-type the runtime's allocation samples
-    /// (one per ~100 KB) name the types that allocate most.
+    /// (one per ~100 KB) name the types that allocate most; --in-play keeps only those taken between a warm
+    /// battle's build and its result.
     /// </summary>
     private static void MatchPace(ProbeOptions options)
     {
         int matches = options.Int("--matches", 6);
         int seed = options.Int("--seed", 5);
         using var sampler = options.Has("--by-type") ? new AllocationSampler() : null;
+        bool inPlayOnly = options.Has("--in-play");
+        if (sampler is not null && inPlayOnly) sampler.Sampling = false;
         var host = new HeadlessHost(seed, new MemoryPreferences(), new EngineLog { Capacity = 100 }, HeadlessHost.DefaultFrameSeconds, skipCosmetics: true);
         var world = host.World;
         GameScenes.RegisterAll(world);
@@ -61,7 +64,9 @@ internal static class Probes
         long battleLoadedBytes = 0;
         world.Scenes.SceneLoaded += scene =>
         {
-            if (scene.Index == GameScenes.BattleIndex) battleLoadedBytes = GC.GetTotalAllocatedBytes(true);
+            if (scene.Index != GameScenes.BattleIndex) return;
+            battleLoadedBytes = GC.GetTotalAllocatedBytes(true);
+            if (sampler is not null && inPlayOnly) sampler.Sampling = runner.Finished >= 1;
         };
         var clock = Stopwatch.StartNew();
         long lastBytes = GC.GetTotalAllocatedBytes(true);
@@ -78,6 +83,7 @@ internal static class Probes
             lastCpu = nowCpu;
             millis.Add(nowMs - lastMs);
             if (runner.Finished == 1) sampler?.Reset(); // types of warm matches only
+            if (sampler is not null && inPlayOnly) sampler.Sampling = false; // until the next battle is built
             lastBytes = GC.GetTotalAllocatedBytes(true);
             lastMs = clock.Elapsed.TotalMilliseconds;
         };
@@ -222,6 +228,9 @@ internal static class Probes
         private readonly Dictionary<string, long> _bytesByType = new();
         private readonly object _gate = new();
 
+        /// <summary>Samples are totalled only while this is on.</summary>
+        public volatile bool Sampling = true;
+
         protected override void OnEventSourceCreated(EventSource source)
         {
             // The GC keyword at verbose level carries the allocation samples.
@@ -230,7 +239,7 @@ internal static class Probes
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
-            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            if (!Sampling || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
             int typeAt = e.PayloadNames!.IndexOf("TypeName");
             int amountAt = e.PayloadNames.IndexOf("AllocationAmount64");
             if (typeAt < 0) return;
