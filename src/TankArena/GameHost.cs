@@ -196,7 +196,7 @@ public static class GameHost
         using var recorder = RecordMatches(world, options);
         // Reports only: in a window the player decides when the next match starts.
         if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
-        var shelf = OfferReplays(world, options);
+        var shelf = OfferReplays(world, options, recorder);
         if (!LoadStartScene(world, options)) return 2;
         int code = ReplayRuns.ContinueWindow(host, shelf, options, log, host.Run(), () => MenuWorldAfterReplay(options, log, host, output));
         return frameLog is null || frameLog.Close() ? code : Math.Max(code, 1);
@@ -208,17 +208,17 @@ public static class GameHost
         var world = CreateWorld(options, log);
         var settings = GameSettingsService.Of(world);
         GameSettingsService.BindWindow(world, settings, host.Window!);
-        RecordMatches(world, options);
+        var recorder = RecordMatches(world, options);
         if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
-        var shelf = OfferReplays(world, options);
+        var shelf = OfferReplays(world, options, recorder);
         world.Scenes.LoadNow(GameScenes.MenuIndex);
         return (world, shelf, WindowRun(options, scripted: false, settings));
     }
 
     /// <summary>Lets the menu list the kept replays and ask to watch one (world.Services' <see cref="IReplayShelf"/>).</summary>
-    public static ReplayShelf OfferReplays(World world, LaunchOptions options)
+    public static ReplayShelf OfferReplays(World world, LaunchOptions options, MatchRecorder recorder)
     {
-        var shelf = new ReplayShelf(world, new ReplayStore(options.ResolveProfileFolder(), world.Log));
+        var shelf = new ReplayShelf(world, new ReplayStore(options.ResolveProfileFolder(), world.Log), recorder);
         world.Services.Set<IReplayShelf>(shelf);
         return shelf;
     }

@@ -206,7 +206,7 @@ public class ReplayRunTests
     }
 
     [Fact]
-    public void The_frame_a_round_ends_on_does_not_wait_for_the_replay_file_which_is_there_once_the_recorder_is_done()
+    public void The_frame_a_round_ends_on_does_not_wait_for_the_replay_file_but_the_replays_list_and_the_recorder_do()
     {
         using var host = new TestHost();
         using var disk = new HeldWrites();
@@ -220,9 +220,12 @@ public class ReplayRunTests
         Assert.True(host.World.Scenes.Current!.Index == GameScenes.MenuIndex, "the short match should be over");
         Assert.True(disk.Started.Wait(TimeSpan.FromSeconds(10)), "the replay should be on its way to the disk");
         Assert.False(disk.Written, "the frames went on only after the file was written");
-        disk.Release();
-        recorder.Dispose();
+        // The menu's list of kept replays waits for the one still being written.
+        var shelf = new ReplayShelf(host.World, new ReplayStore(host.ProfileFolder, host.Log), recorder);
+        using var release = Task.Delay(200).ContinueWith(_ => disk.Release(), TaskScheduler.Default);
+        Assert.Single(shelf.Kept());
         Assert.True(disk.Written);
+        recorder.Dispose();
         Assert.Single(store.List());
         Assert.NotNull(recorder.LastSaved);
     }

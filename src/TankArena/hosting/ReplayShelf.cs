@@ -9,22 +9,29 @@ namespace TankArena.Hosting;
 /// <summary>
 /// The window's kept replays: the menu lists them and picks one; the pick ends the player's world (as
 /// quitting would, so the profile is saved) and the window host then plays the replay in its own world.
+/// The list waits for a replay the world's recorder is still writing, so the match just played is on it.
 /// </summary>
 public sealed class ReplayShelf : IReplayShelf
 {
     private readonly World _world;
     private readonly ReplayStore _store;
+    private readonly MatchRecorder? _recorder;
 
-    public ReplayShelf(World world, ReplayStore store)
+    public ReplayShelf(World world, ReplayStore store, MatchRecorder? recorder = null)
     {
         _world = world;
         _store = store;
+        _recorder = recorder;
     }
 
     /// <summary>The replay the player asked to watch; the host takes it once the world has ended.</summary>
     public MatchReplay? Requested { get; set; }
 
-    public IReadOnlyList<ReplayEntry> Kept() => _store.List().Select(p => new ReplayEntry(p, TitleOf(p))).ToList();
+    public IReadOnlyList<ReplayEntry> Kept()
+    {
+        _recorder?.WaitForSaves();
+        return _store.List().Select(p => new ReplayEntry(p, TitleOf(p))).ToList();
+    }
 
     public bool Watch(string path, out string error)
     {
