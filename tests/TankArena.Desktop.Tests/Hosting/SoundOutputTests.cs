@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using TankArena.DevTools;
 using TankArena.Platform.Audio;
+using TankArena.Tests.Support;
 
 namespace TankArena.Desktop.Tests.Hosting;
 
@@ -134,8 +135,14 @@ public class SoundOutputTests(SoundCheckRecording soundCheck) : IClassFixture<So
     [SkippableFact]
     public void A_battle_never_clips_and_stays_below_nine_tenths_of_full_scale()
     {
+        // An input script (here only a comment) makes the window step 1/60 s frames at their own pace: 15 s of
+        // battle however fast the machine draws. Unpaced, a quick build ran the 900 frames before the round began.
+        using var scratch = new ScratchFolder("battle-sound-");
+        Directory.CreateDirectory(scratch.Path);
+        string script = Path.Combine(scratch.Path, "autopilot.txt");
+        File.WriteAllText(script, "# the autopilot drives; nothing else is pressed\n");
         var take = SoundCheckRecording.Record(
-            [GameProcess.DotnetHost, GameProcess.GameAssembly, "--scene", "Battle", "--autopilot", "--seed", "5", "--frames", "900", "--size", "480x270"],
+            [GameProcess.DotnetHost, GameProcess.GameAssembly, "--scene", "Battle", "--autopilot", "--script", script, "--seed", "5", "--frames", "900", "--size", "480x270"],
             doneMessage: null).OrSkip();
         int clipped = 0, peak = 0;
         double sum = 0;
