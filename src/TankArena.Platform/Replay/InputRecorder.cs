@@ -14,7 +14,8 @@ public sealed class InputRecorder : IInputSystem, IDisposable
     private readonly InputFrame _frame = new();
     private readonly List<FrameRun> _durations = new();
     private readonly List<ReplayCheck> _checks = new();
-    private MemoryStream _input = new();
+    // Kept from one recording to the next, so a match's frames write into room the last one already made.
+    private readonly MemoryStream _input = new();
     private BinaryWriter? _writer;
 
     public bool Recording { get; private set; }
@@ -32,8 +33,8 @@ public sealed class InputRecorder : IInputSystem, IDisposable
     public void Start()
     {
         Stop();
-        _input = new MemoryStream();
-        _writer = new BinaryWriter(_input);
+        _input.SetLength(0);
+        _writer = new BinaryWriter(_input, System.Text.Encoding.UTF8, leaveOpen: true);
         _durations.Clear();
         _checks.Clear();
         // The first frame is written whole: against a blank frame with a size no screen has.

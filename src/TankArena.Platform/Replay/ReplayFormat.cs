@@ -31,9 +31,11 @@ public static class ReplayFormat
     {
         ArgumentNullException.ThrowIfNull(replay);
         byte[] header = Header(replay);
-        byte[] body = Body(replay);
-        using var file = new MemoryStream(PreambleBytes + header.Length + body.Length);
-        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
+        using var compressed = Body(replay);
+        var body = compressed.GetBuffer().AsSpan(0, (int)compressed.Length);
+        // Written straight into the file's bytes: no growing buffer and no copy at the end.
+        var bytes = new byte[PreambleBytes + header.Length + body.Length];
+        using (var w = new BinaryWriter(new MemoryStream(bytes), Encoding.UTF8))
         {
             w.Write(Magic);
             w.Write((ushort)FormatVersion);
@@ -43,8 +45,9 @@ public static class ReplayFormat
             w.Write(Crc32.Of(header, body));
             w.Write(header);
             w.Write(body);
+            if (w.BaseStream.Position != bytes.Length) throw new InvalidOperationException("The replay's preamble is not the size the format says.");
         }
-        return file.ToArray();
+        return bytes;
     }
 
     /// <summary>
@@ -142,9 +145,11 @@ public static class ReplayFormat
         return stream.ToArray();
     }
 
-    private static byte[] Body(MatchReplay r)
+    /// <summary>The compressed body in a stream sized up front for it (input hardly compresses below its own size).</summary>
+    private static MemoryStream Body(MatchReplay r)
     {
-        using var stream = new MemoryStream();
+        int expected = r.Input.Length + r.Input.Length / 256 + 9 * r.Durations.Count + 14 * r.Checks.Count + 256;
+        var stream = new MemoryStream(expected);
         using (var deflate = new DeflateStream(stream, CompressionLevel.Optimal, leaveOpen: true))
         using (var w = new BinaryWriter(deflate, Encoding.UTF8))
         {
@@ -163,7 +168,7 @@ public static class ReplayFormat
             w.Write7BitEncodedInt(r.Input.Length);
             w.Write(r.Input);
         }
-        return stream.ToArray();
+        return stream;
     }
 
     private static MatchReplay Parse(byte[] header, byte[] body, int simulation)
