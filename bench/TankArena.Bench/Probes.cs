@@ -41,7 +41,8 @@ internal static class Probes
     /// <c>--matches N</c> does. Every match after the first is warm; for each, the bytes allocated between
     /// two match reports and the wall and CPU time between them. With --by-type the runtime's allocation samples
     /// (one per ~100 KB) name the types that allocate most; --in-play keeps only those taken between a warm
-    /// battle's build and its result.
+    /// battle's build and its result. Matches are recorded as replays (written on a worker, as in the game) unless
+    /// --no-replays is given.
     /// </summary>
     private static void MatchPace(ProbeOptions options)
     {
@@ -49,12 +50,14 @@ internal static class Probes
         int seed = options.Int("--seed", 5);
         using var sampler = options.Has("--by-type") ? new AllocationSampler() : null;
         bool inPlayOnly = options.Has("--in-play");
-        if (sampler is not null && inPlayOnly) sampler.Sampling = false;
         var host = new HeadlessHost(seed, new MemoryPreferences(), new EngineLog { Capacity = 100 }, HeadlessHost.DefaultFrameSeconds, skipCosmetics: true);
         var world = host.World;
         GameScenes.RegisterAll(world);
         world.AddSystem(new Autopilot());
         var runner = new MatchRunner(world, matches);
+        // Every match is recorded, as the game does, unless asked not to.
+        var replays = options.Has("--no-replays") ? null : Directory.CreateTempSubdirectory("tankarena-match-pace-");
+        using var recorder = replays is null ? null : new MatchRecorder(world, new ReplayStore(replays.FullName, world.Log), HeadlessHost.DefaultFrameSeconds, null);
         var bytes = new List<long>();
         var playBytes = new List<long>();
         var millis = new List<double>();
@@ -66,7 +69,7 @@ internal static class Probes
         {
             if (scene.Index != GameScenes.BattleIndex) return;
             battleLoadedBytes = GC.GetTotalAllocatedBytes(true);
-            if (sampler is not null && inPlayOnly) sampler.Sampling = runner.Finished >= 1;
+            if (inPlayOnly && runner.Finished >= 1) sampler?.Open();
         };
         var clock = Stopwatch.StartNew();
         long lastBytes = GC.GetTotalAllocatedBytes(true);
@@ -83,12 +86,14 @@ internal static class Probes
             lastCpu = nowCpu;
             millis.Add(nowMs - lastMs);
             if (runner.Finished == 1) sampler?.Reset(); // types of warm matches only
-            if (sampler is not null && inPlayOnly) sampler.Sampling = false; // until the next battle is built
+            if (inPlayOnly) sampler?.Close(); // until the next battle is built
             lastBytes = GC.GetTotalAllocatedBytes(true);
             lastMs = clock.Elapsed.TotalMilliseconds;
         };
         world.Scenes.LoadNow(GameScenes.BattleIndex);
         while (!world.QuitRequested) host.Step(1);
+        recorder?.Dispose();
+        replays?.Delete(recursive: true);
 
         Console.WriteLine($"match-pace: {matches} matches, seed {seed}; per match (the first is cold): bytes allocated in all (scene builds included) and in play (from the battle's build to the result), wall ms");
         for (int i = 0; i < bytes.Count; i++)
@@ -222,14 +227,18 @@ internal static class Probes
             int.TryParse(String(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : fallback;
     }
 
-    /// <summary>Listens to the runtime's allocation samples in this process and totals them by type.</summary>
+    /// <summary>
+    /// Listens to the runtime's allocation samples in this process and totals them by type. The samples reach the
+    /// listener a little after they were taken, so what counts is decided by each sample's own time stamp: after
+    /// the last <see cref="Reset"/>, and inside an <see cref="Open"/>–<see cref="Close"/> window once one was opened.
+    /// </summary>
     private sealed class AllocationSampler : EventListener
     {
-        private readonly Dictionary<string, long> _bytesByType = new();
+        private readonly List<(DateTime At, string Type, long Bytes)> _samples = new();
+        private readonly List<(DateTime From, DateTime To)> _windows = new();
         private readonly object _gate = new();
-
-        /// <summary>Samples are totalled only while this is on.</summary>
-        public volatile bool Sampling = true;
+        private DateTime _countFrom = DateTime.MinValue;
+        private DateTime? _openedAt;
 
         protected override void OnEventSourceCreated(EventSource source)
         {
@@ -239,26 +248,51 @@ internal static class Probes
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
-            if (!Sampling || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
             int typeAt = e.PayloadNames!.IndexOf("TypeName");
             int amountAt = e.PayloadNames.IndexOf("AllocationAmount64");
             if (typeAt < 0) return;
             string type = e.Payload[typeAt] as string ?? "?";
             long amount = amountAt >= 0 ? Convert.ToInt64(e.Payload[amountAt], CultureInfo.InvariantCulture) : 100_000;
-            lock (_gate) _bytesByType[type] = _bytesByType.GetValueOrDefault(type) + amount;
+            lock (_gate) _samples.Add((e.TimeStamp.ToUniversalTime(), type, amount));
         }
 
+        /// <summary>Only samples taken from now on count.</summary>
         public void Reset()
         {
-            lock (_gate) _bytesByType.Clear();
+            lock (_gate) _countFrom = DateTime.UtcNow;
+        }
+
+        /// <summary>Starts a window: once any is opened, only samples inside windows count.</summary>
+        public void Open()
+        {
+            lock (_gate) _openedAt ??= DateTime.UtcNow;
+        }
+
+        public void Close()
+        {
+            lock (_gate)
+            {
+                if (_openedAt is DateTime from) _windows.Add((from, DateTime.UtcNow));
+                _openedAt = null;
+            }
         }
 
         public void Print(int matches)
         {
+            Thread.Sleep(500); // the last samples are still on their way
             lock (_gate)
             {
-                Console.WriteLine($"  sampled allocations by type, per warm match ({matches} matches):");
-                foreach (var (type, bytes) in _bytesByType.OrderByDescending(p => p.Value).Take(25))
+                bool windowed = _windows.Count > 0 || _openedAt is not null;
+                var byType = new Dictionary<string, long>();
+                foreach (var (at, type, bytes) in _samples)
+                {
+                    if (at < _countFrom) continue;
+                    if (windowed && !_windows.Any(w => at >= w.From && at <= w.To)) continue;
+                    byType[type] = byType.GetValueOrDefault(type) + bytes;
+                }
+                Console.WriteLine($"  sampled allocations by type, per warm match ({matches} matches{(windowed ? ", in play only" : "")}):");
+                foreach (var (type, bytes) in byType.OrderByDescending(p => p.Value).Take(25))
                     Console.WriteLine($"    {bytes / Math.Max(1, matches),12:N0} B  {type}");
             }
         }
