@@ -191,6 +191,19 @@ internal sealed class Lifecycle
             DestroyNow(obj);
             return;
         }
+        Detach(obj);
+        RefreshHierarchy(obj);
+        EndLife(obj);
+        pooling.Restore();
+        obj.DestroyQueued = false;
+        obj.ReturnsToPool = false;
+        obj.Life++;
+        _world.Pools.Return(obj);
+    }
+
+    /// <summary>Takes the object out from under its parent, or off the world's top level.</summary>
+    private void Detach(SceneObject obj)
+    {
         var parent = obj.Transform.Parent;
         if (parent is not null)
         {
@@ -201,13 +214,6 @@ internal sealed class Lifecycle
         {
             _world.DetachRoot(obj);
         }
-        RefreshHierarchy(obj);
-        EndLife(obj);
-        pooling.Restore();
-        obj.DestroyQueued = false;
-        obj.ReturnsToPool = false;
-        obj.Life++;
-        _world.Pools.Return(obj);
     }
 
     private void EndLife(SceneObject obj)
@@ -232,16 +238,7 @@ internal sealed class Lifecycle
         MarkDestroyed(obj);
         RefreshHierarchy(obj);
         RaiseDestroyed(obj);
-        var parent = obj.Transform.Parent;
-        if (parent is not null)
-        {
-            parent.RemoveChildForDestroy(obj.Transform);
-            obj.Transform.ClearParentForDestroy();
-        }
-        else
-        {
-            _world.DetachRoot(obj);
-        }
+        Detach(obj);
     }
 
     private static void MarkDestroyed(SceneObject obj)

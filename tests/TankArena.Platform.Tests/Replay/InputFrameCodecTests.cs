@@ -82,7 +82,8 @@ public class InputFrameCodecTests
         }
     }
 
-    private static List<InputFrame> RoundTrip(List<InputFrame> frames)
+    /// <summary>The frames as a recording writes them, each against the one before (the first against a blank frame).</summary>
+    internal static byte[] Encode(IEnumerable<InputFrame> frames)
     {
         using var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
@@ -94,7 +95,12 @@ public class InputFrameCodecTests
                 previous.CopyFrom(frame);
             }
         }
-        stream.Position = 0;
+        return stream.ToArray();
+    }
+
+    private static List<InputFrame> RoundTrip(List<InputFrame> frames)
+    {
+        using var stream = new MemoryStream(Encode(frames));
         using var reader = new BinaryReader(stream);
         var read = new List<InputFrame>();
         var state = new InputFrame { DisplayWidth = 0 };

@@ -83,16 +83,6 @@ public class ReplayFormatTests
         frames[3].GamepadConnected = true;
         frames[3].GamepadAxes[0] = -0.123456f;
         frames[4].TypedText = "héllo 😀";
-        using var stream = new MemoryStream();
-        using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
-        {
-            var previous = new InputFrame { DisplayWidth = 0 };
-            foreach (var frame in frames)
-            {
-                InputFrameCodec.Write(writer, frame, previous);
-                previous.CopyFrom(frame);
-            }
-        }
         return new MatchReplay
         {
             SimulationVersion = Simulation,
@@ -110,7 +100,7 @@ public class ReplayFormatTests
             PlayerScore = 17.6f,
             Durations = [new FrameRun(1f / 60f, 3), new FrameRun(0.0213f, 2)],
             Checks = [new ReplayCheck(2, 0xDEADBEEFCAFEF00DUL), new ReplayCheck(5, 1)],
-            Input = stream.ToArray(),
+            Input = InputFrameCodecTests.Encode(frames),
         };
     }
 }
