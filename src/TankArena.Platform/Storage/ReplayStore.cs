@@ -27,7 +27,7 @@ public sealed class ReplayStore
         ArgumentNullException.ThrowIfNull(profileFolder);
         Folder = Path.Combine(profileFolder, FolderName);
         _log = log ?? throw new ArgumentNullException(nameof(log));
-        _files = files;
+        _files = files ?? throw new ArgumentNullException(nameof(files));
     }
 
     public string Folder { get; }
