@@ -16,7 +16,7 @@ public class FrameBenchmarks
     private sealed class Spinner : Component
     {
         public float Angle;
-        protected internal override void OnUpdate() => Angle += 90f * Time.DeltaTime;
+        protected override void OnUpdate() => Angle += 90f * Time.DeltaTime;
     }
 
     private sealed class Ticker : Component
@@ -24,7 +24,7 @@ public class FrameBenchmarks
         public Wait Wait = null!;
         public int Ticks;
 
-        protected internal override void OnStart()
+        protected override void OnStart()
         {
             for (int i = 0; i < 10; i++) StartRoutine(Tick());
         }

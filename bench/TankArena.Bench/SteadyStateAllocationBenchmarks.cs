@@ -24,7 +24,7 @@ public class SteadyStateAllocationBenchmarks
     private sealed class Mover : Component
     {
         public Vec3 Velocity;
-        protected internal override void OnUpdate() => Transform.Position += Velocity * Time.DeltaTime;
+        protected override void OnUpdate() => Transform.Position += Velocity * Time.DeltaTime;
     }
 
     [GlobalSetup]

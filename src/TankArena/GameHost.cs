@@ -1,5 +1,6 @@
 using TankArena.Desktop;
 using TankArena.DevTools;
+using TankArena.Frontend;
 using TankArena.Hosting;
 using TankArena.Match;
 using TankArena.Platform.Core;
@@ -76,9 +77,9 @@ public static class GameHost
     }
 
     /// <summary>
-    /// The platform services the game reaches through world.Services: the settings (and the player's typed
-    /// settings and bindings over them, in effect from now on), advertising (none on the desktop), the location
-    /// from the settings, and web requests (released when the game quits).
+    /// The services the game reaches through world.Services: the engine's settings file (and the player's typed
+    /// settings and bindings over them, in effect from now on) and web requests (released when the game quits),
+    /// and the game's own advertising (none on the desktop) and location (from the settings).
     /// </summary>
     public static void RegisterServices(World world, UserSettings settings)
     {

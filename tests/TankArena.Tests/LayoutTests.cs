@@ -1,3 +1,4 @@
+using TankArena.Desktop;
 using TankArena.Match;
 using TankArena.Platform.Core;
 
@@ -12,6 +13,7 @@ public class LayoutTests
     [Theory]
     [InlineData(typeof(World), new string[0])]
     [InlineData(typeof(GameManager), new[] { "TankArena.Platform" })]
+    [InlineData(typeof(DesktopHost), new[] { "Raylib-cs", "TankArena.Platform" })]
     public void Each_library_references_only_the_projects_it_may_use(Type anyType, string[] allowed)
     {
         var ours = anyType.Assembly.GetReferencedAssemblies()
@@ -19,6 +21,22 @@ public class LayoutTests
             .Where(name => name.StartsWith("TankArena", StringComparison.Ordinal) || name.StartsWith("Raylib", StringComparison.Ordinal))
             .OrderBy(name => name, StringComparer.Ordinal);
         Assert.Equal(allowed, ours);
+    }
+
+    /// <summary>
+    /// Adverts, the device's location, geocoding and the list of kept replays are the product's, not the engine's:
+    /// the game and the head own them, so the engine layer names none of them (nested and generated types too).
+    /// </summary>
+    [Fact]
+    public void The_engine_layer_names_no_product_service()
+    {
+        string[] productWords = ["Advert", "Interstitial", "Location", "Geocod", "Geoloc", "ReplayShelf", "ReplayEntry"];
+        var named = typeof(World).Assembly.GetTypes()
+            .Select(t => t.FullName!)
+            .Where(name => productWords.Any(word => name.Contains(word, StringComparison.Ordinal)))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.Empty(named);
     }
 
     [Fact]

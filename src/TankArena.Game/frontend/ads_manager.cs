@@ -1,5 +1,4 @@
 using TankArena.Platform.Core;
-using TankArena.Platform.Services;
 
 namespace TankArena.Frontend;
 

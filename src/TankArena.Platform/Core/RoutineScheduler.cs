@@ -88,6 +88,13 @@ public sealed class RoutineScheduler
         routine.Owner.LiveRoutines?.Remove(routine);
     }
 
+    /// <summary>The routines of <paramref name="owner"/> that have not ended, oldest first: a copy, for readouts and tests.</summary>
+    public IReadOnlyList<Routine> RunningOf(Component owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        return owner.LiveRoutines?.Where(r => !r.IsOver).ToArray() ?? [];
+    }
+
     public void StopAllOf(Component owner)
     {
         var live = owner.LiveRoutines;

@@ -1,8 +1,8 @@
 namespace TankArena.Platform.Services;
 
 /// <summary>
-/// The world's optional platform services (location, HTTP, advertising, …), found by type.
-/// Core services have their own properties on the world; this holds the rest.
+/// The world's optional services, found by type: the engine's own (the settings file, web requests) and any
+/// the game or its host adds. Core services have their own properties on the world; this holds the rest.
 /// </summary>
 public sealed class ServiceRegistry
 {

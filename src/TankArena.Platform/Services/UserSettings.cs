@@ -9,8 +9,9 @@ namespace TankArena.Platform.Services;
 /// <summary>
 /// Settings of this machine's install, apart from the player's profile: a JSON object of single values in
 /// "settings.json" in the per-user config folder, each overridable by an environment variable named
-/// TANKARENA_ and the key in upper case (TANKARENA_LATITUDE for "latitude"). Keys ignore case; blank values
-/// count as absent. Values never reach the log: some are access keys, and logs travel in bug reports.
+/// TANKARENA_ and the key in upper case (TANKARENA_SOME_KEY for "some_key"). The store knows no key of its
+/// own: the game names its keys and reads them through it. Keys ignore case; blank values count as absent.
+/// Values never reach the log: some may be secrets, and logs travel in bug reports.
 ///
 /// The game writes its own settings here too (<see cref="Set(string, string)"/>, <see cref="Remove"/>,
 /// <see cref="Save"/>). Every key the file holds is written back as it was, whether this build knows it or

@@ -1,13 +1,13 @@
 namespace TankArena.Platform.Storage;
 
 /// <summary>What stands at a path.</summary>
-internal enum PathKind { Missing, File, Folder }
+public enum PathKind { Missing, File, Folder }
 
 /// <summary>
-/// The few file operations the preferences file needs, behind a seam so tests can make any step fail
-/// (a full disk, a replace that throws halfway).
+/// The few file operations the engine's stores (preferences, settings, replays) need, behind a seam so a
+/// test can make any step fail (a full disk, a replace that throws halfway) or wait (a slow disk).
 /// </summary>
-internal interface IFileOps
+public interface IFileOps
 {
     bool Exists(string path);
 
@@ -36,7 +36,7 @@ internal interface IFileOps
 }
 
 /// <summary>The real file system.</summary>
-internal sealed class SystemFileOps : IFileOps
+public sealed class SystemFileOps : IFileOps
 {
     public bool Exists(string path) => File.Exists(path);
 

@@ -21,12 +21,13 @@ public sealed class ReplayStore
 
     public ReplayStore(string profileFolder, EngineLog log) : this(profileFolder, log, new SystemFileOps()) { }
 
-    internal ReplayStore(string profileFolder, EngineLog log, IFileOps files)
+    /// <summary>A store on the given file operations (a test's slow or failing disk).</summary>
+    public ReplayStore(string profileFolder, EngineLog log, IFileOps files)
     {
         ArgumentNullException.ThrowIfNull(profileFolder);
         Folder = Path.Combine(profileFolder, FolderName);
         _log = log ?? throw new ArgumentNullException(nameof(log));
-        _files = files;
+        _files = files ?? throw new ArgumentNullException(nameof(files));
     }
 
     public string Folder { get; }

@@ -117,7 +117,7 @@ public sealed partial class BotArena
 
     /// <summary>Names of the brain's routines that have not ended, in start order.</summary>
     public static IReadOnlyList<string> LiveRoutines(Component brain) =>
-        brain.LiveRoutines?.Where(r => !r.IsOver).Select(RoutineName).ToList() ?? new List<string>();
+        brain.World.Routines.RunningOf(brain).Select(RoutineName).ToList();
 
     [GeneratedRegex(@"<(\w+)>")]
     private static partial Regex StateName();

@@ -1,7 +1,6 @@
 using TankArena.Frontend;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
-using TankArena.Platform.Services;
 using TankArena.Scenes;
 using TankArena.Tests.Support;
 

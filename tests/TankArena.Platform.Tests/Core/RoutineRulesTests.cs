@@ -201,6 +201,27 @@ public class RoutineRulesTests
     }
 
     [Fact]
+    public void The_running_routines_of_a_component_are_listed_oldest_first_with_nested_ones_and_without_ended_ones()
+    {
+        var world = new World();
+        var host = world.CreateObject("runner").AddComponent<Host>();
+        var stopped = host.StartRoutine(Forever());
+        var waiting = host.StartRoutine(WaitThenEnd(host, "w", Tenth));
+        var parent = host.StartRoutine(Parent(host, Forever()));
+        host.StopRoutine(stopped);
+
+        var running = world.Routines.RunningOf(host);
+        Assert.Equal(3, running.Count);
+        Assert.Same(waiting, running[0]);
+        Assert.Same(parent, running[1]);
+        Assert.False(running[2].IsOver); // the nested routine the parent waits on
+
+        for (int i = 0; i < 3; i++) world.Step(0.05f);
+        Assert.DoesNotContain(waiting, world.Routines.RunningOf(host));
+        Assert.Equal(2, world.Routines.RunningOf(host).Count);
+    }
+
+    [Fact]
     public void Starting_a_routine_on_an_inactive_object_is_refused_with_a_warning()
     {
         var world = new World();

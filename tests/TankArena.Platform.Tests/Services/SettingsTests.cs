@@ -56,37 +56,4 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0, settings.FileValueCount);
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }
-
-    [Fact]
-    public void Location_is_off_until_the_user_gives_coordinates()
-    {
-        var service = new SettingsLocationService(UserSettings.Empty, new EngineLog());
-        Assert.False(service.IsEnabledByUser);
-
-        var on = new SettingsLocationService(UserSettings.FromValues(new Dictionary<string, string> { ["latitude"] = "-33.8688", ["longitude"] = "151.2093" }), new EngineLog());
-        Assert.True(on.IsEnabledByUser);
-        on.Start();
-        Assert.Equal(LocationStatus.Running, on.Status);
-        Assert.Equal(new LocationFix(-33.8688f, 151.2093f), on.LastFix);
-        on.Stop();
-        Assert.Equal(LocationStatus.Stopped, on.Status);
-    }
-
-    [Theory]
-    [InlineData("12.5", null, "'longitude' is missing")]
-    [InlineData("north", "3", "'latitude' is not a number")]
-    [InlineData("91", "3", "'latitude' is not a number")]
-    [InlineData("10", "-180.5", "'longitude' is not a number")]
-    [InlineData("NaN", "3", "'latitude' is not a number")]
-    public void Coordinates_that_are_not_a_place_make_the_start_fail_with_the_setting_named(string latitude, string? longitude, string warning)
-    {
-        var values = new Dictionary<string, string> { ["latitude"] = latitude };
-        if (longitude is not null) values["longitude"] = longitude;
-        var log = new EngineLog();
-        var service = new SettingsLocationService(UserSettings.FromValues(values), log);
-        service.Start();
-        Assert.Equal(LocationStatus.Failed, service.Status);
-        Assert.True(log.Contains(LogLevel.Warning, warning));
-        Assert.DoesNotContain(log.Entries, e => e.Message.Contains(latitude) && latitude.Length > 2);
-    }
 }

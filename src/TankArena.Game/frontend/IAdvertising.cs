@@ -1,4 +1,4 @@
-namespace TankArena.Platform.Services;
+namespace TankArena.Frontend;
 
 /// <summary>The settings record an advertising SDK is given before it starts.</summary>
 public sealed record AdvertConfiguration

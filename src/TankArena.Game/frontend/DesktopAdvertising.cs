@@ -1,4 +1,4 @@
-namespace TankArena.Platform.Services;
+namespace TankArena.Frontend;
 
 /// <summary>
 /// The desktop build carries no advertising SDK: it accepts the configuration and the start, and never has

@@ -1,6 +1,7 @@
 using System.Globalization;
+using TankArena.Platform.Services;
 
-namespace TankArena.Platform.Services;
+namespace TankArena.Frontend;
 
 /// <summary>
 /// The desktop's location service: a computer has no positioning hardware, so the location is whatever the

@@ -1,4 +1,4 @@
-namespace TankArena.Platform.Services;
+namespace TankArena.Frontend;
 
 public enum LocationStatus
 {
