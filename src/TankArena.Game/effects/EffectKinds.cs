@@ -6,9 +6,7 @@ namespace TankArena.Effects;
 /// <summary>Doubles the damage of the carrier's shots.</summary>
 public sealed class DamageBoostEffect : CarrierLevelEffect
 {
-    public const string EffectName = "+Damage";
-
-    public DamageBoostEffect(TankManager source, float time, int level) : base(source, time, level, EffectName, maxLevel: 1) { }
+    public DamageBoostEffect(TankManager source, float time, int level) : base(source, time, level, PowerUpKinds.DamageBoost) { }
 
     protected override int CarrierLevel
     {
@@ -20,9 +18,7 @@ public sealed class DamageBoostEffect : CarrierLevelEffect
 /// <summary>Three projectiles per shot at level 1, five at level 2 (as far as the fire points allow).</summary>
 public sealed class MultishotEffect : CarrierLevelEffect
 {
-    public const string EffectName = "Multishot";
-
-    public MultishotEffect(TankManager source, float time, int level) : base(source, time, level, EffectName, maxLevel: 2) { }
+    public MultishotEffect(TankManager source, float time, int level) : base(source, time, level, PowerUpKinds.Multishot) { }
 
     protected override int CarrierLevel
     {
@@ -34,9 +30,7 @@ public sealed class MultishotEffect : CarrierLevelEffect
 /// <summary>One and a half times the driving speed.</summary>
 public sealed class SpeedBoostEffect : CarrierLevelEffect
 {
-    public const string EffectName = "+Speed";
-
-    public SpeedBoostEffect(TankManager source, float time, int level) : base(source, time, level, EffectName, maxLevel: 1) { }
+    public SpeedBoostEffect(TankManager source, float time, int level) : base(source, time, level, PowerUpKinds.SpeedBoost) { }
 
     protected override int CarrierLevel
     {
@@ -53,10 +47,9 @@ public sealed class SpeedBoostEffect : CarrierLevelEffect
 /// </summary>
 public sealed class DamageProtectionEffect : CarrierLevelEffect
 {
-    public const string EffectName = "Protection";
     public const string AuraName = "Aura";
 
-    public DamageProtectionEffect(TankManager source, float time, int level) : base(source, time, level, EffectName, maxLevel: 1) { }
+    public DamageProtectionEffect(TankManager source, float time, int level) : base(source, time, level, PowerUpKinds.Protection) { }
 
     protected override int CarrierLevel
     {

@@ -5,30 +5,18 @@ using TankArena.Platform.UI;
 
 namespace TankArena.Effects;
 
-/// <summary>The four power-up kinds, in the order of the names, colours and power-bar sprites.</summary>
-public enum PowerUpType
-{
-    MULTISHOT = 0,
-    DAMAGE_BOOST = 1,
-    SPEED_BOOST = 2,
-    PROTECTION = 3,
-}
-
-/// <summary>A pickup that grants a timed effect; its label shows the kind in capitals, model and label in the kind's colour.</summary>
+/// <summary>
+/// A pickup that grants a timed effect; its label shows the kind in capitals, model and label in the kind's
+/// colour. What a kind is (label, effect, duration) comes from its row in <see cref="PowerUpKinds"/>.
+/// </summary>
 public sealed class PowerUpPickup : Pickup
 {
-    public const float BoostDuration = 25f;
-    public const float ProtectionDuration = 10f;
-
-    /// <summary>The kinds' names, indexed by <see cref="PowerUpType"/>; equal to the granted effects' names.</summary>
-    public static readonly string[] m_Names =
-    {
-        MultishotEffect.EffectName, DamageBoostEffect.EffectName, SpeedBoostEffect.EffectName, DamageProtectionEffect.EffectName,
-    };
+    /// <summary>The kinds' labels, indexed by <see cref="PowerUpType"/>: a copy of the table's, equal to the granted effects' names.</summary>
+    public static readonly string[] m_Names = PowerUpKinds.Labels();
 
     public WorldText? m_NameText;
 
-    /// <summary>One colour per kind, indexed by <see cref="PowerUpType"/>.</summary>
+    /// <summary>One colour per kind, indexed by <see cref="PowerUpType"/> (the template gives the table's).</summary>
     public Color[] m_PowerColors = Array.Empty<Color>();
 
     private int _power;
@@ -53,27 +41,24 @@ public sealed class PowerUpPickup : Pickup
 
     public PowerUpType Power => (PowerUpType)_power;
 
+    /// <summary>The kind's row; none for a number outside the table.</summary>
+    public PowerUpKind? Kind => PowerUpKinds.Of(_power);
+
     /// <summary>The effect this pickup grants <paramref name="t"/>; none for a number outside the kinds.</summary>
-    public ITankEffect? GetEffect(TankManager t) => Power switch
-    {
-        PowerUpType.MULTISHOT => new MultishotEffect(t, BoostDuration, 1),
-        PowerUpType.DAMAGE_BOOST => new DamageBoostEffect(t, BoostDuration, 1),
-        PowerUpType.SPEED_BOOST => new SpeedBoostEffect(t, BoostDuration, 1),
-        PowerUpType.PROTECTION => new DamageProtectionEffect(t, ProtectionDuration, 1),
-        _ => null,
-    };
+    public ITankEffect? GetEffect(TankManager t) => Kind?.Grant(t);
 
     protected override void ShowKind()
     {
         if (m_NameText is null) return;
-        if (_power < 0 || _power >= m_Names.Length)
+        if (Kind is not { } kind)
         {
-            World.Log.Warning($"{this}: power-up kind {_power} is not one of the {m_Names.Length} kinds; it grants nothing.");
+            World.Log.Warning($"{this}: power-up kind {_power} is not one of the {PowerUpKinds.Count} kinds; it grants nothing.");
             m_NameText.Text = "";
             return;
         }
-        m_NameText.Text = m_Names[_power].ToUpperInvariant();
+        m_NameText.Text = kind.Label.ToUpperInvariant();
         if (HasColor(_power)) m_NameText.Color = m_PowerColors[_power];
+        else World.Log.Warning($"{this}: no colour is given for the power-up kind '{kind.Label}'; its label and model keep the template's.");
     }
 
     protected override void Collect(TankManager tank) => tank.AddEffect(GetEffect(tank));

@@ -59,16 +59,17 @@ public class TankEffect : ITankEffect
 
 /// <summary>
 /// An effect that holds its level in one int field of a tank component: the field follows the level
-/// while the effect runs and drops to 0 when it ends.
+/// while the effect runs and drops to 0 when it ends. Its name and level cap come from its power-up kind.
 /// </summary>
 public abstract class CarrierLevelEffect : TankEffect
 {
-    protected CarrierLevelEffect(TankManager source, float time, int level, string name, int maxLevel)
+    protected CarrierLevelEffect(TankManager source, float time, int level, PowerUpKind kind)
         : base(source, time, level)
     {
+        ArgumentNullException.ThrowIfNull(kind);
         Debuff = false;
-        MaxLevel = maxLevel;
-        Name = name;
+        MaxLevel = kind.MaxLevel;
+        Name = kind.Label;
     }
 
     /// <summary>The carrier's level field this kind writes.</summary>

@@ -139,7 +139,7 @@ public sealed partial class GameManager
         if (drop == DropKind.PowerUp)
         {
             pickup = World.Instantiate(m_PowerUpTemplate, position, Quat.Identity);
-            int kind = random.Range(0, 4);
+            int kind = random.Range(0, PowerUpKinds.Count);
             var power = pickup.GetComponent<PowerUpPickup>();
             if (power is not null) power.m_Power = kind;
         }

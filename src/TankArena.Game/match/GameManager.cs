@@ -15,8 +15,8 @@ namespace TankArena.Match;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    /// <summary>The power-up names in the order of the power bar's sprites and of the power-up kinds.</summary>
-    public static readonly string[] PowerUpNames = { "Multishot", "+Damage", "+Speed", "Protection" };
+    /// <summary>The power-up names in the order of the power bar's sprites and of the power-up kinds (a copy of the kinds' table).</summary>
+    public static readonly string[] PowerUpNames = PowerUpKinds.Labels();
 
     public bool m_GodMode;
     public float m_GameTime = 120f;
@@ -205,12 +205,12 @@ public sealed partial class GameManager : Component
 
     private void ShowPowerBar(string effectName)
     {
-        int i = Array.IndexOf(PowerUpNames, effectName);
-        if (i >= 0 && i < m_PowerSprites.Length)
-        {
-            m_PowerBG.Sprite = m_PowerSprites[i];
-            m_PowerFG.Sprite = m_PowerSprites[i];
-        }
+        // An effect outside the kinds' table shows a blank bar, never the icon of the kind before it.
+        int i = PowerUpKinds.Named(effectName) is { } kind ? (int)kind.Type : -1;
+        var icon = i >= 0 && i < m_PowerSprites.Length ? m_PowerSprites[i] : null;
+        if (icon is null) World.Log.Warning($"The power bar has no icon for the effect '{effectName}' ({m_PowerSprites.Length} icons for {PowerUpKinds.Count} power-up kinds); it shows none.");
+        m_PowerBG.Sprite = icon;
+        m_PowerFG.Sprite = icon;
         m_PowerSlider.Owner.SetActive(true);
         m_PowerSlider.Value = 1f;
     }

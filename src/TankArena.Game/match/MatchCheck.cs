@@ -12,6 +12,14 @@ public static class MatchCheck
     public const int SimulationVersion = 1;
 
     /// <summary>
+    /// What a reference match hashes to in each simulation version, version 1 first: a fixed-seed battle with
+    /// the bots playing and the player idle, its check values folded together. A test plays it; when the
+    /// value moves, the change plays matches differently, so it raises <see cref="SimulationVersion"/> and
+    /// appends the new value here (past versions' values stay as they were).
+    /// </summary>
+    public static IReadOnlyList<ulong> Fingerprints { get; } = new[] { 0x8AB5AEB3EDAA420BUL };
+
+    /// <summary>
     /// FNV-1a over the clock, the gameplay random stream and each tank's place, health, score, kills,
     /// deaths and life: two runs that agree here are, as far as anyone can tell, the same match.
     /// </summary>

@@ -14,14 +14,8 @@ namespace TankArena.Scenes;
 /// </summary>
 public static class PickupTemplates
 {
-    /// <summary>Power-up colours by kind; the same hues as the power bar's icons.</summary>
-    public static readonly Color[] PowerColors =
-    {
-        Color.FromBytes(0xFF, 0xB0, 0x2E), // multishot
-        Color.FromBytes(0xFF, 0x4E, 0x4E), // damage
-        Color.FromBytes(0x4E, 0xD6, 0xFF), // speed
-        Color.FromBytes(0x7C, 0xFF, 0x8A), // protection
-    };
+    /// <summary>Power-up colours by kind, from the kinds' table (the power bar's icons use the same).</summary>
+    public static readonly Color[] PowerColors = PowerUpKinds.Colors();
 
     public static readonly Color BulletsColor = Shapes.Hex(0xF2C443);
     public static readonly Color MissilesColor = Shapes.Hex(0xFF5A3C);

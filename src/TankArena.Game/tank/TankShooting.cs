@@ -12,7 +12,7 @@ namespace TankArena.Tank;
 /// </summary>
 public sealed class TankShooting : Component
 {
-    public const string ProtectionEffectName = "Protection";
+    public static readonly string ProtectionEffectName = Effects.PowerUpKinds.Protection.Label;
 
     // The turret model faces along its local +X, so aim rotations get a quarter turn on the right.
     private static readonly Quat TurretOffset = Quat.Euler(0f, 90f, 0f);

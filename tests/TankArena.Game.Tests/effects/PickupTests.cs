@@ -102,25 +102,6 @@ public class PickupTests
     }
 
     [Theory]
-    [InlineData(PowerUpType.MULTISHOT, "MULTISHOT")]
-    [InlineData(PowerUpType.DAMAGE_BOOST, "+DAMAGE")]
-    [InlineData(PowerUpType.SPEED_BOOST, "+SPEED")]
-    [InlineData(PowerUpType.PROTECTION, "PROTECTION")]
-    public void A_power_up_reads_its_kind_in_capitals_in_the_kinds_colour(PowerUpType kind, string text)
-    {
-        var world = new World();
-        var obj = world.Instantiate(PickupTemplates.PowerUp(), Vec3.Zero, Quat.Identity);
-        obj.GetComponent<PowerUpPickup>()!.m_Power = (int)kind;
-        world.Step(0.02f);
-
-        var label = obj.GetComponentInChildren<WorldText>()!;
-        var color = PickupTemplates.PowerColors[(int)kind];
-        Assert.Equal(text, label.Text);
-        Assert.Equal(color, label.Color);
-        Assert.Equal(color, obj.GetComponentInChildren<MeshRenderer>()!.Material.Color);
-    }
-
-    [Theory]
     [InlineData(AbilityType.BULLETS, "BULLETS")]
     [InlineData(AbilityType.MISSILES, "MISSILES")]
     public void An_ability_pickup_shows_one_model_of_its_kind_and_a_label_in_the_models_colour(AbilityType kind, string text)

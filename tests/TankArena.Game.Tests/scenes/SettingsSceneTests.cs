@@ -163,8 +163,8 @@ public sealed class SettingsSceneTests : IDisposable
         Tap(Key.Enter);
         Assert.True(_settings.FullScreen);
 
-        // Down to the Fire row of the table, along to its alternative key, and rebind it.
-        for (int i = 0; i < 10; i++) Tap(Key.Down);
+        // Down to the Fire row of the table (however many rows come before it), along to its alternative key, and rebind it.
+        for (int i = 0; i < 40 && Panel.Selected?.Rect.Owner.Name != "Bind_Fire_Key0"; i++) Tap(Key.Down);
         Tap(Key.Right);
         Assert.True(Panel.Selected!.Rect.Owner.Name == "Bind_Fire_Key1", Panel.Selected.Rect.Owner.Name);
         Tap(Key.Enter);
