@@ -1,4 +1,4 @@
-namespace TankArena.Desktop.Tests.Hosting;
+namespace TankArena.Desktop.Tests;
 
 /// <summary>A match played in a real window, recorded, replayed headless and watched in a window again.</summary>
 public class ReplayWindowTests

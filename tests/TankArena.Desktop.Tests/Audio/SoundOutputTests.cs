@@ -4,7 +4,7 @@ using TankArena.DevTools;
 using TankArena.Platform.Audio;
 using TankArena.Tests.Support;
 
-namespace TankArena.Desktop.Tests.Hosting;
+namespace TankArena.Desktop.Tests.Audio;
 
 /// <summary>
 /// Records what the game really plays: the game runs as its own process with a private PulseAudio server as
