@@ -17,14 +17,14 @@ public sealed class SoundCheckRecording
         [GameProcess.DotnetHost, GameProcess.GameAssembly, "--scene", SoundCheckScene.Name, "--size", "320x200"],
         SoundCheckScene.DoneMessage));
 
-    /// <summary>The sound check's recording, made on first use; skips the calling test where no recording can be had.</summary>
+    /// <summary>The sound check's recording, made on first use; skips the calling test where no recording can be had (fails where devices are required).</summary>
     public Take Get() => _take.Value.OrSkip();
 
     public sealed record Take(string? SkipReason, byte[] Raw, string Log)
     {
         public Take OrSkip()
         {
-            Skip.If(SkipReason is not null, SkipReason);
+            RequiredDevices.SkipIf(SkipReason is not null, SkipReason);
             return this;
         }
     }
