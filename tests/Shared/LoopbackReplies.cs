@@ -7,15 +7,8 @@ namespace TankArena.Tests.Support;
 internal static class LoopbackReplies
 {
     public const string Good = """{"results":[{"formatted_address":"Toronto, ON, Canada"}],"status":"OK"}""";
-    // The slow server never answers in time: a short time-out keeps that case quick, while every other
-    // reply gets the game's own generous one, so a loaded test machine still answers in time. Short, but
-    // not so short that a busy machine gives up before the server has even read the request (seen at 1 s
-    // with all four test projects running at once).
-    public static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(4);
-    public static readonly TimeSpan NormalTimeout = HttpWebRequests.DefaultTimeout;
 
-    public static TimeSpan TimeoutFor(string kind) => kind == "slow" ? ShortTimeout : NormalTimeout;
-
+    /// <summary>Never answers in time: a test moves its own clock past the request's limit once the server has the request.</summary>
     public static Func<System.Net.Sockets.NetworkStream, CancellationToken, Task> Slow => async (stream, token) =>
     {
         await Task.Delay(TimeSpan.FromSeconds(30), token);

@@ -46,8 +46,8 @@ public sealed class WindowFixture : IDisposable
     /// <summary>Shared GPU resources (shader, meshes, sprites) for every renderer of the run.</summary>
     public RenderResources? Resources { get; }
 
-    /// <summary>Call first in every drawing test.</summary>
-    public void SkipIfUnavailable() => Skip.If(!Available, SkipReason);
+    /// <summary>Call first in every drawing test (it fails instead of skipping where devices are required).</summary>
+    public void SkipIfUnavailable() => RequiredDevices.SkipIf(!Available, SkipReason);
 
     /// <summary>
     /// Attaches the scene renderer to the world (once) and returns it. Further render systems, such as

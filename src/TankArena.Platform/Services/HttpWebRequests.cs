@@ -7,7 +7,8 @@ namespace TankArena.Platform.Services;
 /// except plain HTTP to this machine (for tests); no address with user names or passwords in it; redirects not
 /// followed (one could lead off HTTPS); the whole request, body included, ends after <see cref="Timeout"/>;
 /// a body above <see cref="MaxBodyBytes"/> is refused while it arrives, not after. Failures are reported on
-/// the request without its address.
+/// the request without its address. The time limit runs on the given clock (the system's unless a test gives
+/// its own), so a test of a server that never answers need not wait it out.
 /// </summary>
 public sealed class HttpWebRequests : IWebRequests, IDisposable
 {
@@ -15,15 +16,18 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     public const int DefaultMaxBodyBytes = 1024 * 1024;
 
     private readonly HttpClient _client;
+    private readonly TimeProvider _clock;
 
-    public HttpWebRequests(TimeSpan? timeout = null, int maxBodyBytes = DefaultMaxBodyBytes)
+    public HttpWebRequests(TimeSpan? timeout = null, int maxBodyBytes = DefaultMaxBodyBytes, TimeProvider? clock = null)
     {
+        _clock = clock ?? TimeProvider.System;
         Timeout = timeout is { } t && t > TimeSpan.Zero ? t : DefaultTimeout;
         MaxBodyBytes = maxBodyBytes > 0 ? maxBodyBytes : DefaultMaxBodyBytes;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
             UseCookies = false,
+            // Connecting is timed on the real clock by the sockets; the request's own limit (on the given clock) covers the rest.
             ConnectTimeout = Timeout,
             AutomaticDecompression = DecompressionMethods.None,
         };
@@ -57,7 +61,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
     {
         ArgumentNullException.ThrowIfNull(uri);
         if (!IsAllowed(uri, out var reason)) return WebRequest.Failed("refused: " + reason);
-        var cancel = new CancellationTokenSource(Timeout);
+        var cancel = new CancellationTokenSource(Timeout, _clock);
         var request = new WebRequest(cancel);
         var token = cancel.Token;
         _ = Task.Run(() => RunAsync(uri, request, token), CancellationToken.None);

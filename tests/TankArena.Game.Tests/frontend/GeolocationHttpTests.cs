@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
 using TankArena.Frontend;
 using TankArena.Platform.Core;
 using TankArena.Platform.Services;
@@ -28,7 +29,8 @@ public class GeolocationHttpTests
             _ => LoopbackServer.Answer(403, """{"error_message":"The provided API key is invalid."}"""),
         };
         using var server = new LoopbackServer(reply);
-        using var web = new HttpWebRequests(TimeoutFor(kind));
+        var time = new FakeTimeProvider();
+        using var web = new HttpWebRequests(clock: time);
         var host = new HeadlessHost(frameSeconds: 0.05f);
         var settings = UserSettings.FromValues(new Dictionary<string, string> { ["latitude"] = "43.65107", ["longitude"] = "-79.347015" });
         host.World.Services.Set<ILocationService>(new SettingsLocationService(settings, host.Log));
@@ -41,6 +43,8 @@ public class GeolocationHttpTests
         var clock = Stopwatch.StartNew();
         while ((server.Targets.IsEmpty || host.World.Routines.WaitingCount > 0) && clock.Elapsed < TimeSpan.FromSeconds(10))
         {
+            // The slow server never answers: once it has the request, the time limit passes on the test's clock.
+            if (kind == "slow" && !server.Targets.IsEmpty) time.Advance(web.Timeout);
             host.Step();
             Thread.Sleep(2);
         }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using TankArena.Platform.Services;
 using TankArena.Tests.Support;
 using static TankArena.Tests.Support.LoopbackReplies;
@@ -33,9 +34,18 @@ public class WebRequestTests
     public void A_loopback_round_trip_reports_each_kind_of_reply(string kind, Func<System.Net.Sockets.NetworkStream, CancellationToken, Task> reply, string? error)
     {
         using var server = new LoopbackServer(reply);
-        using var web = new HttpWebRequests(TimeoutFor(kind));
-        var clock = Stopwatch.StartNew();
-        using var request = Finish(web.Get(new Uri(server.Origin + "/maps/api/geocode/json?latlng=1%2C2&key=SECRET")));
+        // The time limit runs on the test's clock: no reply can time out on a busy machine, and the slow one's
+        // minute passes at once, when the server has the request.
+        var clock = new FakeTimeProvider();
+        using var web = new HttpWebRequests(TimeSpan.FromMinutes(1), clock: clock);
+        var running = web.Get(new Uri(server.Origin + "/maps/api/geocode/json?latlng=1%2C2&key=SECRET"));
+        if (kind == "slow")
+        {
+            Assert.True(SpinWait.SpinUntil(() => !server.Targets.IsEmpty, TimeSpan.FromSeconds(10)), "the server never saw the request");
+            Assert.False(running.IsDone);
+            clock.Advance(web.Timeout);
+        }
+        using var request = Finish(running);
         if (error is null)
         {
             Assert.True(request.Error is null, $"{kind}: {request.Error}");
@@ -47,7 +57,6 @@ public class WebRequestTests
             Assert.DoesNotContain("SECRET", request.Error);
             Assert.DoesNotContain("127.0.0.1", request.Error);
         }
-        if (kind == "slow") Assert.True(clock.Elapsed < ShortTimeout + TimeSpan.FromSeconds(3), $"the time-out took {clock.Elapsed}");
         Assert.Equal("/maps/api/geocode/json?latlng=1%2C2&key=SECRET", Assert.Single(server.Targets));
     }
 
@@ -67,9 +76,9 @@ public class WebRequestTests
     public void Releasing_a_running_request_cancels_it()
     {
         using var server = new LoopbackServer(Slow);
-        using var web = new HttpWebRequests(TimeSpan.FromSeconds(10));
+        using var web = new HttpWebRequests(TimeSpan.FromSeconds(10), clock: new FakeTimeProvider());
         var request = web.Get(new Uri(server.Origin + "/"));
-        Thread.Sleep(100);
+        Assert.True(SpinWait.SpinUntil(() => !server.Targets.IsEmpty, TimeSpan.FromSeconds(10)), "the server never saw the request");
         request.Dispose();
         Finish(request);
         Assert.Equal("cancelled", request.Error);

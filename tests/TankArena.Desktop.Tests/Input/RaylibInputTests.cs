@@ -3,7 +3,7 @@ using TankArena.Desktop.Input;
 using TankArena.Desktop.Ui;
 using TankArena.Platform.Core;
 
-namespace TankArena.Desktop.Tests.Ui;
+namespace TankArena.Desktop.Tests.Input;
 
 [Collection("Window")]
 public class RaylibInputTests

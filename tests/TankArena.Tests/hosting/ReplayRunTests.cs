@@ -9,7 +9,7 @@ using TankArena.Scenes;
 using TankArena.Settings;
 using TankArena.Tests.Support;
 
-namespace TankArena.Tests;
+namespace TankArena.Tests.Hosting;
 
 /// <summary>Recording matches into the profile and playing them back headless: the same summary, the profile untouched, bad files and changed simulations refused.</summary>
 public class ReplayRunTests

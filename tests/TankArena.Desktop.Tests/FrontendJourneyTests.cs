@@ -12,7 +12,7 @@ using TankArena.Scenes;
 
 using TankArena.Tests.Support;
 
-namespace TankArena.Desktop.Tests.Frontend;
+namespace TankArena.Desktop.Tests;
 
 /// <summary>
 /// A player's way through the front end in the real window, driven by synthetic mouse and keyboard input:

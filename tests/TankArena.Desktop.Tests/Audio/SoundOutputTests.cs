@@ -4,7 +4,7 @@ using TankArena.DevTools;
 using TankArena.Platform.Audio;
 using TankArena.Tests.Support;
 
-namespace TankArena.Desktop.Tests.Hosting;
+namespace TankArena.Desktop.Tests.Audio;
 
 /// <summary>
 /// Records what the game really plays: the game runs as its own process with a private PulseAudio server as
@@ -17,14 +17,14 @@ public sealed class SoundCheckRecording
         [GameProcess.DotnetHost, GameProcess.GameAssembly, "--scene", SoundCheckScene.Name, "--size", "320x200"],
         SoundCheckScene.DoneMessage));
 
-    /// <summary>The sound check's recording, made on first use; skips the calling test where no recording can be had.</summary>
+    /// <summary>The sound check's recording, made on first use; skips the calling test where no recording can be had (fails where devices are required).</summary>
     public Take Get() => _take.Value.OrSkip();
 
     public sealed record Take(string? SkipReason, byte[] Raw, string Log)
     {
         public Take OrSkip()
         {
-            Skip.If(SkipReason is not null, SkipReason);
+            RequiredDevices.SkipIf(SkipReason is not null, SkipReason);
             return this;
         }
     }

@@ -2,7 +2,7 @@ using System.Text.Json;
 using TankArena.Platform.Services;
 using TankArena.Tests.Support;
 
-namespace TankArena.Tests;
+namespace TankArena.Tests.Hosting;
 
 public class SoakTests
 {

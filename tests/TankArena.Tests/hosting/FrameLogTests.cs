@@ -4,7 +4,7 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Services;
 using TankArena.Tests.Support;
 
-namespace TankArena.Tests;
+namespace TankArena.Tests.Hosting;
 
 /// <summary>--frame-log: one line per frame with its times and allocations; a file that cannot be written is refused or reported.</summary>
 public class FrameLogTests

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace TankArena.Desktop.Tests.Hosting;
+namespace TankArena.Desktop.Tests;
 
 /// <summary>
 /// The game as its own process (raylib has one window per process, and this test run's is taken):

@@ -1,4 +1,4 @@
-namespace TankArena.Desktop.Tests.Hosting;
+namespace TankArena.Desktop.Tests;
 
 /// <summary>A match played in a real window, recorded, replayed headless and watched in a window again.</summary>
 public class ReplayWindowTests
@@ -13,9 +13,11 @@ public class ReplayWindowTests
             string script = Path.Combine(folder, "drive.txt");
             File.WriteAllText(script, "60 press w\n200 press space\n240 release w\n250 press a\n300 release a\n330 release space\n");
             string profile = Path.Combine(folder, "profile");
-            // Played in a small window; the viewer shows it at that size whatever its own screen.
+            // Played in a small window; the viewer shows it at that size whatever its own screen. A screenshot run
+            // steps the same fixed frames as a scripted one but as fast as it can draw, not in real time.
             var played = GameProcess.RunGame(
-                ["--scene", "Battle", "--round-seconds", "3", "--script", script, "--summary", "--frames", "400", "--seed", "12", "--size", "640x360", "--profile", profile],
+                ["--scene", "Battle", "--round-seconds", "3", "--script", script, "--summary", "--frames", "400", "--seed", "12", "--size", "640x360",
+                    "--screenshot", Path.Combine(folder, "played.png"), "--profile", profile],
                 TimeSpan.FromSeconds(120));
             Assert.True(played.ExitCode == 0, $"exit {played.ExitCode}\n{played.Errors}");
             string replay = Assert.Single(Directory.GetFiles(Path.Combine(profile, "replays")));
@@ -25,9 +27,13 @@ public class ReplayWindowTests
             Assert.True(checkedRun.ExitCode == 0, $"exit {checkedRun.ExitCode}\n{checkedRun.Errors}");
             Assert.Equal(played.Output, checkedRun.Output);
 
-            var watched = GameProcess.RunGame(["--replay", replay], TimeSpan.FromSeconds(120));
+            // Watched the same way, unpaced: the viewer ends by itself with the replay, long before the frame
+            // count whose picture would be taken.
+            string never = Path.Combine(folder, "never.png");
+            var watched = GameProcess.RunGame(["--replay", replay, "--screenshot", never, "--frames", "20000"], TimeSpan.FromSeconds(120));
             Assert.True(watched.ExitCode == 0, $"exit {watched.ExitCode}\n{watched.Errors}");
             Assert.DoesNotContain("went apart", watched.Errors, StringComparison.Ordinal);
+            Assert.False(File.Exists(never), "the viewer kept going after the replay ended");
         }
         finally
         {

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace TankArena.Desktop.Tests.Hosting;
+namespace TankArena.Desktop.Tests;
 
 /// <summary>--shots and --size in a real window run: the series is saved beside the last picture, at the asked size.</summary>
 public class ShotSeriesTests

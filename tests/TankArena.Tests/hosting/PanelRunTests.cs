@@ -4,7 +4,7 @@ using TankArena.Platform.Input;
 using TankArena.Scenes;
 using TankArena.Tests.Support;
 
-namespace TankArena.Tests;
+namespace TankArena.Tests.Hosting;
 
 /// <summary>How the pause and results panels sit in headless runs: a left match is not a finished one, and the autopilot never continues from the results.</summary>
 public class PanelRunTests

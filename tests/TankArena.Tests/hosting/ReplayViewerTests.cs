@@ -6,7 +6,7 @@ using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Tests.Support;
 
-namespace TankArena.Tests;
+namespace TankArena.Tests.Hosting;
 
 /// <summary>The window's replay viewer, driven frame by frame without a window: speeds, pause and the camera never change the match.</summary>
 public class ReplayViewerTests

@@ -6,7 +6,7 @@ using TankArena.Platform.Rendering;
 using TankArena.Scenes;
 using TankArena.Selector;
 
-namespace TankArena.Desktop.Tests.Selector;
+namespace TankArena.Desktop.Tests.Rendering;
 
 /// <summary>
 /// The selector showroom drawn in the test window and read back: the front item stands lit in the middle,

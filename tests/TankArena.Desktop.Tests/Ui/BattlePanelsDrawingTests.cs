@@ -8,7 +8,7 @@ using TankArena.Scenes;
 
 using TankArena.Tests.Support;
 
-namespace TankArena.Desktop.Tests.Frontend;
+namespace TankArena.Desktop.Tests.Ui;
 
 /// <summary>
 /// The battle's pause and results panels in the real window: a paused battle draws the very same picture
