@@ -12,7 +12,7 @@ public class ScoreRulesTests
     [InlineData(0.004f, "0:00")]
     [InlineData(-0.01f, "0:00")]
     public void The_clock_truncates_minutes_and_seconds(float seconds, string shown) =>
-        Assert.Equal(shown, GameManager.FormatClock(seconds));
+        Assert.Equal(shown, RoundLabels.FormatClock(seconds));
 
     [Fact]
     public void Sorting_puts_the_highest_score_first_and_keeps_equal_scores_in_order()
