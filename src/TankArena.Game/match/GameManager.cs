@@ -83,7 +83,7 @@ public sealed partial class GameManager : Component
     private Standings _standings = null!;
     private MatchFeed _feed = null!;
     private PowerBar _powerBar = null!;
-    private Respawner _respawner = null!;
+    private Respawner? _respawner;
     private KillBonusPopup _killBonus = null!;
     private RoundFlow? _round;
 
@@ -118,7 +118,7 @@ public sealed partial class GameManager : Component
         m_ScoreSorter = new ScoreSorter();
         m_EmptySpawnPoints = new bool[m_SpawnPoints.Length];
         Array.Fill(m_EmptySpawnPoints, true);
-        _spawner = new TankSpawner(this, Assets, m_SpawnPoints, m_EmptySpawnPoints);
+        _spawner = new TankSpawner(World, Assets, m_Tanks, m_Colors, m_SpawnPoints, m_EmptySpawnPoints, m_ScoreRange);
         BuildParts();
         SpawnAllTanks();
         m_CameraControl.m_Target = m_Tanks[0].m_Instance.Transform;
@@ -150,8 +150,10 @@ public sealed partial class GameManager : Component
     {
         for (int i = 0; i < m_Tanks.Length; i++)
         {
-            _spawner.Spawn(m_Tanks[i], i);
-            _standings.Add(m_Tanks[i]);
+            var tank = m_Tanks[i];
+            tank.m_Game = this;
+            _spawner.Spawn(tank, i);
+            _standings.Add(tank);
         }
 
         var player = m_Tanks[0];
@@ -241,7 +243,7 @@ public sealed partial class GameManager : Component
         m_RespawnRoutine = StartRoutine(Respawn(tank, killer));
     }
 
-    public IEnumerator Respawn(TankManager tank, TankManager? killer) => _respawner.Respawn(tank, killer, m_RespawnTime);
+    public IEnumerator Respawn(TankManager tank, TankManager? killer) => _respawner!.Respawn(tank, killer, m_RespawnTime);
 
     // The round's end stops only the respawn started last; earlier ones still waiting run on.
     internal void StopLastRespawn()

@@ -20,22 +20,29 @@ public sealed class TankSpawner
     /// <summary>Difficulty rolls below this (and not easy) make a medium bot; the rest are hard.</summary>
     public const float MediumBelow = 150f;
 
-    private readonly GameManager _game;
     private readonly World _world;
     private readonly MatchAssets _assets;
+    private readonly TankManager[] _tanks;
+    private readonly Color[] _colours;
     private readonly SceneObject[] _points;
     private readonly bool[] _free;
+    private readonly float _scoreRange;
 
+    /// <param name="tanks">Every slot's record; the bots' brains target them all.</param>
+    /// <param name="colours">The tank colour of each slot.</param>
     /// <param name="free">One flag per spawn point, true while no tank has spawned there first (the controller's own array).</param>
+    /// <param name="scoreRange">Half-width of the difficulty roll around the accumulated score.</param>
     /// <exception cref="InvalidOperationException">The scene breaks one of its obligations (slots, spawn points, colours, models).</exception>
-    public TankSpawner(GameManager game, MatchAssets assets, SceneObject[] points, bool[] free)
+    public TankSpawner(World world, MatchAssets assets, TankManager[] tanks, Color[] colours, SceneObject[] points, bool[] free, float scoreRange)
     {
-        _game = game;
-        _world = game.World;
+        CheckScene(tanks.Length, points.Length, colours.Length, assets.TankModels.Length);
+        _world = world;
         _assets = assets;
+        _tanks = tanks;
+        _colours = colours;
         _points = points;
         _free = free;
-        CheckScene(game.m_Tanks.Length, points.Length, game.m_Colors.Length, assets.TankModels.Length);
+        _scoreRange = scoreRange;
     }
 
     // A broken scene stops the set-up with a clear error instead of a stray exception later.
@@ -49,12 +56,12 @@ public sealed class TankSpawner
         if (models == 0) throw new InvalidOperationException("The battle scene has no tank models.");
     }
 
-    /// <summary>Builds and sets up the tank of slot <paramref name="slot"/> (0 is the player).</summary>
+    /// <summary>Builds and sets up the tank of slot <paramref name="slot"/> (0 is the player); its record already knows its match.</summary>
     public void Spawn(TankManager tank, int slot)
     {
         var random = _world.Random;
         tank.m_SpawnPoint = SpawnPoint(unique: true);
-        tank.m_PlayerColor = _game.m_Colors[slot];
+        tank.m_PlayerColor = _colours[slot];
         tank.m_Instance = _world.Instantiate(_assets.TankBase, tank.m_SpawnPoint.Position, tank.m_SpawnPoint.Rotation);
         tank.myindex = slot;
 
@@ -66,7 +73,6 @@ public sealed class TankSpawner
         tank.m_PlayerNumber = slot + 1;
         tank.m_NameText = RequireText(tank.m_Instance, "Name");
         tank.m_LevelText = RequireText(tank.m_Instance, "Level");
-        tank.m_Game = _game;
         tank.Setup();
         tank.m_Weapon.Projectiles = _assets.Projectiles;
 
@@ -80,14 +86,13 @@ public sealed class TankSpawner
             throw new InvalidOperationException($"Tank model '{modelInstance.Name}' has {firePoints.ChildCount} fire points; the chassis holds {tank.m_Shooting.m_FireTransforms.Length}.");
         for (int k = 0; k < firePoints.ChildCount; k++) tank.m_Shooting.m_FireTransforms[k] = firePoints.GetChild(k);
 
-        tank.m_AI.m_Targets = _game.m_Tanks;
+        tank.m_AI.m_Targets = _tanks;
         tank.m_AI.m_IsAI = true;
         tank.m_Health.m_Tank = tank;
         tank.m_Score = random.Range(0f, 0.001f);
 
         float g = _world.Preferences.GetFloat(ProfileKeys.AccumulatedScore, 0f);
-        float range = _game.m_ScoreRange;
-        tank.m_Instance.AddComponent(PresetFor(random.Range(g - range, g + range)));
+        tank.m_Instance.AddComponent(PresetFor(random.Range(g - _scoreRange, g + _scoreRange)));
     }
 
     /// <summary>The difficulty a bot gets for its roll; the player's slot gets one too, which its brain ignores.</summary>

@@ -108,8 +108,10 @@ public static class BattleScene
             m_SpawnPoints = spawnPoints,
             m_Colors = TankPalette.Current(world).ToArray(),
             m_Crown = CrownTemplate.Build(world),
+            all_flags = FlagSprites.All,
+            m_flags_ar = FlagSprites.ArabicWorld(),
+            m_Flags_other = FlagSprites.Other(),
         };
-        FlagSprites.Assign(game);
         BattleHud.Build(world, game);
         // Plates, markers, the death band and hit feedback only show; a run nobody watches skips them.
         if (!world.SkipsCosmetics) BattleOverlays.Build(world, game);
