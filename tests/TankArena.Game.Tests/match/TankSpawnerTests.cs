@@ -61,8 +61,9 @@ public class TankSpawnerTests
         using var host = new TestHost();
         var points = Enumerable.Range(0, pointCount).Select(i => host.World.CreateObject("P" + i)).ToArray();
         var models = Enumerable.Range(0, modelCount).Select(_ => new Template("Model", w => w.CreateDetached("Model"))).ToArray();
-                var error = Assert.Throws<InvalidOperationException>(() =>
-            new TankSpawner(host.World, MatchAssets.None with { TankModels = models }, new TankManager[tankCount], new Color[colourCount], points, new bool[pointCount], 80f));
+        var assets = MatchAssets.None with { TankModels = models };
+        void Build() => _ = new TankSpawner(host.World, assets, new TankManager[tankCount], new Color[colourCount], points, new bool[pointCount], 80f);
+        var error = Assert.Throws<InvalidOperationException>(Build);
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
     }
 }
