@@ -159,22 +159,9 @@ public sealed partial class GameManager : Component
         var player = m_Tanks[0];
         player.m_AI.m_IsAI = false;
         player.m_Movement.m_Joystick = m_Joystick;
-        player.OnEffectAdded += _powerBar.OnEffectAdded;
-        player.OnEffectRemoved += _powerBar.OnEffectRemoved;
+        player.OnEffectAdded += ShowPowerBar;
+        player.OnEffectRemoved += HidePowerBar;
     }
-
-    /// <summary>
-    /// A spawn point turned to face along its own position vector. With <paramref name="unique"/> only a
-    /// point not used before is given; when none is left this fails instead of searching forever.
-    /// </summary>
-    public Transform GetRandomSpawnPoint(bool unique) => _spawner.SpawnPoint(unique);
-
-    /// <summary>The first object at or below <paramref name="go"/> (active ones only, depth first) with this name.</summary>
-    public SceneObject FindInChildren(SceneObject go, string name) => TankSpawner.FindInChildren(go, name);
-
-    public void PointerDown(PointerEventData? eventData) => m_Tanks[0].m_Shooting.m_IsShooting = true;
-
-    public void PointerUp(PointerEventData? eventData) => m_Tanks[0].m_Shooting.m_IsShooting = false;
 
     public IEnumerator GameLoop()
     {
@@ -259,4 +246,24 @@ public sealed partial class GameManager : Component
     public string RandomVowelToNumber(string s) => Names.RandomVowelToNumber(s);
     public string AddPreName(string s) => Names.AddPreName(s);
     public string AddPostName(string s) => Names.AddPostName(s);
+
+    /// <summary>
+    /// A spawn point turned to face along its own position vector. With <paramref name="unique"/> only a
+    /// point not used before is given; when none is left this fails instead of searching forever.
+    /// </summary>
+    public Transform GetRandomSpawnPoint(bool unique) => _spawner.SpawnPoint(unique);
+
+    /// <summary>The first object at or below <paramref name="go"/> (active ones only, depth first) with this name.</summary>
+    public SceneObject FindInChildren(SceneObject go, string name) => TankSpawner.FindInChildren(go, name);
+
+    public void PointerDown(PointerEventData? eventData) => m_Tanks[0].m_Shooting.m_IsShooting = true;
+
+    public void PointerUp(PointerEventData? eventData) => m_Tanks[0].m_Shooting.m_IsShooting = false;
+
+    private void ShowPowerBar(string effectName)
+    {
+        _powerBar.OnEffectAdded(effectName);
+    }
+
+    private void HidePowerBar(string effectName) => _powerBar.OnEffectRemoved(effectName);
 }
