@@ -25,13 +25,13 @@ public sealed class MatchEvents
     /// <summary>A tank's held effect ran out and its slot is empty (a death ends effects differently: <see cref="TankManager.OnEffectRemoved"/>).</summary>
     public event Action<TankManager>? EffectRanOut;
 
-    public void RaiseKillScored(TankManager victim, TankManager killer) => KillScored?.Invoke(victim, killer);
+    internal void RaiseKillScored(TankManager victim, TankManager killer) => KillScored?.Invoke(victim, killer);
 
-    public void RaiseLeaderChanged(TankManager leader) => LeaderChanged?.Invoke(leader);
+    internal void RaiseLeaderChanged(TankManager leader) => LeaderChanged?.Invoke(leader);
 
-    public void RaiseRanked(IReadOnlyList<TankManager> sorted) => Ranked?.Invoke(sorted);
+    internal void RaiseRanked(IReadOnlyList<TankManager> sorted) => Ranked?.Invoke(sorted);
 
-    public void RaiseEffectCounting(TankManager tank, ITankEffect effect) => EffectCounting?.Invoke(tank, effect);
+    internal void RaiseEffectCounting(TankManager tank, ITankEffect effect) => EffectCounting?.Invoke(tank, effect);
 
-    public void RaiseEffectRanOut(TankManager tank) => EffectRanOut?.Invoke(tank);
+    internal void RaiseEffectRanOut(TankManager tank) => EffectRanOut?.Invoke(tank);
 }
