@@ -1,4 +1,5 @@
 using System.Collections;
+using TankArena.Effects;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
@@ -87,7 +88,10 @@ public sealed partial class GameManager : Component
     private KillBonusPopup _killBonus = null!;
     private RoundFlow? _round;
 
-    /// <summary>The templates the match builds from; the template fields above are views of it.</summary>
+    /// <summary>
+    /// The templates the match builds from; the template fields above are views of it. The scene sets it before
+    /// the match starts, when the spawner, the weapons and the kill bonus take theirs.
+    /// </summary>
     public MatchAssets Assets { get; set; } = MatchAssets.None;
 
     /// <summary>Kills, leader changes, new orders and effect count-downs, for the views.</summary>
