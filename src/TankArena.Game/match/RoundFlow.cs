@@ -19,8 +19,8 @@ public enum RoundPhase
 /// The one round of a match, as three routines the controller runs one after another: the start (tanks
 /// frozen, "Searching players ..."), the play (each frame: clock, joystick, global modifier, effect count-down,
 /// bonus, score pickups) and the end (winner, crown and accumulated score, the end wait, then the
-/// advertisement and the menu). It works on the controller's tuning and tanks, read as it goes, so a value
-/// changed mid-match counts from then on.
+/// advertisement and the menu). It reads the controller's clock and tuning as it goes, so a value changed
+/// mid-match counts from then on.
 /// </summary>
 public sealed class RoundFlow
 {
