@@ -1,17 +1,19 @@
-using TankArena.Ai;
+using System.Collections;
 using TankArena.Effects;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
 using TankArena.Presentation;
-using TankArena.Profile;
 
 namespace TankArena.Match;
 
 /// <summary>
-/// The match controller: tuning values, the battle scene's widgets and templates, the tank slots.
-/// Before its first frame it spawns every tank and starts the round loop. The round loop, scoring
-/// and bot names live in the other parts of this class.
+/// The match controller: tuning values, the battle scene's widgets and templates, the tank slots, and the
+/// entry points the rest of the game calls. The work behind them is done by its parts, made before the first
+/// frame: <see cref="TankSpawner"/> places the tanks, <see cref="RoundFlow"/> runs the round,
+/// <see cref="ScoreRules"/> is the arithmetic of scoring and growth, <see cref="Standings"/> keeps the order,
+/// <see cref="Respawner"/> brings tanks back, and the views (<see cref="Scoreboard"/>, <see cref="MatchFeed"/>,
+/// <see cref="PowerBar"/>, <see cref="RoundLabels"/>, <see cref="KillBonusPopup"/>) follow <see cref="Events"/>.
 /// </summary>
 public sealed partial class GameManager : Component
 {
@@ -41,20 +43,20 @@ public sealed partial class GameManager : Component
     public Sprite[] m_PowerSprites = Array.Empty<Sprite>();
     public TextAsset m_NamesText_en = null!;
     public TextAsset m_NamesText_ar = null!;
-    public Template m_TankBaseTemplate = null!;
-    public Template[] m_TankTemplates = Array.Empty<Template>();
+    public Template m_TankBaseTemplate { get => Assets.TankBase; set => Assets = Assets with { TankBase = value }; }
+    public Template[] m_TankTemplates { get => Assets.TankModels; set => Assets = Assets with { TankModels = value }; }
     public TankManager[] m_Tanks = Array.Empty<TankManager>();
     public Sprite[] m_Flags_other = Array.Empty<Sprite>();
     public Sprite[] m_flags_ar = Array.Empty<Sprite>();
     public Sprite[] all_flags = Array.Empty<Sprite>();
     public SceneObject m_Joystick = null!;
-    public Template KillBonusTextTemplate = null!;
+    public Template KillBonusTextTemplate { get => Assets.KillBonusText; set => Assets = Assets with { KillBonusText = value }; }
     public SceneObject? m_FireButton;
     public SceneObject[] m_SpawnPoints = Array.Empty<SceneObject>();
-    public Template m_PowerUpTemplate = null!;
-    public Template m_AirboxTemplate = null!;
-    public Template m_BulletAbilityTemplate = null!;
-    public Template m_ScorePickupTemplate = null!;
+    public Template m_PowerUpTemplate { get => Assets.PowerUp; set => Assets = Assets with { PowerUp = value }; }
+    public Template m_AirboxTemplate { get => Assets.Airbox; set => Assets = Assets with { Airbox = value }; }
+    public Template m_BulletAbilityTemplate { get => Assets.BulletAbility; set => Assets = Assets with { BulletAbility = value }; }
+    public Template m_ScorePickupTemplate { get => Assets.ScorePickup; set => Assets = Assets with { ScorePickup = value }; }
     public CrownController m_Crown = null!;
     public Color[] m_Colors = Array.Empty<Color>();
     public int m_RespawnTime = 3;
@@ -67,8 +69,8 @@ public sealed partial class GameManager : Component
     public float m_AbilityChance = 5f;
     public float m_ScorePickupChance = 10f;
     public List<string> m_Feed = new();
-    public Template? m_Shell;
-    public Template? m_Bullet;
+    public Template? m_Shell { get => Assets.Projectiles.Shell; set => Assets = Assets with { Projectiles = Assets.Projectiles with { Shell = value } }; }
+    public Template? m_Bullet { get => Assets.Projectiles.Bullet; set => Assets = Assets with { Projectiles = Assets.Projectiles with { Bullet = value } }; }
 
     private Wait m_StartWait = null!;
     private Wait m_EndWait = null!;
@@ -78,7 +80,35 @@ public sealed partial class GameManager : Component
     private Routine? m_RespawnRoutine;
     private BotNameGenerator? _names;
 
+    private TankSpawner _spawner = null!;
+    private Standings _standings = null!;
+    private MatchFeed _feed = null!;
+    private PowerBar _powerBar = null!;
+    private Respawner? _respawner;
+    private KillBonusPopup _killBonus = null!;
+    private RoundFlow? _round;
+
+    /// <summary>
+    /// The templates the match builds from; the template fields above are views of it. The scene sets it before
+    /// the match starts, when the spawner, the weapons and the kill bonus take theirs.
+    /// </summary>
+    public MatchAssets Assets { get; set; } = MatchAssets.None;
+
+    /// <summary>Kills, leader changes, new orders and effect count-downs, for the views.</summary>
+    public MatchEvents Events { get; } = new();
+
+    /// <summary>The arithmetic of scoring and growth with this match's tuning as it stands now.</summary>
+    public ScoreRules Rules => new(m_MaxSizeScale, m_MaxHealth, m_TargetScore, m_KillingModifierBonus, m_ScorePerKill);
+
     public IReadOnlyList<TankManager> SortedTanks => m_SortedTanks;
+
+    public RoundPhase Phase => _round?.Phase ?? RoundPhase.Starting;
+
+    /// <summary>While the player waits to respawn: the name label text of the killer (the player's own without one); none otherwise.</summary>
+    public string? RespawnKillerName => _respawner?.KillerName;
+
+    /// <summary>While the player waits to respawn: the seconds the countdown message shows; 0 otherwise.</summary>
+    public int RespawnSecondsLeft => _respawner?.SecondsLeft ?? 0;
 
     /// <summary>Raised once the round has ended and the results are stored, before the end wait.</summary>
     public event Action<GameManager, TankManager>? MatchFinished;
@@ -92,66 +122,42 @@ public sealed partial class GameManager : Component
         m_ScoreSorter = new ScoreSorter();
         m_EmptySpawnPoints = new bool[m_SpawnPoints.Length];
         Array.Fill(m_EmptySpawnPoints, true);
-        CheckSceneCounts();
+        _spawner = new TankSpawner(World, Assets, m_Tanks, m_Colors, m_SpawnPoints, m_EmptySpawnPoints, m_ScoreRange);
+        BuildParts();
         SpawnAllTanks();
         m_CameraControl.m_Target = m_Tanks[0].m_Instance.Transform;
         StartRoutine(GameLoop());
     }
 
-    // Obligations of the scene: a broken one stops the set-up with a clear error instead of a stray exception later.
-    private void CheckSceneCounts()
+    // The parts behind the entry points, and the views wired to the events they show.
+    private void BuildParts()
     {
-        if (m_Tanks.Length == 0) throw new InvalidOperationException("The battle scene has no tank slots.");
-        if (m_SpawnPoints.Length < m_Tanks.Length)
-            throw new InvalidOperationException($"The battle scene has {m_SpawnPoints.Length} spawn points for {m_Tanks.Length} tanks; every tank needs its own.");
-        if (m_Colors.Length < m_Tanks.Length)
-            throw new InvalidOperationException($"The battle scene has {m_Colors.Length} colours for {m_Tanks.Length} tanks.");
-        if (m_TankTemplates.Length == 0) throw new InvalidOperationException("The battle scene has no tank models.");
+        _standings = new Standings(m_SortedTanks, m_ScoreSorter, Events);
+        _feed = new MatchFeed(m_Feed, m_FeedText);
+        var scoreboard = new Scoreboard(m_ScoreboardRanksText, m_ScoreboardNamesText, m_ScoreboardScoresText, m_ScoreboardMax);
+        _powerBar = new PowerBar(m_PowerSlider, m_PowerBG, m_PowerFG, m_PowerSprites, PowerUpNames);
+        _respawner = new Respawner(m_Tanks[0], m_CameraControl, m_MessageText);
+        _killBonus = new KillBonusPopup(World, KillBonusTextTemplate);
+        var labels = new RoundLabels(m_TimeText, m_BonusText, m_MessageText, m_ScoreboardTitleText,
+            new[] { m_ScoreboardNamesText, m_ScoreboardScoresText, m_ScoreboardRanksText, m_ScoreboardTitleText, m_BonusText, m_TimeText, m_FeedText });
+        _round = new RoundFlow(this, labels, _powerBar, new EffectCountdown(Events), m_StartWait, m_EndWait);
+
+        Events.KillScored += _feed.OnKillScored;
+        Events.LeaderChanged += _feed.OnLeaderChanged;
+        Events.LeaderChanged += leader => m_Crown.m_Target = leader;
+        Events.Ranked += scoreboard.Show;
+        Events.EffectCounting += _powerBar.OnEffectCounting;
+        Events.EffectRanOut += _powerBar.OnEffectRanOut;
     }
 
     public void SpawnAllTanks()
     {
-        var random = World.Random;
-        var prefs = World.Preferences;
         for (int i = 0; i < m_Tanks.Length; i++)
         {
             var tank = m_Tanks[i];
-            tank.m_SpawnPoint = GetRandomSpawnPoint(unique: true);
-            tank.m_PlayerColor = m_Colors[i];
-            tank.m_Instance = World.Instantiate(m_TankBaseTemplate, tank.m_SpawnPoint.Position, tank.m_SpawnPoint.Rotation);
-            tank.myindex = i;
-
-            var model = i == 0 ? m_TankTemplates[PlayerTankId()] : m_TankTemplates[random.Range(0, m_TankTemplates.Length)];
-            var modelInstance = World.Instantiate(model, tank.m_SpawnPoint.Position, tank.m_SpawnPoint.Rotation);
-            modelInstance.Transform.SetParent(tank.m_Instance.Transform.GetChild(0), keepWorldPlacement: true);
-
-            tank.m_PlayerNumber = i + 1;
-            tank.m_NameText = RequireText(tank.m_Instance, "Name");
-            tank.m_LevelText = RequireText(tank.m_Instance, "Level");
             tank.m_Game = this;
-            tank.Setup();
-
-            var color = modelInstance.GetComponent<Tank.TankColor>();
-            if (color is not null) color.m_Color = tank.m_PlayerColor;
-
-            var turretBase = modelInstance.Transform.GetChild(0);
-            tank.m_Shooting.m_TurretBase = turretBase;
-            var firePoints = turretBase.GetChild(0);
-            if (firePoints.ChildCount > tank.m_Shooting.m_FireTransforms.Length)
-                throw new InvalidOperationException($"Tank model '{modelInstance.Name}' has {firePoints.ChildCount} fire points; the chassis holds {tank.m_Shooting.m_FireTransforms.Length}.");
-            for (int k = 0; k < firePoints.ChildCount; k++) tank.m_Shooting.m_FireTransforms[k] = firePoints.GetChild(k);
-
-            tank.m_AI.m_Targets = m_Tanks;
-            tank.m_AI.m_IsAI = true;
-            tank.m_Health.m_Tank = tank;
-            tank.m_Score = random.Range(0f, 0.001f);
-            m_SortedTanks.Add(tank);
-
-            float g = prefs.GetFloat(ProfileKeys.AccumulatedScore, 0f);
-            float r = random.Range(g - m_ScoreRange, g + m_ScoreRange);
-            if (r < 90f) tank.m_Instance.AddComponent<TankAIPresetEasy>();
-            else if (r < 150f) tank.m_Instance.AddComponent<TankAIPresetMedium>();
-            else tank.m_Instance.AddComponent<TankAIPresetHard>();
+            _spawner.Spawn(tank, i);
+            _standings.Add(tank);
         }
 
         var player = m_Tanks[0];
@@ -161,43 +167,98 @@ public sealed partial class GameManager : Component
         player.OnEffectRemoved += HidePowerBar;
     }
 
-    private int PlayerTankId()
+    public IEnumerator GameLoop()
     {
-        int id = World.Preferences.GetInt(ProfileKeys.TankId, 0);
-        if (id >= 0 && id < m_TankTemplates.Length) return id;
-        World.Log.Warning($"Stored tank id {id} is outside the {m_TankTemplates.Length} tank models; using model 0.");
-        return 0;
+        yield return RoundStarting();
+        yield return RoundPlaying();
+        yield return RoundEnded();
     }
 
-    private Label RequireText(SceneObject root, string name) =>
-        FindInChildren(root, name).GetComponent<Label>()
-        ?? throw new InvalidOperationException($"'{name}' under '{root.Name}' has no text label.");
+    public IEnumerator RoundStarting() => _round!.Starting();
+
+    public IEnumerator RoundPlaying() => _round!.Playing();
+
+    public IEnumerator RoundEnded() => _round!.Ended();
+
+    /// <summary>The player is done with the results: the advertisement and the menu come now instead of after the end wait.</summary>
+    public void ContinueToMenu() => _round?.ContinueToMenu();
+
+    public void ResetAllTanks()
+    {
+        foreach (var tank in m_Tanks)
+        {
+            tank.m_Instance.SetActive(false);
+            tank.m_Instance.SetActive(true);
+        }
+    }
+
+    public void EnableTankControl()
+    {
+        foreach (var tank in m_Tanks) tank.EnableControl();
+    }
+
+    public void DisableTankControl()
+    {
+        foreach (var tank in m_Tanks) tank.DisableControl();
+    }
+
+    // Each frame of play shows the on-screen joystick and feeds it the pointer.
+    internal void FeedJoystickFrame()
+    {
+        m_Joystick.SetActive(true);
+        FeedJoystick();
+    }
+
+    /// <summary>Re-sorts the tanks, passes the crown to a new leader and redraws the scoreboard.</summary>
+    public void ScoreChanged() => _standings.Update();
+
+    /// <summary>Shows the newest five feed lines, oldest first.</summary>
+    public void UpdateFeed() => _feed.Show();
+
+    /// <summary>
+    /// A tank died: feed line, the killer grows, toughens and levels up, the player sees the bonus
+    /// they earned, pickups may drop, and the respawn countdown starts. Runs before the kill credit.
+    /// </summary>
+    public void TankDied(TankManager tank, TankManager? killer)
+    {
+        if (killer is not null)
+        {
+            Events.RaiseKillScored(tank, killer);
+            killer.GrowAfterKill(Rules);
+        }
+
+        var deathPosition = tank.m_Movement.Transform.Position;
+        if (killer is not null && killer == m_Tanks[0]) _killBonus.Show(tank, deathPosition, Rules.ShownKillBonus(m_GlobalModifier, killer.m_Modifier));
+        DropPickups(deathPosition);
+
+        m_RespawnRoutine = StartRoutine(Respawn(tank, killer));
+    }
+
+    public IEnumerator Respawn(TankManager tank, TankManager? killer) => _respawner!.Respawn(tank, killer, m_RespawnTime);
+
+    // The round's end stops only the respawn started last; earlier ones still waiting run on.
+    internal void StopLastRespawn()
+    {
+        if (m_RespawnRoutine is not null) StopRoutine(m_RespawnRoutine);
+    }
+
+    internal void OnMatchFinished(TankManager winner) => MatchFinished?.Invoke(this, winner);
+
+    private BotNameGenerator Names => _names ??= new BotNameGenerator(World.Random, World.Log);
+
+    public string GenerateRandomName(TextAsset m_NamesText) => Names.GenerateRandomName(m_NamesText);
+    public string RandomVowelToNumber(string s) => Names.RandomVowelToNumber(s);
+    public string AddPreName(string s) => Names.AddPreName(s);
+    public string AddPostName(string s) => Names.AddPostName(s);
 
     /// <summary>
     /// A spawn point turned to face along its own position vector. With <paramref name="unique"/> only a
     /// point not used before is given; when none is left this fails instead of searching forever.
     /// </summary>
-    public Transform GetRandomSpawnPoint(bool unique)
-    {
-        int n = m_SpawnPoints.Length;
-        if (n == 0) throw new InvalidOperationException("The battle scene has no spawn points.");
-        if (unique && Array.IndexOf(m_EmptySpawnPoints, true) < 0)
-            throw new InvalidOperationException($"No free spawn point is left for a first spawn ({n} points).");
-        int a = World.Random.Range(0, n);
-        while (unique && !m_EmptySpawnPoints[a]) a = World.Random.Range(0, n);
-        if (unique) m_EmptySpawnPoints[a] = false;
-        var point = m_SpawnPoints[a].Transform;
-        var facing = m_SpawnPoints[(2 * a) % n].Transform.Position;
-        point.Rotation = Quat.LookRotation(facing, Vec3.Up);
-        return point;
-    }
+    public Transform GetRandomSpawnPoint(bool unique) => _spawner.SpawnPoint(unique);
 
     /// <summary>The first object at or below <paramref name="go"/> (active ones only, depth first) with this name.</summary>
-    public SceneObject FindInChildren(SceneObject go, string name)
-    {
-        if (go.Name == name) return go;
-        return go.FindInChildren(name) ?? throw new InvalidOperationException($"No active object named '{name}' under '{go.Name}'.");
-    }
+    public SceneObject FindInChildren(SceneObject go, string name) => TankSpawner.FindInChildren(go, name);
 
     public void PointerDown(PointerEventData? eventData) => m_Tanks[0].m_Shooting.m_IsShooting = true;
 
@@ -205,15 +266,8 @@ public sealed partial class GameManager : Component
 
     private void ShowPowerBar(string effectName)
     {
-        // An effect outside the kinds' table shows a blank bar, never the icon of the kind before it.
-        int i = PowerUpKinds.Named(effectName) is { } kind ? (int)kind.Type : -1;
-        var icon = i >= 0 && i < m_PowerSprites.Length ? m_PowerSprites[i] : null;
-        if (icon is null) World.Log.Warning($"The power bar has no icon for the effect '{effectName}' ({m_PowerSprites.Length} icons for {PowerUpKinds.Count} power-up kinds); it shows none.");
-        m_PowerBG.Sprite = icon;
-        m_PowerFG.Sprite = icon;
-        m_PowerSlider.Owner.SetActive(true);
-        m_PowerSlider.Value = 1f;
+        _powerBar.OnEffectAdded(effectName);
     }
 
-    private void HidePowerBar(string effectName) => m_PowerSlider.Owner.SetActive(false);
+    private void HidePowerBar(string effectName) => _powerBar.OnEffectRemoved(effectName);
 }

@@ -154,17 +154,17 @@ public sealed class TankManager
         if (killer is null) return;
 
         killer.Kills++;
+        var rules = m_Game.Rules;
         float f = killer.m_AI.m_IsAI ? killer.m_AI.m_ScoreMod : 1f;
-        killer.m_Score += (m_Game.m_GlobalModifier - killer.m_Modifier) * f * m_Game.m_ScorePerKill;
+        killer.m_Score += rules.KillCredit(m_Game.m_GlobalModifier, killer.m_Modifier, f);
         m_Game.ScoreChanged();
-        int k = m_Modifier > 3f && killer.m_Modifier < 3f ? 5 : 1;
-        killer.m_Modifier -= k * m_Game.m_KillingModifierBonus;
+        killer.m_Modifier -= rules.KillGain(m_Modifier, killer.m_Modifier);
     }
 
     public void OnRespawn()
     {
         m_IsDead = false;
-        m_Modifier = m_Game.m_GlobalModifier - 1f;
+        m_Modifier = ScoreRules.RespawnModifier(m_Game.m_GlobalModifier);
         m_NameText.Owner.SetActive(true);
         m_InvincibilityTime = 3f;
     }
@@ -188,6 +188,22 @@ public sealed class TankManager
             effect.OnStart();
         }
         OnEffectAdded?.Invoke(m_Effect.Name);
+    }
+
+    /// <summary>
+    /// What a kill does to the killer before it is credited: bigger and tougher by its score so far (its
+    /// navigation agent as wide as its new scale), fully healed, one half level up.
+    /// </summary>
+    public void GrowAfterKill(ScoreRules rules)
+    {
+        float s = rules.SizeGrowth(m_Score);
+        m_Instance.Transform.LocalScale = new Vec3(1f + s, 1f + s, 1f + s);
+        var health = m_Health;
+        health.m_StartingHealth = rules.StartingHealth(m_Score);
+        m_AI.m_NavAgent.Radius = m_Instance.Transform.LocalScale.X;
+        health.m_CurrentHealth = health.m_StartingHealth;
+        health.SetHealthUI();
+        setup_level();
     }
 
     public void setup_level()

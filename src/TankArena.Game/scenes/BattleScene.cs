@@ -87,26 +87,31 @@ public static class BattleScene
         var names = world.Services.Get<NamesTexts>() ?? NamesTexts.Load(world);
         var controllerObject = world.CreateDetached("GameManager");
         var explosion = TankTemplates.Explosion();
+        var assets = new MatchAssets
+        {
+            TankBase = TankTemplates.Chassis(explosion),
+            TankModels = TankTemplates.ModelTemplates(),
+            KillBonusText = KillBonusText(),
+            PowerUp = PickupTemplates.PowerUp(),
+            BulletAbility = PickupTemplates.Ability(),
+            ScorePickup = PickupTemplates.Score(),
+            Airbox = PickupTemplates.Airbox(),
+            Projectiles = new ProjectileSet(ProjectileTemplates.Bullet(), ProjectileTemplates.Shell()),
+        };
         var game = new GameManager
         {
             m_CameraControl = rig,
             m_NamesText_en = names.English,
             m_NamesText_ar = names.Arabic,
-            m_TankBaseTemplate = TankTemplates.Chassis(explosion),
-            m_TankTemplates = TankTemplates.ModelTemplates(),
+            Assets = assets,
             m_Tanks = Enumerable.Range(0, 10).Select(_ => new TankManager()).ToArray(),
             m_SpawnPoints = spawnPoints,
             m_Colors = TankPalette.Current(world).ToArray(),
-            KillBonusTextTemplate = KillBonusText(),
-            m_PowerUpTemplate = PickupTemplates.PowerUp(),
-            m_BulletAbilityTemplate = PickupTemplates.Ability(),
-            m_ScorePickupTemplate = PickupTemplates.Score(),
-            m_AirboxTemplate = PickupTemplates.Airbox(),
             m_Crown = CrownTemplate.Build(world),
-            m_Bullet = ProjectileTemplates.Bullet(),
-            m_Shell = ProjectileTemplates.Shell(),
+            all_flags = FlagSprites.All,
+            m_flags_ar = FlagSprites.ArabicWorld(),
+            m_Flags_other = FlagSprites.Other(),
         };
-        FlagSprites.Assign(game);
         BattleHud.Build(world, game);
         // Plates, markers, the death band and hit feedback only show; a run nobody watches skips them.
         if (!world.SkipsCosmetics) BattleOverlays.Build(world, game);

@@ -1,4 +1,3 @@
-using TankArena.Match;
 using TankArena.Platform.UI;
 using TankArena.Scenes.Content;
 
@@ -18,13 +17,11 @@ public static class FlagSprites
     /// <summary>Every flag in table order.</summary>
     public static Sprite[] All => _all.Value;
 
-    public static void Assign(GameManager game)
-    {
-        var all = All;
-        game.all_flags = all;
-        game.m_flags_ar = FlagDesigns.ArabicWorld.Select(i => all[i]).ToArray();
-        game.m_Flags_other = FlagDesigns.Other.Select(i => all[i]).ToArray();
-    }
+    /// <summary>The flags for bots named from the Arabic names list.</summary>
+    public static Sprite[] ArabicWorld() => FlagDesigns.ArabicWorld.Select(i => All[i]).ToArray();
+
+    /// <summary>The flags for bots named from the English names list.</summary>
+    public static Sprite[] Other() => FlagDesigns.Other.Select(i => All[i]).ToArray();
 
     // A match shows ten flags and the flag screen one at a time: each picture is drawn when first shown.
     private static Sprite[] RenderAll(int width, int height) =>

@@ -21,6 +21,9 @@ public sealed class TankWeapon : Component
     public int m_NegativeDamageLevel;
     public int m_DamageMaxLevel = 5;
 
+    /// <summary>What the weapon kinds launch; the match sets it when it spawns the tank.</summary>
+    public ProjectileSet Projectiles { get; set; } = ProjectileSet.None;
+
     public Transform?[] m_FireTransforms => m_Tank.m_Shooting.m_FireTransforms;
 
     public float m_Range

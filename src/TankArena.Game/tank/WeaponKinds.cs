@@ -62,7 +62,7 @@ public sealed class BulletWeapon : WeaponKind
 {
     protected override float Cooldown => 0.2f;
     protected override float Range => 25f;
-    protected override Template? ProjectileTemplate => m_Tank.m_Game.m_Bullet;
+    protected override Template? ProjectileTemplate => m_Weapon.Projectiles.Bullet;
 
     protected override void Fill(SceneObject projectile, TankManager tank, int tracking, float damageModifier)
     {
@@ -80,7 +80,7 @@ public sealed class MissileWeapon : WeaponKind
 {
     protected override float Cooldown => 1f;
     protected override float Range => 30f;
-    protected override Template? ProjectileTemplate => m_Tank.m_Game.m_Shell;
+    protected override Template? ProjectileTemplate => m_Weapon.Projectiles.Shell;
 
     protected override void Prepare(SceneObject projectile, TankManager tank)
     {

@@ -151,7 +151,7 @@ public class ScoringTests
             game.m_Tanks[i].m_Score = 100f * i;
             game.ScoreChanged();
         }
-        Assert.Equal(GameManager.FeedLength, game.m_Feed.Count);
+        Assert.Equal(MatchFeed.Length, game.m_Feed.Count);
         Assert.All(game.m_Feed, l => Assert.EndsWith(" took the crown.", l));
         Assert.Equal(4, game.m_FeedText.Text.Count(c => c == '\n'));
         Assert.Same(game.m_Tanks[6], game.m_Crown.m_Target);
