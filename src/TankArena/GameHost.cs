@@ -1,5 +1,6 @@
 using TankArena.Desktop;
 using TankArena.DevTools;
+using TankArena.Frontend;
 using TankArena.Hosting;
 using TankArena.Match;
 using TankArena.Platform.Core;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using TankArena.Platform.Core;
 using TankArena.Platform.Replay;
+using TankArena.Frontend;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 
