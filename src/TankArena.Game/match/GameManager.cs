@@ -199,9 +199,10 @@ public sealed partial class GameManager : Component
         return go.FindInChildren(name) ?? throw new InvalidOperationException($"No active object named '{name}' under '{go.Name}'.");
     }
 
-    public void PointerDown(PointerEventData? eventData) => m_Tanks[0].m_Shooting.m_IsShooting = true;
+    // The on-screen fire control is one of the player's own controls: it holds fire in the player's drive command.
+    public void PointerDown(PointerEventData? eventData) => m_Tanks[0].Drive?.HoldFire(Tank.DriveSource.Local, true);
 
-    public void PointerUp(PointerEventData? eventData) => m_Tanks[0].m_Shooting.m_IsShooting = false;
+    public void PointerUp(PointerEventData? eventData) => m_Tanks[0].Drive?.HoldFire(Tank.DriveSource.Local, false);
 
     private void ShowPowerBar(string effectName)
     {

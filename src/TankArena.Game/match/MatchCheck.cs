@@ -9,7 +9,7 @@ namespace TankArena.Match;
 public static class MatchCheck
 {
     /// <summary>Raise this whenever a change makes a recorded match play differently (a rule, a tuning value, the physics).</summary>
-    public const int SimulationVersion = 1;
+    public const int SimulationVersion = 2;
 
     /// <summary>
     /// FNV-1a over the clock, the gameplay random stream and each tank's place, health, score, kills,
