@@ -2,7 +2,6 @@ using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Replay;
-using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Platform.Time;
 using TankArena.Profile;

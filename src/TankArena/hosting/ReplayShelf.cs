@@ -1,8 +1,7 @@
 using System.Globalization;
+using TankArena.Frontend;
 using TankArena.Platform.Core;
 using TankArena.Platform.Replay;
-using TankArena.Frontend;
-using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 
 namespace TankArena.Hosting;

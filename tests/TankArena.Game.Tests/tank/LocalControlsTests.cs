@@ -1,8 +1,8 @@
 using TankArena.Game.Tests.Match;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
-using TankArena.Platform.UI;
 using TankArena.Platform.Services;
+using TankArena.Platform.UI;
 using TankArena.Settings;
 using TankArena.Tank;
 
