@@ -13,7 +13,7 @@ public class ReplayWindowTests
             string script = Path.Combine(folder, "drive.txt");
             File.WriteAllText(script, "60 press w\n200 press space\n240 release w\n250 press a\n300 release a\n330 release space\n");
             string profile = Path.Combine(folder, "profile");
-            // Played in a small window; the viewer shows it at that size whatever its own screen.
+            // Played in a small window; the viewer shows it in a window of its own size, since no screen position reaches the match.
             var played = GameProcess.RunGame(
                 ["--scene", "Battle", "--round-seconds", "3", "--script", script, "--summary", "--frames", "400", "--seed", "12", "--size", "640x360", "--profile", profile],
                 TimeSpan.FromSeconds(120));

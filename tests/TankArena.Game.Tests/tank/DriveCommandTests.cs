@@ -3,11 +3,32 @@ using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Services;
 using TankArena.Settings;
+using TankArena.Tank;
 
 namespace TankArena.Game.Tests.Tank;
 
 public class DriveCommandTests
 {
+    public static TheoryData<string, Vec2, DriveCommand> Pushes => new()
+    {
+        { "none", Vec2.Zero, new(0f, 0f, false) },
+        { "straight up, a hair off the axis", new Vec2(0f, 1f), new(DriveCommand.AxisNudge, DriveCommand.FullDeflection, false) },
+        { "straight left", new Vec2(-1f, 0f), new(-DriveCommand.FullDeflection, DriveCommand.AxisNudge, false) },
+        { "a stick half way", new Vec2(0.3f, -0.4f), new(1.5f, -2f, false) },
+        { "past the rim, held to it", new Vec2(3f, 4f), new(3f, 4f, false) },
+        { "not a number", new Vec2(float.NaN, 1f), new(0f, 0f, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pushes))]
+    public void A_push_becomes_joystick_readings_within_full_deflection_and_never_exactly_on_an_axis(string what, Vec2 direction, DriveCommand expected)
+    {
+        var command = DriveCommand.Toward(direction, fire: false);
+        Assert.True(MathF.Abs(command.Horizontal - expected.Horizontal) < 1e-5f && MathF.Abs(command.Vertical - expected.Vertical) < 1e-5f, $"{what}: {command}");
+        Assert.True(command.IsReadable, what);
+        Assert.True(DriveCommand.Toward(direction, fire: true).Fire);
+    }
+
     public static TheoryData<string> ScreenChanges => new() { "scale 125 %", "scale 150 %", "scale 75 %", "window 1920x1080" };
 
     /// <summary>
