@@ -13,8 +13,8 @@ public class ReplayWindowTests
             string script = Path.Combine(folder, "drive.txt");
             File.WriteAllText(script, "60 press w\n200 press space\n240 release w\n250 press a\n300 release a\n330 release space\n");
             string profile = Path.Combine(folder, "profile");
-            // Played in a small window; the viewer shows it at that size whatever its own screen. A screenshot run
-            // steps the same fixed frames as a scripted one but as fast as it can draw, not in real time.
+            // Played in a small window; the viewer shows it in a window of its own size, since no screen position reaches
+            // the match. A screenshot run steps the same fixed frames as a scripted one but as fast as it can draw.
             var played = GameProcess.RunGame(
                 ["--scene", "Battle", "--round-seconds", "3", "--script", script, "--summary", "--frames", "400", "--seed", "12", "--size", "640x360",
                     "--screenshot", Path.Combine(folder, "played.png"), "--profile", profile],

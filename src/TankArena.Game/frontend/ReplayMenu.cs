@@ -1,5 +1,4 @@
 using TankArena.Platform.Core;
-using TankArena.Platform.Services;
 using TankArena.Platform.UI;
 
 namespace TankArena.Frontend;

@@ -260,9 +260,10 @@ public sealed partial class GameManager : Component
     /// <summary>The first object at or below <paramref name="go"/> (active ones only, depth first) with this name.</summary>
     public SceneObject FindInChildren(SceneObject go, string name) => TankSpawner.FindInChildren(go, name);
 
-    public void PointerDown(PointerEventData? eventData) => m_Tanks[0].m_Shooting.m_IsShooting = true;
+    // The on-screen fire control is one of the player's own controls: it holds fire in the player's drive command.
+    public void PointerDown(PointerEventData? eventData) => m_Tanks[0].Drive?.HoldFire(Tank.DriveSource.Local, true);
 
-    public void PointerUp(PointerEventData? eventData) => m_Tanks[0].m_Shooting.m_IsShooting = false;
+    public void PointerUp(PointerEventData? eventData) => m_Tanks[0].Drive?.HoldFire(Tank.DriveSource.Local, false);
 
     private void ShowPowerBar(string effectName)
     {

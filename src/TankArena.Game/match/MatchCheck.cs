@@ -9,7 +9,7 @@ namespace TankArena.Match;
 public static class MatchCheck
 {
     /// <summary>Raise this whenever a change makes a recorded match play differently (a rule, a tuning value, the physics).</summary>
-    public const int SimulationVersion = 1;
+    public const int SimulationVersion = 2;
 
     /// <summary>
     /// What a reference match hashes to in each simulation version, version 1 first: a fixed-seed battle with
@@ -17,7 +17,12 @@ public static class MatchCheck
     /// value moves, the change plays matches differently, so it raises <see cref="SimulationVersion"/> and
     /// appends the new value here (past versions' values stay as they were).
     /// </summary>
-    public static IReadOnlyList<ulong> Fingerprints { get; } = new[] { 0x8AB5AEB3EDAA420BUL };
+    public static IReadOnlyList<ulong> Fingerprints { get; } = new[]
+    {
+        0x8AB5AEB3EDAA420BUL,
+        // Version 2 changed how keys and pads drive, which the reference match (an idle player) does not use.
+        0x8AB5AEB3EDAA420BUL,
+    };
 
     /// <summary>
     /// FNV-1a over the clock, the gameplay random stream and each tank's place, health, score, kills,

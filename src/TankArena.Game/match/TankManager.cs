@@ -51,6 +51,9 @@ public sealed class TankManager
 
     public bool IsPlayer => myindex == 0;
 
+    /// <summary>The drive command a human tank obeys (<see cref="TankDrive"/>); none on a tank built without one.</summary>
+    public TankDrive? Drive { get; private set; }
+
     public void Setup()
     {
         m_AI = Require<TankAI>();
@@ -58,6 +61,7 @@ public sealed class TankManager
         m_Shooting = Require<TankShooting>();
         m_Weapon = Require<TankWeapon>();
         m_Health = Require<TankHealth>();
+        Drive = m_Instance.GetComponent<TankDrive>();
 
         var random = m_Game.World.Random;
         if (myindex != 0)

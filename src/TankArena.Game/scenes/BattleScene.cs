@@ -119,7 +119,7 @@ public static class BattleScene
         PausePanel.Build(world, game);
         DeathZoneTemplate.Build(world, DeathZonePosition, DeathZoneSize);
         controllerObject.AddComponent(game);
-        controllerObject.AddComponent(new DesktopControls { m_Game = game });
+        controllerObject.AddComponent(new LocalControls { m_Game = game });
         world.Spawn(controllerObject);
     }
 

@@ -148,6 +148,8 @@ public static class TankTemplates
         root.AddComponent<TankShooting>();
         root.AddComponent<TankWeapon>();
         root.AddComponent<TankOdometer>();
+        // The order a player's tank obeys; a bot's is never written.
+        root.AddComponent<TankDrive>();
         return root;
     });
 

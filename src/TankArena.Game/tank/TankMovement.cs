@@ -7,8 +7,9 @@ using TankArena.Platform.Physics;
 namespace TankArena.Tank;
 
 /// <summary>
-/// Drives the player's tank from the joystick (turning towards the stick's direction, coasting to a
-/// stop within a second of release) and keeps a bot's agent speed equal to the tank's speed.
+/// Drives the player's tank from its drive command, whose direction reads like the on-screen joystick (turning
+/// towards the stick's direction, coasting to a stop within a second of release), and keeps a bot's agent speed
+/// equal to the tank's speed.
 /// </summary>
 public sealed class TankMovement : Component
 {
@@ -29,6 +30,7 @@ public sealed class TankMovement : Component
     public float m_SpeedPerLevel = 0.5f;
 
     private Rigidbody? m_Rigidbody;
+    private TankDrive? _drive;
     private float m_MovementInputValue;
     private Quat m_LookRotation;
     private float m_Velocity;
@@ -40,6 +42,7 @@ public sealed class TankMovement : Component
     {
         m_AI ??= GetComponent<TankAI>()!;
         m_Rigidbody = GetComponent<Rigidbody>();
+        _drive = GetComponent<TankDrive>();
     }
 
     protected override void OnEnabled()
@@ -56,11 +59,11 @@ public sealed class TankMovement : Component
 
     protected override void OnUpdate()
     {
-        if (m_AI.m_IsAI || m_Joystick is null) return;
-        var joystick = m_Joystick.GetComponent<TouchJoystick>();
-        if (joystick is null) return;
-        float v = joystick.Vertical;
-        float h = joystick.Horizontal;
+        // Only the player's tank is given the joystick; whatever drives it, the command reads in the joystick's units.
+        if (m_AI.m_IsAI || m_Joystick is null || _drive is null) return;
+        var command = _drive.Command;
+        float v = command.Vertical;
+        float h = command.Horizontal;
         if (v == 0f || h == 0f)
         {
             m_Velocity -= Time.DeltaTime;

@@ -9,8 +9,8 @@ namespace TankArena.Tank;
 /// Shows the on-screen joystick and the FIRE button only to players who use them: in the Auto mode once a
 /// touch, or a mouse press on the field, has been seen in this match; always or never in the other modes
 /// (read every frame from <see cref="ControlSettings.TouchControls"/>, so a change in the settings shows at
-/// once). Hiding only stops the drawing: the joystick keeps working, since the keyboard and pad drive
-/// through it, and the fire area keeps taking presses.
+/// once). Hiding only stops the drawing: a press still takes hold of the joystick, and the fire area keeps
+/// taking presses.
 /// </summary>
 public sealed class TouchControlsPresenter : Component
 {

@@ -28,10 +28,6 @@ public sealed class InputState
     private static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
     private static readonly int GamepadAxisCount = Enum.GetValues<GamepadAxis>().Length;
 
-    internal static int KeySlots => KeyCount;
-    internal static int GamepadButtonSlots => GamepadButtonCount;
-    internal static int GamepadAxisSlots => GamepadAxisCount;
-
     private readonly bool[] _keyHeld = new bool[KeyCount];
     private readonly bool[] _keyPressed = new bool[KeyCount];
     private readonly bool[] _keyReleased = new bool[KeyCount];
@@ -295,67 +291,6 @@ public sealed class InputState
         for (int b = 0; b < _padHeld.Length; b++) SetGamepadButton((GamepadButton)b, false);
         for (int t = _touchSlots.Count - 1; t >= 0; t--)
             if (_touchSlots[t].IsDown) TouchCancel(_touchSlots[t].Id);
-    }
-
-    // ================================================================ replays
-
-    /// <summary>Copies what the game can read this frame into <paramref name="frame"/> (its display fields are left alone).</summary>
-    public void CopyTo(InputFrame frame)
-    {
-        ArgumentNullException.ThrowIfNull(frame);
-        for (int k = 0; k < KeyCount; k++) frame.Keys[k] = (byte)Flags(_keyHeld[k], _keyPressed[k], _keyReleased[k], _keyRepeated[k]);
-        for (int b = 0; b < MaxMouseButtons; b++) frame.MouseButtons[b] = (byte)Flags(_mouseHeld[b], _mousePressed[b], _mouseReleased[b], false);
-        frame.MouseEvents.Clear();
-        frame.MouseEvents.AddRange(_mouseEvents);
-        frame.MousePosition = MousePosition;
-        frame.MouseDelta = MouseDelta;
-        frame.ScrollDelta = ScrollDelta;
-        frame.HasMouse = HasMouse;
-        frame.TypedText = TypedText;
-        frame.Touches.Clear();
-        foreach (var t in _touchSlots) frame.Touches.Add(new TouchRecord(t.Id, t.Position, t.Previous, t.Start, t.Phase));
-        frame.GamepadConnected = IsGamepadConnected;
-        _gamepadAxes.CopyTo(frame.GamepadAxes, 0);
-        for (int b = 0; b < GamepadButtonCount; b++) frame.GamepadButtons[b] = (byte)Flags(_padHeld[b], _padPressed[b], _padReleased[b], false);
-    }
-
-    /// <summary>
-    /// Makes this frame's input exactly <paramref name="frame"/>, replacing whatever the sources wrote; call it
-    /// after <see cref="BeginFrame"/> and before the user interface routes the pointer.
-    /// </summary>
-    public void Restore(InputFrame frame)
-    {
-        ArgumentNullException.ThrowIfNull(frame);
-        for (int k = 0; k < KeyCount; k++) Unpack(frame.Keys[k], out _keyHeld[k], out _keyPressed[k], out _keyReleased[k], out _keyRepeated[k]);
-        for (int b = 0; b < MaxMouseButtons; b++) Unpack(frame.MouseButtons[b], out _mouseHeld[b], out _mousePressed[b], out _mouseReleased[b], out _);
-        _mouseEvents.Clear();
-        _mouseEvents.AddRange(frame.MouseEvents);
-        MousePosition = frame.MousePosition;
-        MouseDelta = frame.MouseDelta;
-        ScrollDelta = frame.ScrollDelta;
-        HasMouse = frame.HasMouse;
-        _typed.Clear();
-        _typed.Append(frame.TypedText);
-        _typedDirty = true;
-        _touchSlots.Clear();
-        _deferredTouches.Clear();
-        foreach (var t in frame.Touches) _touchSlots.Add(new TouchSlot { Id = t.Id, Position = t.Position, Previous = t.Previous, Start = t.Start, Phase = t.Phase });
-        _touchViewDirty = true;
-        IsGamepadConnected = frame.GamepadConnected;
-        frame.GamepadAxes.CopyTo(_gamepadAxes, 0);
-        for (int b = 0; b < GamepadButtonCount; b++) Unpack(frame.GamepadButtons[b], out _padHeld[b], out _padPressed[b], out _padReleased[b], out _);
-    }
-
-    private static ButtonStates Flags(bool held, bool pressed, bool released, bool repeated) =>
-        (held ? ButtonStates.Held : 0) | (pressed ? ButtonStates.Pressed : 0) | (released ? ButtonStates.Released : 0) | (repeated ? ButtonStates.Repeated : 0);
-
-    private static void Unpack(byte value, out bool held, out bool pressed, out bool released, out bool repeated)
-    {
-        var flags = (ButtonStates)value;
-        held = (flags & ButtonStates.Held) != 0;
-        pressed = (flags & ButtonStates.Pressed) != 0;
-        released = (flags & ButtonStates.Released) != 0;
-        repeated = (flags & ButtonStates.Repeated) != 0;
     }
 
     // ================================================================ internals

@@ -1,22 +1,22 @@
 using TankArena.Platform.Core;
-using TankArena.Platform.Input;
 
 namespace TankArena.Platform.Replay;
 
 /// <summary>
-/// Records, while <see cref="Recording"/>, each frame's duration and its input exactly as the game sees it.
-/// Add it after every other input system, so what it copies is what the frame runs on. Every
-/// <see cref="ReplayChecks.Interval"/> frames it also takes a check value of the match (<see cref="Probe"/>).
+/// Records, while <see cref="Recording"/>, each frame's duration and the game's entry for it
+/// (<see cref="IReplayFrameInput"/>). Add it after every other input system, so what the entry holds is what the
+/// frame runs on. Every <see cref="ReplayChecks.Interval"/> frames it also takes a check value of the match
+/// (<see cref="Probe"/>). A frame the world runs paused is left out: physics, scaled time and every update but
+/// those of objects that run while paused hold still in it, so a replay that plays straight on reaches the same state.
 /// </summary>
 public sealed class InputRecorder : IInputSystem, IDisposable
 {
-    private readonly InputFrame _previous = new();
-    private readonly InputFrame _frame = new();
     private readonly List<FrameRun> _durations = new();
     private readonly List<ReplayCheck> _checks = new();
     // Kept from one recording to the next, so a match's frames write into room the last one already made.
     private readonly MemoryStream _input = new();
     private BinaryWriter? _writer;
+    private IReplayFrameInput? _frames;
 
     public bool Recording { get; private set; }
 
@@ -29,17 +29,17 @@ public sealed class InputRecorder : IInputSystem, IDisposable
     public IReadOnlyList<FrameRun> Durations => _durations;
     public IReadOnlyList<ReplayCheck> Checks => _checks;
 
-    /// <summary>Starts a recording afresh (the next frame polled is its first); one in progress is dropped.</summary>
-    public void Start()
+    /// <summary>Starts a recording afresh (the next frame polled is its first) of what <paramref name="frames"/> writes; one in progress is dropped.</summary>
+    public void Start(IReplayFrameInput frames)
     {
+        ArgumentNullException.ThrowIfNull(frames);
         Stop();
         _input.SetLength(0);
         _writer = new BinaryWriter(_input, System.Text.Encoding.UTF8, leaveOpen: true);
         _durations.Clear();
         _checks.Clear();
-        // The first frame is written whole: against a blank frame with a size no screen has.
-        _previous.CopyFrom(new InputFrame());
-        _previous.DisplayWidth = 0;
+        _frames = frames;
+        _frames.Begin();
         Frames = 0;
         Recording = true;
     }
@@ -60,6 +60,7 @@ public sealed class InputRecorder : IInputSystem, IDisposable
         Recording = false;
         _writer?.Dispose();
         _writer = null;
+        _frames = null;
     }
 
     public void Dispose()
@@ -70,20 +71,14 @@ public sealed class InputRecorder : IInputSystem, IDisposable
 
     public void PollInput(World world)
     {
-        if (!Recording) return;
-        world.Input.BeginFrame(world.Time.FrameCount);
+        if (!Recording || world.Time.Paused) return;
         Frames++;
         if (ReplayChecks.IsCheckFrame(Frames) && Probe is not null) _checks.Add(new ReplayCheck(Frames, Probe()));
         float seconds = world.Time.UnscaledDeltaTime;
         if (_durations.Count > 0 && BitConverter.SingleToInt32Bits(_durations[^1].Seconds) == BitConverter.SingleToInt32Bits(seconds))
             _durations[^1] = _durations[^1] with { Count = _durations[^1].Count + 1 };
         else _durations.Add(new FrameRun(seconds, 1));
-        world.Input.CopyTo(_frame);
-        _frame.DisplayWidth = world.Display.Width;
-        _frame.DisplayHeight = world.Display.Height;
-        _frame.Focused = world.Display.Focused;
-        InputFrameCodec.Write(_writer!, _frame, _previous);
-        _previous.CopyFrom(_frame);
+        _frames!.Write(_writer!);
     }
 }
 

@@ -21,33 +21,31 @@ public readonly record struct ReplayCheck(int Frame, ulong Value);
 
 /// <summary>
 /// What a match needs to play again, and nothing of its state: the simulation it ran on, where the random
-/// stream and the clock stood when its scene loaded, the options and profile and setting values it read,
-/// each frame's duration and the input as the game saw it, and check values to notice a replay going apart.
+/// stream and the clock stood when its scene loaded, the profile values it read, each frame's duration and the
+/// game's input entry for it, and check values to notice a replay going apart. The game's own heading (what
+/// the match was and how it ended) travels along in <see cref="Heading"/>, which the engine does not read.
 /// </summary>
 public sealed class MatchReplay
 {
+    /// <summary>Largest heading a replay may carry; the game's is a few dozen bytes.</summary>
+    public const int MaxHeadingBytes = 64 * 1024;
+
     public int SimulationVersion { get; init; }
     public DateTime RecordedAtUtc { get; init; }
     public int Seed { get; init; }
-
-    /// <summary>The match's number within its run (the second match of --matches 2 is 2).</summary>
-    public int MatchNumber { get; init; } = 1;
     public string SceneName { get; init; } = "";
     public float FrameSeconds { get; init; }
-    public float? RoundSeconds { get; init; }
     public RandomState Random { get; init; }
     public ClockState Clock { get; init; }
     public IReadOnlyList<ReplayValue> Profile { get; init; } = [];
-    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
 
-    /// <summary>Who won and the player's score, shown in the list of replays.</summary>
-    public string WinnerName { get; init; } = "";
-    public float PlayerScore { get; init; }
+    /// <summary>The game's heading, as it encoded it.</summary>
+    public byte[] Heading { get; init; } = [];
 
     public IReadOnlyList<FrameRun> Durations { get; init; } = [];
     public IReadOnlyList<ReplayCheck> Checks { get; init; } = [];
 
-    /// <summary>The input frames, one per frame, as <see cref="InputFrameCodec"/> writes them.</summary>
+    /// <summary>The input log: one entry per frame, as the game's <see cref="IReplayFrameInput"/> wrote them.</summary>
     public byte[] Input { get; init; } = [];
 
     public int FrameCount

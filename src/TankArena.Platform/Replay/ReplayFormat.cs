@@ -7,14 +7,14 @@ namespace TankArena.Platform.Replay;
 
 /// <summary>
 /// The replay file: "TANKRPLY", the format version (2 bytes), the simulation version, the header's and
-/// the body's lengths, a CRC-32 of both, then the header (when, seed, options, random and clock state,
-/// profile and setting values, outcome) and the deflated body (frame durations run by run, check values,
-/// input frames). Reading checks each of these and says in one sentence what is wrong with a bad file.
+/// the body's lengths, a CRC-32 of both, then the header (when, seed, scene, frame time, random and clock
+/// state, profile values, the game's heading) and the deflated body (frame durations run by run, check values,
+/// the input log). Reading checks each of these and says in one sentence what is wrong with a bad file.
 /// </summary>
 public static class ReplayFormat
 {
     public const string Extension = ".tankreplay";
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>A replay of a longest round (an hour) of busy input stays well under this; anything larger is refused unread.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
@@ -72,6 +72,7 @@ public static class ReplayFormat
         uint crc = reader.ReadUInt32();
         if (format > FormatVersion) return Fail($"was made by a newer version of the game (replay format {format}; this game reads format {FormatVersion})", out error);
         if (format < 1) return Fail($"has a replay format ({format}) that never existed", out error);
+        if (format < FormatVersion) return Fail($"was made by an older version of the game (replay format {format}; this game reads format {FormatVersion})", out error);
         if (simulation != simulationVersion)
             return Fail($"was recorded with simulation version {simulation}; this game plays version {simulationVersion}, so the match would not play the same", out error);
         if (headerLength < 0 || bodyLength < 0) return Fail("is damaged: its lengths are negative", out error);
@@ -105,11 +106,8 @@ public static class ReplayFormat
         {
             w.Write(r.RecordedAtUtc.ToUniversalTime().Ticks);
             w.Write(r.Seed);
-            w.Write(r.MatchNumber);
             w.Write(r.SceneName);
             w.Write(r.FrameSeconds);
-            w.Write(r.RoundSeconds.HasValue);
-            w.Write(r.RoundSeconds ?? 0f);
             w.Write(r.Random.S0);
             w.Write(r.Random.S1);
             w.Write(r.Random.S2);
@@ -133,14 +131,9 @@ public static class ReplayFormat
                     default: w.Write(v.Text); break;
                 }
             }
-            w.Write7BitEncodedInt(r.Settings.Count);
-            foreach (var (key, value) in r.Settings)
-            {
-                w.Write(key);
-                w.Write(value);
-            }
-            w.Write(r.WinnerName);
-            w.Write(r.PlayerScore);
+            if (r.Heading.Length > MatchReplay.MaxHeadingBytes) throw new ArgumentException($"The game's heading is {r.Heading.Length} bytes, more than a replay carries.", nameof(r));
+            w.Write7BitEncodedInt(r.Heading.Length);
+            w.Write(r.Heading);
         }
         return stream.ToArray();
     }
@@ -177,11 +170,8 @@ public static class ReplayFormat
         long ticks = h.ReadInt64();
         if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) throw new InvalidDataException("its date is not a date");
         int seed = h.ReadInt32();
-        int match = h.ReadInt32();
         string scene = h.ReadString();
         float frameSeconds = h.ReadSingle();
-        bool hasRound = h.ReadBoolean();
-        float round = h.ReadSingle();
         var random = new RandomState(h.ReadUInt32(), h.ReadUInt32(), h.ReadUInt32(), h.ReadUInt32());
         if ((random.S0 | random.S1 | random.S2 | random.S3) == 0) throw new InvalidDataException("its random state is all zero");
         var clock = new ClockState(h.ReadDouble(), h.ReadDouble(), h.ReadInt64(), h.ReadDouble(), h.ReadSingle(), h.ReadSingle(), h.ReadInt32());
@@ -189,7 +179,6 @@ public static class ReplayFormat
             || !(clock.TimeScale >= 0f) || !float.IsFinite(clock.TimeScale) || !(clock.FixedDeltaTime > 0f) || !float.IsFinite(clock.FixedDeltaTime))
             throw new InvalidDataException("its clock is not a clock");
         if (!(frameSeconds > 0f) || !float.IsFinite(frameSeconds)) throw new InvalidDataException($"its frame time {frameSeconds} is not one");
-        if (hasRound && (!(round > 0f) || !float.IsFinite(round))) throw new InvalidDataException($"its round length {round} is not one");
         var profile = new List<ReplayValue>();
         int profileCount = Entries(h);
         for (int i = 0; i < profileCount; i++)
@@ -204,11 +193,10 @@ public static class ReplayFormat
                 _ => throw new InvalidDataException($"profile value '{key}' has an unknown type"),
             });
         }
-        var settings = new List<KeyValuePair<string, string>>();
-        int settingCount = Entries(h);
-        for (int i = 0; i < settingCount; i++) settings.Add(new(h.ReadString(), h.ReadString()));
-        string winner = h.ReadString();
-        float score = h.ReadSingle();
+        int headingLength = h.Read7BitEncodedInt();
+        if (headingLength < 0 || headingLength > MatchReplay.MaxHeadingBytes) throw new InvalidDataException($"its game heading claims {headingLength} bytes");
+        byte[] heading = h.ReadBytes(headingLength);
+        if (heading.Length != headingLength) throw new EndOfStreamException("its game heading stops early");
         if (h.BaseStream.Position != header.Length) throw new InvalidDataException("its heading has bytes left over");
 
         using var inflated = new DeflateStream(new MemoryStream(body, writable: false), CompressionMode.Decompress);
@@ -237,7 +225,7 @@ public static class ReplayFormat
             checks.Add(new ReplayCheck(frame, b.ReadUInt64()));
         }
         int inputLength = b.Read7BitEncodedInt();
-        if (inputLength < frames || inputLength > MaxBodyBytes) throw new InvalidDataException("its input is shorter than its frames");
+        if (inputLength < 0 || inputLength > MaxBodyBytes) throw new InvalidDataException($"its input claims {inputLength} bytes");
         byte[] input = b.ReadBytes(inputLength);
         if (input.Length != inputLength) throw new EndOfStreamException("its input stops early");
         if (b.Read(new byte[1], 0, 1) != 0) throw new InvalidDataException("its body has bytes left over");
@@ -246,16 +234,12 @@ public static class ReplayFormat
             SimulationVersion = simulation,
             RecordedAtUtc = new DateTime(ticks, DateTimeKind.Utc),
             Seed = seed,
-            MatchNumber = match,
             SceneName = scene,
             FrameSeconds = frameSeconds,
-            RoundSeconds = hasRound ? round : null,
             Random = random,
             Clock = clock,
             Profile = profile,
-            Settings = settings,
-            WinnerName = winner,
-            PlayerScore = score,
+            Heading = heading,
             Durations = durations,
             Checks = checks,
             Input = input,

@@ -27,6 +27,9 @@ public sealed class FrameTime
     /// <summary>Frames begun so far; the first frame is number 1.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Frames begun while paused so far: frames in which the simulation held still.</summary>
+    public long PausedFrames { get; private set; }
+
     public bool InPhysicsStep { get; internal set; }
 
     /// <summary>A step that has to catch up more than this many physics steps drops the rest, so a slow frame cannot snowball.</summary>
@@ -62,6 +65,7 @@ public sealed class FrameTime
     internal void BeginFrame(float unscaledDelta)
     {
         FrameCount++;
+        if (Paused) PausedFrames++;
         UnscaledDeltaTime = unscaledDelta;
         FrameDeltaTime = Paused ? 0f : unscaledDelta * _timeScale;
         Time += FrameDeltaTime;

@@ -10,7 +10,8 @@ namespace TankArena.Hosting;
 /// Plays the player's tank through a virtual gamepad, the same path a person's pad takes: the left
 /// stick points at the nearest living enemy and the pad's fire button (the south button unless the
 /// player rebound it) holds fire until the round is over (after it, that button would continue from the
-/// results). It never touches the tank itself, so headless soak runs exercise the whole input path.
+/// results). It never writes the tank's drive command itself: the local controls turn the pad into it as they
+/// do a person's, so headless soak runs exercise the whole input path.
 /// </summary>
 public sealed class Autopilot : IInputSystem
 {

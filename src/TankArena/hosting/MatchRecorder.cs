@@ -2,7 +2,6 @@ using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Replay;
-using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Platform.Time;
 using TankArena.Profile;
@@ -12,8 +11,9 @@ namespace TankArena.Hosting;
 
 /// <summary>
 /// Records every finished match of a world into the profile's replays folder, in the window or headless:
-/// where the random stream and the clock stood as the battle scene began to load, the profile and setting
-/// values the match reads, then each frame's duration and input until <c>MatchFinished</c>. A match that is
+/// where the random stream and the clock stood as the battle scene began to load, the profile values the match
+/// reads, then each frame's duration and the player's drive command (<see cref="DriveLog"/>) until
+/// <c>MatchFinished</c>, and a heading with the match's number, round length and outcome. A match that is
 /// left, or a world whose player turned recording off, leaves no file; a file that cannot be written costs a
 /// warning and nothing else. Make it after every other input system of the world, so it records their sum.
 /// Files are written on a worker, one after another, so the frame a round ends on does not wait for the
@@ -30,7 +30,6 @@ public sealed class MatchRecorder : IDisposable
     private RandomState _random;
     private ClockState _startClock;
     private List<ReplayValue> _profile = new();
-    private List<KeyValuePair<string, string>> _settings = new();
     private string _sceneName = "";
     private int _finished;
     private Task _saving = Task.CompletedTask;
@@ -61,18 +60,6 @@ public sealed class MatchRecorder : IDisposable
     /// <summary>Returns once every finished match handed over so far is on disk (or given up with a warning).</summary>
     public void WaitForSaves() => _saving.Wait();
 
-    /// <summary>The setting values a match reads besides its input: the bindings that turn keys into driving, and what sizes and shows the controls.</summary>
-    public static IEnumerable<string> SettingKeysRead()
-    {
-        foreach (var action in Enum.GetValues<GameAction>())
-        {
-            yield return SettingKeys.KeysOf(action);
-            yield return SettingKeys.ButtonsOf(action);
-        }
-        yield return SettingKeys.InterfaceScale;
-        yield return SettingKeys.TouchControls;
-    }
-
     /// <summary>The profile values a match reads, as the store holds them now.</summary>
     public static List<ReplayValue> ProfileRead(IPreferences prefs)
     {
@@ -97,11 +84,6 @@ public sealed class MatchRecorder : IDisposable
         _random = _world.Random.State;
         _startClock = _world.Clock;
         _profile = ProfileRead(_world.Preferences);
-        var store = _world.Services.Get<UserSettings>();
-        _settings = new List<KeyValuePair<string, string>>();
-        if (store is not null)
-            foreach (string key in SettingKeysRead())
-                if (store.Get(key) is string value) _settings.Add(new(key, value));
     }
 
     private void OnSceneLoaded(SceneDefinition scene)
@@ -113,7 +95,7 @@ public sealed class MatchRecorder : IDisposable
             return;
         }
         _sceneName = scene.Name;
-        _input.Start();
+        _input.Start(new DriveLog(game));
         _input.Probe = () => MatchCheck.Of(_world, game);
         game.MatchFinished += OnMatchFinished;
     }
@@ -131,24 +113,21 @@ public sealed class MatchRecorder : IDisposable
             SimulationVersion = MatchCheck.SimulationVersion,
             RecordedAtUtc = _clock.GetUtcNow().UtcDateTime,
             Seed = _world.Random.Seed,
-            MatchNumber = _finished,
             SceneName = _sceneName,
             FrameSeconds = _frameSeconds,
-            RoundSeconds = _roundSeconds,
             Random = _random,
             Clock = _startClock,
             Profile = _profile,
-            Settings = _settings,
-            WinnerName = winner.m_PlayerName,
-            PlayerScore = game.m_Tanks.Length > 0 ? game.m_Tanks[0].m_Score : 0f,
+            Heading = new ReplayHeading(_finished, _roundSeconds, winner.m_PlayerName, game.m_Tanks.Length > 0 ? game.m_Tanks[0].m_Score : 0f).Encode(),
             Durations = durations,
             Checks = checks,
             Input = input,
         };
-        _saving = _saving.ContinueWith(_ => Save(replay), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        int match = _finished;
+        _saving = _saving.ContinueWith(_ => Save(replay, match), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    private void Save(MatchReplay replay)
+    private void Save(MatchReplay replay, int match)
     {
         try
         {
@@ -157,7 +136,7 @@ public sealed class MatchRecorder : IDisposable
         catch (Exception e)
         {
             // The store already turns a disk's refusal into a warning; anything else is a fault to see, not to lose.
-            _world.Log.Error($"Writing the replay of match {replay.MatchNumber} failed: {e.GetType().Name}: {e.Message}");
+            _world.Log.Error($"Writing the replay of match {match} failed: {e.GetType().Name}: {e.Message}");
         }
     }
 }

@@ -5,7 +5,8 @@ namespace TankArena.Hosting;
 
 /// <summary>
 /// Reports every match the world finishes, headless or in a window: each scene with a match controller
-/// is a battle, timed from the frame it loaded. It never starts or ends anything itself.
+/// is a battle, timed in the frames it ran from the one it loaded in (a paused frame runs nothing of it, and a
+/// replay leaves it out). It never starts or ends anything itself.
 /// </summary>
 public sealed class MatchReporter
 {
@@ -29,14 +30,16 @@ public sealed class MatchReporter
     {
         var game = _world.FindFirst<GameManager>();
         if (game is null) return;
-        _battleStartFrame = _world.Time.FrameCount;
+        _battleStartFrame = RunFrames();
         game.MatchFinished += OnMatchFinished;
     }
+
+    private long RunFrames() => _world.Time.FrameCount - _world.Time.PausedFrames;
 
     private void OnMatchFinished(GameManager game, TankManager winner)
     {
         Finished++;
-        long frames = _world.Time.FrameCount - _battleStartFrame;
+        long frames = RunFrames() - _battleStartFrame;
         MatchReported?.Invoke(MatchSummary.Of(_world, game, winner, _firstMatch + Finished - 1, frames));
     }
 }

@@ -1,32 +1,37 @@
 using TankArena.Match;
 using TankArena.Platform.Core;
-using TankArena.Platform.Input;
 using TankArena.Platform.Replay;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
+using TankArena.Tank;
 
 namespace TankArena.Hosting;
 
 /// <summary>
 /// A world that plays a replay: a fresh world on the recorded seed with the random stream and the clock
-/// put where they stood, an in-memory copy of the recorded profile and setting values (the player's own
-/// profile and settings files are never opened), the recorded round length, and the recorded input as its
-/// only input. It records nothing.
+/// put where they stood, an in-memory copy of the recorded profile values (the player's own profile and
+/// settings files are never opened), the recorded round length, and the recorded drive commands as the
+/// player's only source (<see cref="DriveLog"/>, <see cref="DriveAssignment"/>): no key, pad or pointer of
+/// the world reaches the match. It records nothing.
 /// </summary>
 public sealed class ReplayHost : IDisposable
 {
     private readonly ReplayInput _input;
     private GameManager? _game;
 
-    private ReplayHost(World world, MatchReplay replay)
+    private ReplayHost(World world, MatchReplay replay, ReplayHeading heading)
     {
         World = world;
         Replay = replay;
+        Heading = heading;
         _input = new ReplayInput(replay);
     }
 
     public World World { get; }
     public MatchReplay Replay { get; }
+
+    /// <summary>The game's heading of the replay: which match of its run it was, its round length, its outcome.</summary>
+    public ReplayHeading Heading { get; }
     public ReplayInput Input => _input;
 
     /// <summary>The replayed match's controller once its scene has loaded.</summary>
@@ -35,18 +40,25 @@ public sealed class ReplayHost : IDisposable
     /// <summary>The frame (counted from the battle's first) at which the replayed match ended, or null.</summary>
     public int? EndedAtFrame { get; private set; }
 
-    /// <summary>Reads the file; false with one clear sentence when it cannot be played.</summary>
-    public static bool TryLoad(string path, out MatchReplay? replay, out string error) =>
-        ReplayStore.TryLoad(path, MatchCheck.SimulationVersion, out replay, out error);
+    /// <summary>Reads the file and its game heading; false with one clear sentence when it cannot be played.</summary>
+    public static bool TryLoad(string path, out MatchReplay? replay, out string error)
+    {
+        if (!ReplayStore.TryLoad(path, MatchCheck.SimulationVersion, out replay, out error)) return false;
+        if (ReplayHeading.TryRead(replay!, out _, out string why)) return true;
+        replay = null;
+        error = $"Cannot play the replay {path}: it is damaged: {why}.";
+        return false;
+    }
 
     /// <summary>
     /// A world for <paramref name="replay"/>: <paramref name="makeWorld"/> builds it from the seed and the
-    /// in-memory preferences (headless or windowed), <paramref name="extraSettings"/> adds setting values that do
+    /// in-memory preferences (headless or windowed), <paramref name="viewerSettings"/> are setting values that do
     /// not change the match (the viewer's volumes). Call <see cref="Start"/> once the host's own systems are added.
     /// </summary>
-    public static ReplayHost Create(MatchReplay replay, EngineLog log, Func<int, IPreferences, World> makeWorld, IEnumerable<KeyValuePair<string, string>>? extraSettings = null)
+    public static ReplayHost Create(MatchReplay replay, EngineLog log, Func<int, IPreferences, World> makeWorld, IEnumerable<KeyValuePair<string, string>>? viewerSettings = null)
     {
         ArgumentNullException.ThrowIfNull(replay);
+        var heading = ReplayHeading.Of(replay);
         var prefs = new MemoryPreferences(log);
         foreach (var value in replay.Profile)
         {
@@ -59,11 +71,11 @@ public sealed class ReplayHost : IDisposable
         }
         prefs.Save();
         var world = makeWorld(replay.Seed, prefs);
-        var settings = (extraSettings ?? []).Where(e => !replay.Settings.Any(r => r.Key == e.Key)).Concat(replay.Settings);
-        GameHost.RegisterServices(world, UserSettings.FromValues(settings));
+        GameHost.RegisterServices(world, UserSettings.FromValues(viewerSettings ?? []));
+        world.Services.Set(new DriveAssignment(DriveSource.Replay));
         GameHost.RegisterScenes(world);
-        GameHost.ApplyRoundLength(world, replay.RoundSeconds);
-        return new ReplayHost(world, replay);
+        GameHost.ApplyRoundLength(world, heading.RoundSeconds);
+        return new ReplayHost(world, replay, heading);
     }
 
     /// <summary>Adds the replay's input (after the host's systems), puts the stream and the clock back and loads the recorded scene.</summary>
@@ -75,6 +87,7 @@ public sealed class ReplayHost : IDisposable
             var game = World.FindFirst<GameManager>();
             if (game is null || _game is not null) return;
             _game = game;
+            _input.Attach(new DriveLog(game));
             _input.Probe = () => MatchCheck.Of(World, game);
             game.MatchFinished += (_, _) =>
             {
@@ -111,23 +124,6 @@ public sealed class ReplayHost : IDisposable
         while (!World.QuitRequested && _input.Divergence is null && EndedAtFrame is null && _input.TryNextDuration(out float seconds))
             World.Step(seconds);
         return Problem(over: true);
-    }
-
-    /// <summary>The screen's size in the replay's first frame, which its clicks and touches were aimed at.</summary>
-    public static (int Width, int Height) FirstScreen(MatchReplay replay)
-    {
-        ArgumentNullException.ThrowIfNull(replay);
-        var frame = new InputFrame { DisplayWidth = 0 };
-        try
-        {
-            using var reader = new BinaryReader(new MemoryStream(replay.Input, writable: false));
-            InputFrameCodec.Read(reader, frame);
-        }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
-        {
-            return (1280, 720);
-        }
-        return frame.DisplayWidth > 0 ? (frame.DisplayWidth, frame.DisplayHeight) : (1280, 720);
     }
 
     public void Dispose() => _input.Dispose();

@@ -26,13 +26,14 @@ public static class ReplayRuns
         }
         using var session = ReplayHost.Create(replay!, log, (seed, prefs) => new HeadlessHost(seed, prefs, log, replay!.FrameSeconds, skipCosmetics: true).World);
         string? summary = null;
-        new MatchReporter(session.World, replay!.MatchNumber).MatchReported += s => summary ??= s.ToJson();
+        new MatchReporter(session.World, session.Heading.MatchNumber).MatchReported += s => summary ??= s.ToJson();
         if (!session.Start())
         {
-            errors.WriteLine($"Cannot play the replay {path}: its scene '{replay.SceneName}' has no match in this game.");
+            errors.WriteLine($"Cannot play the replay {path}: its scene '{session.Replay.SceneName}' has no match in this game.");
             return 2;
         }
-        log.Info($"Replaying {path}: seed {replay.Seed}, {replay.FrameCount} frames.");
+        var recorded = session.Replay;
+        log.Info($"Replaying {path}: seed {recorded.Seed}, {recorded.FrameCount} frames.");
         string? problem = session.RunToEnd();
         session.World.Quit();
         if (problem is not null)
@@ -41,12 +42,12 @@ public static class ReplayRuns
             return 2;
         }
         if (options.Summary && summary is not null) output.WriteLine(summary);
-        log.Info($"The replay played as recorded: {replay.FrameCount} frames, {replay.Checks.Count} checks matched.");
+        log.Info($"The replay played as recorded: {recorded.FrameCount} frames, {recorded.Checks.Count} checks matched.");
         return 0;
     }
 
     /// <summary>
-    /// Watches the replay in a window of the recorded screen's size. A file that cannot be played is one line on
+    /// Watches the replay in a window. A file that cannot be played is one line on
     /// <paramref name="errors"/> and exit code 2, before any window opens.
     /// </summary>
     public static int RunWindow(string path, LaunchOptions options, EngineLog log, TextWriter? output = null, TextWriter? errors = null)
@@ -60,7 +61,7 @@ public static class ReplayRuns
         var viewerInput = new InputState();
         using var session = CreateWindowSession(replay!, log);
         var viewer = new ReplayViewer(session, viewerInput);
-        using var host = new DesktopHost(session.World, ViewerRun(replay!, options, viewer, viewerInput));
+        using var host = new DesktopHost(session.World, ViewerRun(options, viewer, viewerInput));
         if (!host.Open(out var openError))
         {
             log.Error($"Cannot open the game window: {openError}.");
@@ -86,7 +87,7 @@ public static class ReplayRuns
             using (var session = CreateWindowSession(replay, log))
             {
                 var viewer = new ReplayViewer(session, viewerInput);
-                host.Attach(session.World, ViewerRun(replay, options, viewer, viewerInput));
+                host.Attach(session.World, ViewerRun(options, viewer, viewerInput));
                 if (session.Start())
                 {
                     viewer.ShowBadge();
@@ -104,25 +105,21 @@ public static class ReplayRuns
 
     private static ReplayHost CreateWindowSession(MatchReplay replay, EngineLog log)
     {
-        // The viewer hears the replay at their own volumes; nothing else of their settings reaches the match.
+        // The viewer sees and hears the replay as they set the game up: only the recorded drive commands play the match.
         var own = UserSettings.Load(UserSettings.DefaultPath, log);
-        var volumes = new[] { SettingKeys.MasterVolume, SettingKeys.MusicVolume, SettingKeys.EffectsVolume, SettingKeys.ColourBlindPalette, SettingKeys.ShowFrameRate }
+        var viewerSettings = new[] { SettingKeys.MasterVolume, SettingKeys.MusicVolume, SettingKeys.EffectsVolume, SettingKeys.ColourBlindPalette, SettingKeys.ShowFrameRate, SettingKeys.InterfaceScale }
             .Where(k => own.Get(k) is not null)
             .Select(k => new KeyValuePair<string, string>(k, own.Get(k)!));
-        return ReplayHost.Create(replay, log, (seed, prefs) => new World(new WorldOptions { Seed = seed, Preferences = prefs, Log = log }), volumes);
+        return ReplayHost.Create(replay, log, (seed, prefs) => new World(new WorldOptions { Seed = seed, Preferences = prefs, Log = log }), viewerSettings);
     }
 
-    private static DesktopRunOptions ViewerRun(MatchReplay replay, LaunchOptions options, ReplayViewer viewer, InputState viewerInput)
+    private static DesktopRunOptions ViewerRun(LaunchOptions options, ReplayViewer viewer, InputState viewerInput)
     {
-        // The window is the recorded screen's size, and stays so: the match's layout and clicks were made for it.
-        var (width, height) = ReplayHost.FirstScreen(replay);
-        var size = new WindowSize(
-            Math.Clamp(width, LaunchOptions.MinWindowSize.Width, LaunchOptions.MaxWindowSize.Width),
-            Math.Clamp(height, LaunchOptions.MinWindowSize.Height, LaunchOptions.MaxWindowSize.Height));
+        // The match plays from its drive commands, so the window may be any size; the viewer may resize it.
         bool screenshot = options.ScreenshotPath is not null;
         return new DesktopRunOptions
         {
-            Window = new WindowSettings { Width = size.Width, Height = size.Height, VSync = !screenshot, Resizable = false },
+            Window = new WindowSettings { VSync = !screenshot, Resizable = !screenshot },
             // A picture of a replay (--screenshot) is taken at the fixed frame time, so the same command draws the same frame.
             Frames = options.Frames ?? (screenshot ? 60 : null),
             ScreenshotPath = options.ScreenshotPath,

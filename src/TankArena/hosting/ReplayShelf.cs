@@ -1,7 +1,7 @@
 using System.Globalization;
+using TankArena.Frontend;
 using TankArena.Platform.Core;
 using TankArena.Platform.Replay;
-using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 
 namespace TankArena.Hosting;

@@ -83,8 +83,6 @@ public sealed class ReplayViewer
                 if (_owed + 1e-9 < duration) break;
                 _owed -= duration;
                 _nextDuration = -1f;
-                // The match sees the recorded screen, never the window's own size or focus.
-                _session.Input.ShowScreen(world);
                 world.Step(duration);
                 stepped++;
                 if (CheckProblem()) break;
@@ -93,11 +91,7 @@ public sealed class ReplayViewer
             if (stepped == MaxFramesPerShownFrame) _owed = 0;
         }
         Follow();
-        if (stepped == 0)
-        {
-            _session.Input.ShowScreen(world);
-            world.Redraw();
-        }
+        if (stepped == 0) world.Redraw();
         // A replay is over when its battle is: the results were shown and the scene changed.
         if (_session.Game is { IsDestroyed: true } && !world.QuitRequested) world.Quit();
     }

@@ -1,6 +1,5 @@
 using TankArena.Frontend;
 using TankArena.Platform.Input;
-using TankArena.Platform.Services;
 using TankArena.Platform.UI;
 using TankArena.Scenes;
 using TankArena.Tests.Support;

@@ -49,7 +49,7 @@ public class DeviceControlsTests
     }
 
     [Fact]
-    public void Keyboard_players_see_no_touch_widgets_yet_drive_through_the_hidden_joystick_until_a_touch_shows_them()
+    public void Keyboard_players_see_no_touch_widgets_yet_drive_until_a_touch_shows_them()
     {
         using var battle = new Battle();
         Assert.False(battle.FireIcon.ActiveSelf);

@@ -59,21 +59,4 @@ public class JoystickTests
         Assert.Equal(0f, stick.Horizontal);
         Assert.Equal(0f, stick.Vertical);
     }
-
-    [Fact]
-    public void Keys_push_the_stick_fully_and_drive_the_players_tank_towards_world_plus_x()
-    {
-        var (battle, stick) = Playing();
-        using var _ = battle;
-        var input = battle.Host.World.Input;
-        var start = battle.Player.m_Instance.Transform.Position;
-        input.SetKey(TankArena.Platform.Input.Key.W, true);
-        battle.Host.StepSeconds(1.5f);
-        Assert.Equal(5f, stick.Vertical, 2);
-        var moved = battle.Player.m_Instance.Transform.Position - start;
-        Assert.True(moved.X > 5f, $"moved {moved}");
-        input.SetKey(TankArena.Platform.Input.Key.W, false);
-        battle.Host.StepSeconds(0.5f);
-        Assert.False(stick.IsHeld);
-    }
 }

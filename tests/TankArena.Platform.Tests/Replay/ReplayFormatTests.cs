@@ -1,5 +1,4 @@
 using CsCheck;
-using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Replay;
 using TankArena.Platform.Time;
@@ -16,13 +15,11 @@ public class ReplayFormatTests
         var replay = Sample();
         Assert.True(ReplayFormat.TryRead(ReplayFormat.Write(replay), Simulation, out var read, out var error), error);
         Assert.Equal(replay.RecordedAtUtc, read!.RecordedAtUtc);
-        Assert.Equal((replay.Seed, replay.MatchNumber, replay.SceneName, replay.FrameSeconds, replay.RoundSeconds),
-            (read.Seed, read.MatchNumber, read.SceneName, read.FrameSeconds, read.RoundSeconds));
+        Assert.Equal((replay.Seed, replay.SceneName, replay.FrameSeconds), (read.Seed, read.SceneName, read.FrameSeconds));
         Assert.Equal(replay.Random, read.Random);
         Assert.Equal(replay.Clock, read.Clock);
         Assert.Equal(replay.Profile, read.Profile);
-        Assert.Equal(replay.Settings, read.Settings);
-        Assert.Equal((replay.WinnerName, replay.PlayerScore), (read.WinnerName, read.PlayerScore));
+        Assert.Equal(replay.Heading, read.Heading);
         Assert.Equal(replay.Durations, read.Durations);
         Assert.Equal(replay.Checks, read.Checks);
         Assert.Equal(replay.Input, read.Input);
@@ -55,6 +52,7 @@ public class ReplayFormatTests
 
     [Theory]
     [InlineData(ReplayFormat.FormatVersion + 1, Simulation, "was made by a newer version of the game")]
+    [InlineData(ReplayFormat.FormatVersion - 1, Simulation, "was made by an older version of the game")]
     [InlineData(0, Simulation, "never existed")]
     [InlineData(ReplayFormat.FormatVersion, Simulation + 1, "was recorded with simulation version 8; this game plays version 7")]
     [InlineData(ReplayFormat.FormatVersion, Simulation - 1, "was recorded with simulation version 6")]
@@ -74,33 +72,20 @@ public class ReplayFormatTests
         Assert.Contains("more than a replay can be", error, StringComparison.Ordinal);
     }
 
-    internal static MatchReplay Sample()
+    internal static MatchReplay Sample() => new()
     {
-        var frames = new InputFrame[5];
-        for (int i = 0; i < frames.Length; i++) frames[i] = new InputFrame();
-        frames[1].Keys[(int)Key.W] = (byte)(ButtonStates.Held | ButtonStates.Pressed);
-        frames[2].Keys[(int)Key.W] = (byte)ButtonStates.Held;
-        frames[3].GamepadConnected = true;
-        frames[3].GamepadAxes[0] = -0.123456f;
-        frames[4].TypedText = "héllo 😀";
-        return new MatchReplay
-        {
-            SimulationVersion = Simulation,
-            RecordedAtUtc = new DateTime(2026, 12, 25, 10, 30, 15, 250, DateTimeKind.Utc),
-            Seed = -42,
-            MatchNumber = 3,
-            SceneName = "Battle",
-            FrameSeconds = 1f / 60f,
-            RoundSeconds = 10f,
-            Random = new RandomState(1, 2, 3, 0xFFFFFFFF),
-            Clock = new ClockState(123.456, 130.5, 7380, 0.0123, 1f, 0.02f, 6151),
-            Profile = [ReplayValue.Of("player_name", "Zoë"), ReplayValue.Of("tankId", 3), ReplayValue.Of("gScore", 51.65f)],
-            Settings = [new("keys_fire", "Space,K"), new("interface_scale", "1.25")],
-            WinnerName = "Sann3",
-            PlayerScore = 17.6f,
-            Durations = [new FrameRun(1f / 60f, 3), new FrameRun(0.0213f, 2)],
-            Checks = [new ReplayCheck(2, 0xDEADBEEFCAFEF00DUL), new ReplayCheck(5, 1)],
-            Input = InputFrameCodecTests.Encode(frames),
-        };
-    }
+        SimulationVersion = Simulation,
+        RecordedAtUtc = new DateTime(2026, 12, 25, 10, 30, 15, 250, DateTimeKind.Utc),
+        Seed = -42,
+        SceneName = "Battle",
+        FrameSeconds = 1f / 60f,
+        Random = new RandomState(1, 2, 3, 0xFFFFFFFF),
+        Clock = new ClockState(123.456, 130.5, 7380, 0.0123, 1f, 0.02f, 6151),
+        Profile = [ReplayValue.Of("player_name", "Zoë"), ReplayValue.Of("tankId", 3), ReplayValue.Of("gScore", 51.65f)],
+        // The game's own bytes: the engine carries them as they are.
+        Heading = [3, 0, 0, 0, 1, 0xFF, 0x7F],
+        Durations = [new FrameRun(1f / 60f, 3), new FrameRun(0.0213f, 2)],
+        Checks = [new ReplayCheck(2, 0xDEADBEEFCAFEF00DUL), new ReplayCheck(5, 1)],
+        Input = [0, 1, 0x40, 0xA0, 0, 0, 0, 4, 4],
+    };
 }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using TankArena.Hosting;
 using TankArena.Match;
 using TankArena.Platform.Core;
+using TankArena.Platform.Input;
 using TankArena.Platform.Replay;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
@@ -66,6 +67,42 @@ public class ReplayRunTests
         Assert.StartsWith("{\"seed\":2,\"match\":1,", replayed.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_match_paused_midway_replays_to_the_same_summary_without_its_paused_frames()
+    {
+        using var host = new TestHost(seed: 5);
+        var store = new ReplayStore(host.ProfileFolder, host.Log);
+        RegisterWorld(host.World, recordReplays: true);
+        var input = SimulatedInput.Attach(host.World);
+        string? played = null;
+        new MatchReporter(host.World).MatchReported += s => played ??= s.ToJson();
+        using var recorder = new MatchRecorder(host.World, store, HeadlessHost.DefaultFrameSeconds, 2f);
+        Assert.True(host.World.Scenes.LoadNow(GameScenes.BattleIndex));
+        host.StepSeconds(3.2f);
+        input.PressKey(Key.W).PressKey(Key.Space);
+        host.Step(20);
+        var pause = host.World.FindFirst<PauseController>()!;
+        pause.Pause();
+        host.Step(60);
+        // Keys that change while the match holds still drive from the first frame after it.
+        input.ReleaseKey(Key.W).PressKey(Key.D);
+        host.Step(40);
+        pause.Resume();
+        host.StepSeconds(3f);
+        recorder.WaitForSaves();
+        Assert.NotNull(played);
+        Assert.True(ReplayHost.TryLoad(Assert.Single(store.List()), out var replay, out var error), error);
+        Assert.Contains($"\"frames\":{replay!.FrameCount},", played, StringComparison.Ordinal);
+
+        var log = new EngineLog();
+        using var session = ReplayHost.Create(replay, log, (seed, prefs) => new HeadlessHost(seed, prefs, log, replay.FrameSeconds, skipCosmetics: true).World);
+        string? replayed = null;
+        new MatchReporter(session.World, session.Heading.MatchNumber).MatchReported += s => replayed ??= s.ToJson();
+        Assert.True(session.Start());
+        Assert.Null(session.RunToEnd());
+        Assert.Equal(played, replayed);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> BadFiles => new()
     {
         { "empty", _ => [], "it is empty" },
@@ -74,6 +111,7 @@ public class ReplayRunTests
         { "not a replay", _ => "{\"version\":1}"u8.ToArray(), "it is not a Tank Arena replay" },
         { "a flipped byte", b => Flip(b, b.Length - 10), "its checksum does not match" },
         { "a newer format", b => WithUInt16(b, 8, ReplayFormat.FormatVersion + 1), "newer version of the game" },
+        { "an older format", b => WithUInt16(b, 8, ReplayFormat.FormatVersion - 1), "older version of the game" },
         { "another simulation", b => WithInt32(b, 10, MatchCheck.SimulationVersion + 1), $"simulation version {MatchCheck.SimulationVersion + 1}" },
         { "stray bytes after it", b => [.. b, 0, 0], "stray bytes" },
     };
@@ -289,16 +327,12 @@ public class ReplayRunTests
         SimulationVersion = r.SimulationVersion,
         RecordedAtUtc = r.RecordedAtUtc,
         Seed = r.Seed,
-        MatchNumber = r.MatchNumber,
         SceneName = r.SceneName,
         FrameSeconds = r.FrameSeconds,
-        RoundSeconds = r.RoundSeconds,
         Random = random ?? r.Random,
         Clock = r.Clock,
         Profile = r.Profile,
-        Settings = r.Settings,
-        WinnerName = r.WinnerName,
-        PlayerScore = r.PlayerScore,
+        Heading = r.Heading,
         Durations = r.Durations,
         Checks = checks ?? r.Checks,
         Input = r.Input,

@@ -1,4 +1,4 @@
-namespace TankArena.Platform.Services;
+namespace TankArena.Frontend;
 
 /// <summary>One kept replay as the menu lists it: its file and a line saying when and which seed.</summary>
 public sealed record ReplayEntry(string Path, string Title);

@@ -1,0 +1,61 @@
+using System.Text;
+using TankArena.Platform.Replay;
+
+namespace TankArena.Hosting;
+
+/// <summary>
+/// What the game writes at the head of a replay besides what the engine needs to play it: the match's number
+/// within its run (the second match of --matches 2 is 2), the round length it was played with (null for the
+/// scene's own), who won and the player's score. The engine carries the bytes (<see cref="MatchReplay.Heading"/>)
+/// without reading them.
+/// </summary>
+public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string WinnerName, float PlayerScore)
+{
+    private const int MaxNameLength = 256;
+
+    public byte[] Encode()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(MatchNumber);
+            w.Write(RoundSeconds.HasValue);
+            w.Write(RoundSeconds ?? 0f);
+            w.Write(WinnerName);
+            w.Write(PlayerScore);
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>The heading of <paramref name="replay"/>; false with what is wrong when it is not one this game wrote.</summary>
+    public static bool TryRead(MatchReplay replay, out ReplayHeading? heading, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        heading = null;
+        error = "";
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(replay.Heading, writable: false), Encoding.UTF8);
+            int match = r.ReadInt32();
+            bool hasRound = r.ReadBoolean();
+            float round = r.ReadSingle();
+            string winner = r.ReadString();
+            float score = r.ReadSingle();
+            if (r.BaseStream.Position != replay.Heading.Length) error = "its game heading has bytes left over";
+            else if (match < 1) error = $"its match number {match} is not one";
+            else if (hasRound && (!(round > 0f) || !float.IsFinite(round))) error = $"its round length {round} is not one";
+            else if (winner.Length > MaxNameLength) error = "its winner's name is longer than any name";
+            else if (!float.IsFinite(score)) error = "its player's score is not a number";
+            else heading = new ReplayHeading(match, hasRound ? round : null, winner, score);
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException)
+        {
+            error = "its game heading is cut short or garbled";
+        }
+        return heading is not null;
+    }
+
+    /// <summary>The heading of a replay that <see cref="TryRead"/> accepted.</summary>
+    public static ReplayHeading Of(MatchReplay replay) =>
+        TryRead(replay, out var heading, out string error) ? heading! : throw new InvalidDataException($"The replay {error}.");
+}
