@@ -4,6 +4,7 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
 using TankArena.Presentation;
+using TankArena.Tank;
 
 namespace TankArena.Match;
 
@@ -15,7 +16,7 @@ namespace TankArena.Match;
 /// <see cref="Respawner"/> brings tanks back, and the views (<see cref="Scoreboard"/>, <see cref="MatchFeed"/>,
 /// <see cref="PowerBar"/>, <see cref="RoundLabels"/>, <see cref="KillBonusPopup"/>) follow <see cref="Events"/>.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed class GameManager : Component
 {
     /// <summary>The power-up names in the order of the power bar's sprites and of the power-up kinds (a copy of the kinds' table).</summary>
     public static readonly string[] PowerUpNames = PowerUpKinds.Labels();
@@ -86,6 +87,7 @@ public sealed partial class GameManager : Component
     private PowerBar _powerBar = null!;
     private Respawner? _respawner;
     private KillBonusPopup _killBonus = null!;
+    private JoystickFeed? _joystickFeed;
     private RoundFlow? _round;
 
     /// <summary>
@@ -206,7 +208,7 @@ public sealed partial class GameManager : Component
     internal void FeedJoystickFrame()
     {
         m_Joystick.SetActive(true);
-        FeedJoystick();
+        (_joystickFeed ??= new JoystickFeed(World, m_Joystick)).Feed();
     }
 
     /// <summary>Re-sorts the tanks, passes the crown to a new leader and redraws the scoreboard.</summary>
@@ -229,7 +231,7 @@ public sealed partial class GameManager : Component
 
         var deathPosition = tank.m_Movement.Transform.Position;
         if (killer is not null && killer == m_Tanks[0]) _killBonus.Show(tank, deathPosition, Rules.ShownKillBonus(m_GlobalModifier, killer.m_Modifier));
-        DropPickups(deathPosition);
+        DeathDrops.Drop(World, Assets, m_PowerUpChance, m_AbilityChance, deathPosition);
 
         m_RespawnRoutine = StartRoutine(Respawn(tank, killer));
     }

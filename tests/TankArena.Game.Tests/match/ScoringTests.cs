@@ -196,10 +196,10 @@ public class ScoringTests
         int power = 0, ability = 0, n = 100_000;
         for (int i = 0; i < n; i++)
         {
-            switch (GameManager.RollDrop(random, 5f, 5f))
+            switch (DeathDrops.Roll(random, 5f, 5f))
             {
-                case GameManager.DropKind.PowerUp: power++; break;
-                case GameManager.DropKind.Ability: ability++; break;
+                case DropKind.PowerUp: power++; break;
+                case DropKind.Ability: ability++; break;
             }
         }
         Assert.InRange(power / (double)n, 0.195, 0.205);
