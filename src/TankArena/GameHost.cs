@@ -147,7 +147,7 @@ public static class GameHost
         // Only a match ends a headless run by itself; anything else would spin until killed.
         if (options.Frames is null && host.World.FindFirst<GameManager>() is null)
         {
-            log.Error($"--headless --scene {options.Scene} has no match to end it; add --frames N.");
+            log.Error($"--headless --scene {MessageText.Echo(options.Scene)} has no match to end it; add --frames N.");
             return 2;
         }
         log.Info($"Headless run: seed {options.Seed}, frame {options.FrameSeconds:0.######} s, {(options.Frames?.ToString() ?? "unlimited")} frames.");

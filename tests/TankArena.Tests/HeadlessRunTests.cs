@@ -93,6 +93,51 @@ public class HeadlessRunTests
         }
     }
 
+    public static TheoryData<string, string> EchoSites => new()
+    {
+        // where the word goes ({0} stands for it), the word as a message quotes it ({0} likewise)
+        { "--headless --frames 1 --scene {0}", "{0}" },
+        { "--seed {0}", "{0}" },
+        { "--scene -{0}", "-{0}" },
+        { "--{0}", "--{0}" },
+        { "--headless {0}", "{0}" },
+        { "--headless --frames 5 --script 10 tap {0}", "{0}" },
+    };
+
+    public static TheoryData<string, string, string> HostileEchoes()
+    {
+        var cases = new TheoryData<string, string, string>();
+        foreach (var word in new[] { "\u001B[2J\u001B]0;owned\u0007\u202E", new string('w', 1_000_000) })
+            foreach (var site in EchoSites)
+                cases.Add((string)site[0], (string)site[1], word);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileEchoes), DisableDiscoveryEnumeration = true)] // megabyte words stay out of the test list
+    public void A_word_from_the_command_line_or_a_script_is_echoed_escaped_and_short(string site, string quoted, string word)
+    {
+        using var host = new TestHost();
+        var args = site.Split(' ').Select(a => a.Replace("{0}", word, StringComparison.Ordinal)).ToList();
+        int script = args.IndexOf("--script");
+        if (script >= 0)
+        {
+            string path = Path.Combine(host.ProfileFolder, "hostile.script");
+            File.WriteAllText(path, string.Join(' ', args.Skip(script + 1)));
+            args = [.. args.Take(script), "--script", path];
+        }
+        var log = new EngineLog();
+        var errors = new StringWriter();
+
+        Assert.Equal(2, GameHost.Run([.. args, "--profile", host.ProfileFolder], log, TextWriter.Null, errors));
+
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Concat(log.Entries.Select(e => e.Message)).ToList();
+        string echoed = MessageText.Echo(quoted.Replace("{0}", word, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains($"'{echoed}'", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.DoesNotContain(l, char.IsControl));
+        Assert.All(lines, l => Assert.True(l.Length < 500, $"a line of {l.Length} characters"));
+    }
+
     [Fact]
     public void Usage_errors_exit_2_with_the_reason_and_help_exits_0_with_the_text()
     {
