@@ -138,11 +138,9 @@ public static class GameHost
         host.World.Profiler = frameLog;
         using var recorder = RecordMatches(host.World, options);
         int? matches = options.Matches ?? (options.Frames is null ? 1 : null);
-        if (matches is int count)
-        {
-            var runner = new MatchRunner(host.World, count);
-            if (options.Summary) runner.MatchReported += s => output.WriteLine(s.ToJson());
-        }
+        var runner = matches is int count ? new MatchRunner(host.World, count) : null;
+        // Every finished match is reported, whether the run ends after its matches or after its --frames.
+        if (options.Summary) ReporterOf(host.World, runner).MatchReported += s => output.WriteLine(s.ToJson());
         if (!LoadStartScene(host.World, options, GameScenes.BattleIndex)) return 2;
         // Only a match ends a headless run by itself; anything else would spin until killed.
         if (options.Frames is null && host.World.FindFirst<GameManager>() is null)
@@ -157,6 +155,8 @@ public static class GameHost
         log.Info($"Headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.Time:0.###} s of game time).");
         return frameLog is null || frameLog.Close() ? 0 : 1;
     }
+
+    private static MatchReporter ReporterOf(World world, MatchRunner? runner) => runner?.Reporter ?? new MatchReporter(world);
 
     /// <summary>Creates the --frame-log file when one is asked for; false (with the reason logged) when it cannot be written.</summary>
     private static bool OpenFrameLog(LaunchOptions options, EngineLog log, out FrameLog? frameLog)

@@ -1,6 +1,7 @@
 using TankArena.DevTools;
 using TankArena.Match;
 using TankArena.Platform.Services;
+using TankArena.Profile;
 using TankArena.Scenes;
 using TankArena.Tests.Support;
 
@@ -52,6 +53,25 @@ public class HeadlessRunTests
         var options = new LaunchOptions { Headless = true, Scene = scene, ProfileFolder = host.ProfileFolder };
         Assert.Equal(2, EndsOrFails(() => GameHost.RunHeadless(options, log)));
         Assert.True(log.Contains(LogLevel.Error, $"--headless --scene {scene} has no match to end it; add --frames N."));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "1000" }, 1)]          // the match ends at frame 480; the menu waits out the rest
+    [InlineData(new[] { "--frames", "300" }, 0)]           // cut short inside the match: nothing finished
+    [InlineData(new[] { "--frames", "2000", "--matches", "5" }, 2)]
+    [InlineData(new[] { "--matches", "2" }, 2)]
+    public void Summary_prints_one_line_for_each_match_that_finished_whatever_ends_the_run(string[] bound, int lines)
+    {
+        using var host = new TestHost();
+        var output = new StringWriter();
+        string[] args = ["--headless", "--seed", "3", "--round-seconds", "5", "--summary", "--profile", host.ProfileFolder, .. bound];
+
+        Assert.Equal(0, GameHost.Run(args, new EngineLog(), output, TextWriter.Null));
+
+        var printed = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Enumerable.Range(1, lines).Select(n => $"{{\"seed\":3,\"match\":{n},"), printed.Select(l => l[..(l.IndexOf(",\"frames", StringComparison.Ordinal) + 1)]));
+        // Each reported match was paid and recorded.
+        Assert.Equal(lines, host.ReopenPreferences().GetInt(ProfileKeys.AllCrowns));
     }
 
     [Fact]
