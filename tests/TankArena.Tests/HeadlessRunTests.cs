@@ -55,6 +55,34 @@ public class HeadlessRunTests
         Assert.True(log.Contains(LogLevel.Error, $"--headless --scene {scene} has no match to end it; add --frames N."));
     }
 
+    public static TheoryData<string, string, int, string?, int> SpentScripts => new()
+    {
+        // what the script does, the script, exit code, what the error says (null: none), summary lines
+        { "pauses and stops", "200 tap escape\n", 2, "has played its last step and the match is paused, with nothing left to resume it", 0 },
+        { "leaves the match from the pause panel", "200 tap escape\n210 tap down\n220 tap down\n230 tap down\n240 tap enter\n", 2,
+            "has played its last step outside a match, where nothing ends the run", 0 },
+        { "pauses and resumes", "200 tap escape\n260 tap escape\n", 0, null, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpentScripts))]
+    public void A_headless_run_whose_spent_script_leaves_nothing_to_end_it_stops_with_exit_2(string what, string text, int code, string? error, int lines)
+    {
+        using var host = new TestHost();
+        string script = Path.Combine(host.ProfileFolder, "run.script");
+        File.WriteAllText(script, text);
+        var log = new EngineLog();
+        var output = new StringWriter();
+        string[] args = ["--headless", "--scene", "Battle", "--script", script, "--summary", "--seed", "3", "--round-seconds", "5", "--profile", host.ProfileFolder];
+
+        Assert.True(code == EndsOrFails(() => GameHost.Run(args, log, output, TextWriter.Null)), what);
+
+        var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        if (error is null) Assert.Empty(errors);
+        else Assert.StartsWith($"The script {script} {error}", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.Equal(lines, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
     [Theory]
     [InlineData(new[] { "--frames", "1000" }, 1)]          // the match ends at frame 480; the menu waits out the rest
     [InlineData(new[] { "--frames", "300" }, 0)]           // cut short inside the match: nothing finished
