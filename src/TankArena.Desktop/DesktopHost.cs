@@ -102,7 +102,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and attaches everything; false (with the reason) when no window can be had.</summary>
     public bool Open(out string error)
     {
-        if (!RaylibWindow.TryOpen(_options.Window, out error)) return false;
+        if (!RaylibWindow.TryOpen(_options.Window, out error, _world.Log)) return false;
         _open = true;
         Window = new RaylibWindowControl();
         if (_options.Window.FullScreen) Window.FullScreen = true;

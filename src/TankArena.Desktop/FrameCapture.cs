@@ -52,8 +52,16 @@ public sealed unsafe class FrameCapture
     /// <summary>Writes the frame as a PNG (needs the window's raylib to be loaded); false if it could not be written.</summary>
     public bool SavePng(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // A file where the folder belongs, or a folder that cannot be made: the picture is lost, not the run.
+            return false;
+        }
         fixed (byte* data = Rgba)
         {
             var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using TankArena.Platform.Rendering;
+using TankArena.Platform.Services;
 
 namespace TankArena.Desktop;
 
@@ -48,8 +49,11 @@ public static class RaylibWindow
         return true;
     }
 
-    /// <summary>Opens the window; false with a reason when there is no display or the window could not be made.</summary>
-    public static bool TryOpen(WindowSettings settings, out string error)
+    /// <summary>
+    /// Opens the window; false with a reason when there is no display or the window could not be made. A remembered
+    /// window that had to be moved or resized to be usable is said in <paramref name="log"/>.
+    /// </summary>
+    public static bool TryOpen(WindowSettings settings, out string error, EngineLog? log = null)
     {
         error = "";
         if (IsOpen)
@@ -76,14 +80,15 @@ public static class RaylibWindow
         // Escape belongs to the game (menus), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        if (settings.Remembered is not null) PlaceRemembered(settings);
+        if (settings.Remembered is not null) PlaceRemembered(settings, log);
         IsOpen = true;
         return true;
     }
 
-    private static void PlaceRemembered(WindowSettings settings)
+    private static void PlaceRemembered(WindowSettings settings, EngineLog? log)
     {
-        var (width, height, x, y) = WindowPlacement.Fit(settings.Remembered, RaylibWindowControl.Monitors(), settings.Width, settings.Height);
+        var (width, height, x, y, correction) = WindowPlacement.Fit(settings.Remembered, RaylibWindowControl.Monitors(), settings.Width, settings.Height);
+        if (correction is not null) log?.Info(correction);
         if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
         if (x is int left && y is int top) Raylib.SetWindowPosition(left, top);
     }

@@ -133,30 +133,50 @@ public static class GameHost
         RegisterServices(host.World, UserSettings.Load(UserSettings.DefaultPath, log));
         RegisterScenes(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);
-        if (script is not null) host.World.AddSystem(new ScriptedInput(script));
+        SpentScript? spent = null;
+        if (script is not null)
+        {
+            var scripted = new ScriptedInput(script);
+            host.World.AddSystem(scripted);
+            spent = new SpentScript(scripted, options.ScriptPath);
+        }
         if (options.Autopilot) host.World.AddSystem(new Autopilot());
         host.World.Profiler = frameLog;
         using var recorder = RecordMatches(host.World, options);
         int? matches = options.Matches ?? (options.Frames is null ? 1 : null);
-        if (matches is int count)
-        {
-            var runner = new MatchRunner(host.World, count);
-            if (options.Summary) runner.MatchReported += s => output.WriteLine(s.ToJson());
-        }
+        var runner = matches is int count ? new MatchRunner(host.World, count) : null;
+        // Every finished match is reported, whether the run ends after its matches or after its --frames.
+        if (options.Summary) ReporterOf(host.World, runner).MatchReported += s => output.WriteLine(s.ToJson());
         if (!LoadStartScene(host.World, options, GameScenes.BattleIndex)) return 2;
         // Only a match ends a headless run by itself; anything else would spin until killed.
         if (options.Frames is null && host.World.FindFirst<GameManager>() is null)
         {
-            log.Error($"--headless --scene {options.Scene} has no match to end it; add --frames N.");
+            log.Error($"--headless --scene {MessageText.Echo(options.Scene)} has no match to end it; add --frames N.");
             return 2;
         }
         log.Info($"Headless run: seed {options.Seed}, frame {options.FrameSeconds:0.######} s, {(options.Frames?.ToString() ?? "unlimited")} frames.");
+        int code = 0;
         if (options.Frames is int frames) host.Step(frames);
-        else while (!host.World.QuitRequested) host.Step(1);
+        else code = StepUntilDone(host, spent);
         host.World.Quit();
         log.Info($"Headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.Time:0.###} s of game time).");
-        return frameLog is null || frameLog.Close() ? 0 : 1;
+        return frameLog is null || frameLog.Close() ? code : Math.Max(code, 1);
     }
+
+    /// <summary>Steps until the run's matches are played (0), or until its spent script leaves it stalled (2, reported).</summary>
+    private static int StepUntilDone(HeadlessHost host, SpentScript? spent)
+    {
+        while (!host.World.QuitRequested)
+        {
+            host.Step(1);
+            if (spent?.Stall(host.World) is not string stall) continue;
+            host.Log.Error(stall);
+            return 2;
+        }
+        return 0;
+    }
+
+    private static MatchReporter ReporterOf(World world, MatchRunner? runner) => runner?.Reporter ?? new MatchReporter(world);
 
     /// <summary>Creates the --frame-log file when one is asked for; false (with the reason logged) when it cannot be written.</summary>
     private static bool OpenFrameLog(LaunchOptions options, EngineLog log, out FrameLog? frameLog)

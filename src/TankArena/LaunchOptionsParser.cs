@@ -68,7 +68,7 @@ internal sealed class LaunchOptionsParser
         _profile = Value<string>("--profile", "DIR", "folder of the player's profile (default: the per-user data folder)", "a folder", ReadPath);
         _screenshot = Value<string>("--screenshot", "PATH",
             "window: draw --frames frames (default 60) at the fixed frame time, save the last one as a PNG and exit",
-            "a file path for the PNG", ReadPath);
+            "a file path ending in .png", ReadPngPath);
         _shots = Value<FrameList>("--shots", "F1,F2,...",
             "with --screenshot PATH and --frames N: also save these frames (each 1 to N) as PATH with -F before the extension (shot.png gives shot-600.png)",
             "a comma-separated list of frame numbers from 1, as in 60,120,600", ReadFrameList);
@@ -191,7 +191,7 @@ internal sealed class LaunchOptionsParser
     {
         var problems = new List<string>();
         foreach (var token in result.Tokens)
-            if (token.Type == TokenType.Directive) problems.Add($"Unknown option '{token.Value}'.");
+            if (token.Type == TokenType.Directive) problems.Add($"Unknown option '{MessageText.Echo(token.Value)}'.");
 
         foreach (var option in _command.Options)
         {
@@ -206,20 +206,23 @@ internal sealed class LaunchOptionsParser
             if (errors.Count == 0) continue;
             if (!_valueNeeds.TryGetValue(option, out var needs)) problems.Add($"{option.Name} takes no value.");
             else if (given.Tokens.Count == 0) problems.Add($"{option.Name} needs a value: {needs}.");
-            else problems.AddRange(errors);
+            else problems.AddRange(errors.Select(Sentence));
         }
 
         foreach (var token in result.UnmatchedTokens)
         {
             problems.Add(token.StartsWith('-')
-                ? $"Unknown option '{token}'."
-                : $"Unexpected value '{token}': each value follows its option, as in --frames 600.");
+                ? $"Unknown option '{MessageText.Echo(token)}'."
+                : $"Unexpected value '{MessageText.Echo(token)}': each value follows its option, as in --frames 600.");
         }
 
         // Anything else the grammar refused, in its own words, so no error goes unreported.
-        if (problems.Count == 0) problems.AddRange(result.Errors.Select(e => e.Message));
+        if (problems.Count == 0) problems.AddRange(result.Errors.Select(e => Sentence(e.Message)));
         return problems;
     }
+
+    /// <summary>A message as one line with one stop: the grammar's own messages may quote a token as it was given.</summary>
+    private static string Sentence(string message) => MessageText.Clause(message) + ".";
 
     private static bool Given(ParseResult result, Option option) => result.GetResult(option) is { Implicit: false };
 
@@ -238,9 +241,9 @@ internal sealed class LaunchOptionsParser
             // A repeated option or a missing value is reported from the option's result.
             if (argument.Tokens.Count != 1) return default;
             string text = argument.Tokens[0].Value;
-            if (LooksLikeOption(text)) argument.AddError($"{name} needs a value: {needs}; '{text}' is an option, not its value.");
+            if (LooksLikeOption(text)) argument.AddError($"{name} needs a value: {needs}; '{MessageText.Echo(text)}' is an option, not its value.");
             else if (read(text, out var value)) return value;
-            else argument.AddError($"{name} needs {needs}, not '{text}'.");
+            else argument.AddError($"{name} needs {needs}, not '{MessageText.Echo(text)}'.");
             return default;
         };
         _valueNeeds[option] = needs;
@@ -277,6 +280,10 @@ internal sealed class LaunchOptionsParser
         value = text;
         return !string.IsNullOrWhiteSpace(text) && !text.StartsWith('-') && text.IndexOfAny(Path.GetInvalidPathChars()) < 0;
     }
+
+    // Refused here rather than when the picture is saved, after every frame has been played.
+    private static bool ReadPngPath(string text, out string value) =>
+        ReadPath(text, out value) && Path.GetExtension(text).Equals(".png", StringComparison.OrdinalIgnoreCase);
 
     private static bool ReadFrameList(string text, out FrameList value)
     {

@@ -36,8 +36,11 @@ internal static class GameProcess
         }
     }
 
-    /// <summary>Runs <paramref name="program"/> with <paramref name="args"/>; a run past the limit is killed and fails the test.</summary>
-    public static Result Run(string program, IEnumerable<string> args, TimeSpan limit)
+    /// <summary>
+    /// Runs <paramref name="program"/> with <paramref name="args"/> (and <paramref name="environment"/> over this
+    /// process's); a run past the limit is killed and fails the test.
+    /// </summary>
+    public static Result Run(string program, IEnumerable<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -46,6 +49,7 @@ internal static class GameProcess
             UseShellExecute = false,
         };
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {program}.");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -59,8 +63,8 @@ internal static class GameProcess
     }
 
     /// <summary>Runs the game with <paramref name="args"/>.</summary>
-    public static Result RunGame(IEnumerable<string> args, TimeSpan limit) =>
-        Run(DotnetHost, new[] { GameAssembly }.Concat(args), limit);
+    public static Result RunGame(IEnumerable<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null) =>
+        Run(DotnetHost, new[] { GameAssembly }.Concat(args), limit, environment);
 
     /// <summary>True when <paramref name="tool"/> is a program on the PATH.</summary>
     public static bool OnPath(string tool) =>

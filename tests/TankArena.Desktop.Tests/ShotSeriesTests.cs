@@ -36,6 +36,28 @@ public class ShotSeriesTests
         }
     }
 
+    [SkippableFact]
+    public void A_screenshot_whose_folder_is_a_file_is_an_error_and_exit_code_1_not_a_crash()
+    {
+        Skip.IfNot(RaylibWindow.DisplayAvailable(out var reason), reason);
+        var folder = Directory.CreateTempSubdirectory("tank-arena-shots").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "a-file");
+            File.WriteAllText(file, "");
+            string shot = Path.Combine(file, "shot.png");
+            var run = GameProcess.RunGame(["--scene", "gallery", "--screenshot", shot, "--frames", "2", "--profile", Path.Combine(folder, "profile")], TimeSpan.FromSeconds(90));
+
+            Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Errors}");
+            Assert.Contains($"[error] Could not save the screenshot to {shot}.", run.Errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("Unhandled exception", run.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>Width and height from a PNG's header chunk.</summary>
     private static (int Width, int Height) PngSize(string path)
     {

@@ -1,6 +1,7 @@
 using TankArena.DevTools;
 using TankArena.Match;
 using TankArena.Platform.Services;
+using TankArena.Profile;
 using TankArena.Scenes;
 using TankArena.Tests.Support;
 
@@ -54,6 +55,53 @@ public class HeadlessRunTests
         Assert.True(log.Contains(LogLevel.Error, $"--headless --scene {scene} has no match to end it; add --frames N."));
     }
 
+    public static TheoryData<string, string, int, string?, int> SpentScripts => new()
+    {
+        // what the script does, the script, exit code, what the error says (null: none), summary lines
+        { "pauses and stops", "200 tap escape\n", 2, "has played its last step and the match is paused, with nothing left to resume it", 0 },
+        { "leaves the match from the pause panel", "200 tap escape\n210 tap down\n220 tap down\n230 tap down\n240 tap enter\n", 2,
+            "has played its last step outside a match, where nothing ends the run", 0 },
+        { "pauses and resumes", "200 tap escape\n260 tap escape\n", 0, null, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpentScripts))]
+    public void A_headless_run_whose_spent_script_leaves_nothing_to_end_it_stops_with_exit_2(string what, string text, int code, string? error, int lines)
+    {
+        using var host = new TestHost();
+        string script = Path.Combine(host.ProfileFolder, "run.script");
+        File.WriteAllText(script, text);
+        var log = new EngineLog();
+        var output = new StringWriter();
+        string[] args = ["--headless", "--scene", "Battle", "--script", script, "--summary", "--seed", "3", "--round-seconds", "5", "--profile", host.ProfileFolder];
+
+        Assert.True(code == EndsOrFails(() => GameHost.Run(args, log, output, TextWriter.Null)), what);
+
+        var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        if (error is null) Assert.Empty(errors);
+        else Assert.StartsWith($"The script {script} {error}", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.Equal(lines, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "1000" }, 1)]          // the match ends at frame 480; the menu waits out the rest
+    [InlineData(new[] { "--frames", "300" }, 0)]           // cut short inside the match: nothing finished
+    [InlineData(new[] { "--frames", "2000", "--matches", "5" }, 2)]
+    [InlineData(new[] { "--matches", "2" }, 2)]
+    public void Summary_prints_one_line_for_each_match_that_finished_whatever_ends_the_run(string[] bound, int lines)
+    {
+        using var host = new TestHost();
+        var output = new StringWriter();
+        string[] args = ["--headless", "--seed", "3", "--round-seconds", "5", "--summary", "--profile", host.ProfileFolder, .. bound];
+
+        Assert.Equal(0, GameHost.Run(args, new EngineLog(), output, TextWriter.Null));
+
+        var printed = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Enumerable.Range(1, lines).Select(n => $"{{\"seed\":3,\"match\":{n},"), printed.Select(l => l[..(l.IndexOf(",\"frames", StringComparison.Ordinal) + 1)]));
+        // Each reported match was paid and recorded.
+        Assert.Equal(lines, host.ReopenPreferences().GetInt(ProfileKeys.AllCrowns));
+    }
+
     [Fact]
     public void With_frames_a_scene_without_a_match_runs_and_ends()
     {
@@ -91,6 +139,51 @@ public class HeadlessRunTests
             host.Step();
             Assert.True(game.m_GameTime < before, $"frame {i}: the round clock stayed at {before}");
         }
+    }
+
+    public static TheoryData<string, string> EchoSites => new()
+    {
+        // where the word goes ({0} stands for it), the word as a message quotes it ({0} likewise)
+        { "--headless --frames 1 --scene {0}", "{0}" },
+        { "--seed {0}", "{0}" },
+        { "--scene -{0}", "-{0}" },
+        { "--{0}", "--{0}" },
+        { "--headless {0}", "{0}" },
+        { "--headless --frames 5 --script 10 tap {0}", "{0}" },
+    };
+
+    public static TheoryData<string, string, string> HostileEchoes()
+    {
+        var cases = new TheoryData<string, string, string>();
+        foreach (var word in new[] { "\u001B[2J\u001B]0;owned\u0007\u202E", new string('w', 1_000_000) })
+            foreach (var site in EchoSites)
+                cases.Add((string)site[0], (string)site[1], word);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileEchoes), DisableDiscoveryEnumeration = true)] // megabyte words stay out of the test list
+    public void A_word_from_the_command_line_or_a_script_is_echoed_escaped_and_short(string site, string quoted, string word)
+    {
+        using var host = new TestHost();
+        var args = site.Split(' ').Select(a => a.Replace("{0}", word, StringComparison.Ordinal)).ToList();
+        int script = args.IndexOf("--script");
+        if (script >= 0)
+        {
+            string path = Path.Combine(host.ProfileFolder, "hostile.script");
+            File.WriteAllText(path, string.Join(' ', args.Skip(script + 1)));
+            args = [.. args.Take(script), "--script", path];
+        }
+        var log = new EngineLog();
+        var errors = new StringWriter();
+
+        Assert.Equal(2, GameHost.Run([.. args, "--profile", host.ProfileFolder], log, TextWriter.Null, errors));
+
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Concat(log.Entries.Select(e => e.Message)).ToList();
+        string echoed = MessageText.Echo(quoted.Replace("{0}", word, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains($"'{echoed}'", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.DoesNotContain(l, char.IsControl));
+        Assert.All(lines, l => Assert.True(l.Length < 500, $"a line of {l.Length} characters"));
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class LaunchOptionsPropertyTests
             ["0", "1e-30", "0.0001", "0.0009", "1.0001", "NaN", "-Infinity", "-0.5", "1/60"], (o, v) => o with { FrameSeconds = Float(v) }),
         new("--seed", Gen.Int.Select(Text), ["x", "2147483648", "-2147483649", "1.5", "", "0x10"], (o, v) => o with { Seed = Int(v), SeedGiven = true }),
         new("--profile", Gen.OneOf("/tmp/profile", "relative/dir", "with space", @"C:\Users\p"), ["", " ", "-x", "a\0b"], (o, v) => o with { ProfileFolder = v }),
-        new("--screenshot", Gen.OneOf("shot.png", "/tmp/a b.png"), ["", "-o", "\t"], (o, v) => o with { ScreenshotPath = v }),
+        new("--screenshot", Gen.OneOf("shot.png", "/tmp/a b.png", "SHOT.PNG"), ["", "-o", "\t", "shot", "shot.jpg", "shot.png.txt", "png"], (o, v) => o with { ScreenshotPath = v }),
         // Made to fit the line's --frames by FitShots; a line without --screenshot and --frames drops it.
         new("--shots", Gen.Int[1, int.MaxValue].Array[1, 5].Select(a => string.Join(',', a.Select(Text))),
             ["", "0", "1,,2", ",", "x", "1;2", "1 2", "-1", "1.5", "2147483648", "3,"], (o, v) => o with { Shots = new FrameList(v.Split(',').Select(Int)) }),
@@ -138,7 +138,7 @@ public class LaunchOptionsPropertyTests
         }
     }
 
-    /// <summary>Every line of the message starts with an option of the command line or quotes one of its tokens.</summary>
+    /// <summary>Every line of the message starts with an option of the command line or quotes one of its tokens (as echoed).</summary>
     private static void AssertNamesATokenOf(string[] args, string error)
     {
         var pieces = args.Concat(args.SelectMany(a => a.Split(['=', ':'], 2))).Distinct().ToList();
@@ -147,7 +147,7 @@ public class LaunchOptionsPropertyTests
         {
             bool named = pieces.Any(p =>
                 (p.StartsWith('-') && p.Length > 1 && line.StartsWith(p + " ", StringComparison.Ordinal))
-                || line.Contains($"'{p}'", StringComparison.Ordinal));
+                || line.Contains($"'{MessageText.Echo(p)}'", StringComparison.Ordinal));
             Assert.True(named, $"'{line}' names no token of the command line");
         }
     }

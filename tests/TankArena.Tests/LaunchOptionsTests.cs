@@ -30,6 +30,8 @@ public class LaunchOptionsTests
     [InlineData(new[] { "[diagram]", "--headless" }, "'[diagram]'")]
     [InlineData(new[] { "@more-options.txt" }, "'@more-options.txt'")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs a file path ending in .png, not 'shot.jpg'.")]
+    [InlineData(new[] { "--screenshot", "shots/last" }, "--screenshot needs a file path ending in .png, not 'shots/last'.")]
     [InlineData(new[] { "--script" }, "--script needs a value")]
     [InlineData(new[] { "--script", "-x" }, "--script needs a value")]
     [InlineData(new[] { "--shots", "1,2", "--frames", "5" }, "--shots needs --screenshot PATH")]

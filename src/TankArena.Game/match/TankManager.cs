@@ -1,6 +1,7 @@
 using System.Globalization;
 using TankArena.Ai;
 using TankArena.Effects;
+using TankArena.Frontend;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
@@ -88,7 +89,11 @@ public sealed class TankManager
                 flag = 0;
             }
             if (m_Game.all_flags.Length > 0) ShowFlag(m_Game.all_flags[flag]);
-            m_PlayerName = prefs.GetString(ProfileKeys.PlayerName, "");
+            // Cleaned as the menu cleans a typed name: a hand-edited profile could hold anything.
+            string stored = prefs.GetString(ProfileKeys.PlayerName, "");
+            m_PlayerName = PlayerNames.Clean(stored);
+            if (m_PlayerName != stored.Trim())
+                m_Game.World.Log.Warning($"The stored {ProfileKeys.PlayerName} is not a name as the menu stores one; the battle shows it cleaned (at most {PlayerNames.MaxLength} characters; no control characters, direction overrides, tag brackets or stacked accents).");
             if (m_PlayerName.Length == 0) m_PlayerName = "You";
         }
 

@@ -1,3 +1,5 @@
+using TankArena.Platform.Services;
+
 namespace TankArena.Platform.Core;
 
 /// <summary>A scene: a number, a name and the builder that fills the world with its objects.</summary>
@@ -39,7 +41,7 @@ public sealed class SceneManager
     public bool Load(int index) => Request(Find(index), $"number {index}");
 
     /// <summary>Asks for a scene by name; an unknown name is logged and the current scene goes on.</summary>
-    public bool Load(string name) => Request(Find(name), $"'{name}'");
+    public bool Load(string name) => Request(Find(name), $"'{MessageText.Echo(name)}'");
 
     private bool Request(SceneDefinition? scene, string what)
     {
@@ -55,7 +57,7 @@ public sealed class SceneManager
     public bool IsLoadPending => _pending is not null;
 
     /// <summary>Loads a scene right away, outside any frame (host start-up and tests).</summary>
-    public bool LoadNow(string name) => Request(Find(name), $"'{name}'") && ApplyPending();
+    public bool LoadNow(string name) => Request(Find(name), $"'{MessageText.Echo(name)}'") && ApplyPending();
 
     public bool LoadNow(int index) => Request(Find(index), $"number {index}") && ApplyPending();
 

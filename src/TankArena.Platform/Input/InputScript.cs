@@ -1,5 +1,6 @@
 using System.Globalization;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Services;
 
 namespace TankArena.Platform.Input;
 
@@ -116,7 +117,7 @@ public sealed class InputScript
 
         var frameWord = NextWord(ref rest);
         if (!int.TryParse(frameWord, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
-            return $"'{frameWord}' is not a frame number: each line starts with a whole number from 1 (the run's first frame), as in '60 tap escape'";
+            return $"'{MessageText.Echo(frameWord)}' is not a frame number: each line starts with a whole number from 1 (the run's first frame), as in '60 tap escape'";
 
         rest = rest.TrimStart();
         var commandWord = NextWord(ref rest);
@@ -139,7 +140,7 @@ public sealed class InputScript
             case "release":
             case "tap":
                 if (args.Count != 1) return $"{command} takes one key name, as in '{frame} {command} space'";
-                if (!InputNames.TryParseKey(args[0], out var key)) return $"unknown key '{args[0]}'";
+                if (!InputNames.TryParseKey(args[0], out var key)) return $"unknown key '{MessageText.Echo(args[0])}'";
                 if (command == "tap" && frame == int.MaxValue) return "tap needs a frame before the last one, to let go on the next";
                 steps.Add(new KeyStep(frame, number, key, command != "release"));
                 if (command == "tap") steps.Add(new KeyStep(frame + 1, number, key, false));
@@ -162,9 +163,9 @@ public sealed class InputScript
 
             case "pad":
                 if (args.Count != 2) return $"pad takes a button and down or up, as in '{frame} pad south down'";
-                if (!InputNames.TryParseButton(args[0], out var button)) return $"unknown gamepad button '{args[0]}'";
+                if (!InputNames.TryParseButton(args[0], out var button)) return $"unknown gamepad button '{MessageText.Echo(args[0])}'";
                 string state = args[1].ToLowerInvariant();
-                if (state is not ("down" or "up")) return $"pad {args[0]} needs down or up, not '{args[1]}'";
+                if (state is not ("down" or "up")) return $"pad {MessageText.Echo(args[0])} needs down or up, not '{MessageText.Echo(args[1])}'";
                 steps.Add(new PadButtonStep(frame, number, button, state == "down"));
                 return null;
 
@@ -175,7 +176,7 @@ public sealed class InputScript
                 return null;
 
             default:
-                return $"unknown command '{commandWord}': {Grammar}";
+                return $"unknown command '{MessageText.Echo(commandWord)}': {Grammar}";
         }
     }
 

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Services;
 using TankArena.Platform.Time;
 
 namespace TankArena.Platform.Replay;
@@ -89,7 +90,7 @@ public static class ReplayFormat
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or ArgumentException or OverflowException or FormatException)
         {
-            return Fail($"is damaged: {e.Message}", out error);
+            return Fail($"is damaged: {MessageText.Clause(e.Message)}", out error);
         }
     }
 

@@ -13,12 +13,34 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// </summary>
 public sealed class EngineLog
 {
-    private readonly List<LogEntry> _entries = new();
+    public const int DefaultCapacity = 10_000;
+
     private readonly List<Action<LogEntry>> _sinks = new();
     private readonly Lock _gate = new();
+    // The kept lines in a ring, grown up to the capacity as lines come: a full log overwrites its oldest line
+    // instead of shifting all the others down, and a short-lived log never holds room for ten thousand.
+    private LogEntry[] _ring = [];
+    private int _oldest;
+    private int _count;
+    private int _capacity = DefaultCapacity;
 
-    /// <summary>How many lines are kept in memory; older lines are dropped first.</summary>
-    public int Capacity { get; set; } = 10_000;
+    /// <summary>How many lines are kept in memory (0 for none); older lines are dropped first, also when it is lowered.</summary>
+    public int Capacity
+    {
+        get
+        {
+            lock (_gate) return _capacity;
+        }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            lock (_gate)
+            {
+                _capacity = value;
+                if (_ring.Length > value) Resize(value);
+            }
+        }
+    }
 
     /// <summary>The lowest level that is kept and written; lower lines are neither (info unless the host says otherwise).</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -28,7 +50,7 @@ public sealed class EngineLog
     {
         get
         {
-            lock (_gate) return _entries.ToArray();
+            lock (_gate) return Newest(_count);
         }
     }
 
@@ -50,20 +72,63 @@ public sealed class EngineLog
         var entry = new LogEntry(level, message);
         lock (_gate)
         {
-            if (_entries.Count >= Capacity) _entries.RemoveAt(0);
-            _entries.Add(entry);
+            Keep(entry);
             foreach (var sink in _sinks) sink(entry);
         }
     }
 
     public bool Contains(LogLevel level, string fragment)
     {
-        lock (_gate) return _entries.Any(e => e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal));
+        lock (_gate)
+        {
+            for (int i = 0; i < _count; i++)
+            {
+                var e = _ring[(_oldest + i) % _ring.Length];
+                if (e.Level == level && e.Message.Contains(fragment, StringComparison.Ordinal)) return true;
+            }
+            return false;
+        }
     }
 
     public void Clear()
     {
-        lock (_gate) _entries.Clear();
+        lock (_gate)
+        {
+            Array.Clear(_ring);
+            _oldest = 0;
+            _count = 0;
+        }
+    }
+
+    private void Keep(LogEntry entry)
+    {
+        if (_capacity == 0) return;
+        if (_count == _ring.Length && _ring.Length < _capacity) Resize(Math.Min(_capacity, Math.Max(16, _ring.Length * 2)));
+        if (_count < _ring.Length)
+        {
+            _ring[(_oldest + _count++) % _ring.Length] = entry;
+            return;
+        }
+        _ring[_oldest] = entry;
+        _oldest = (_oldest + 1) % _ring.Length;
+    }
+
+    /// <summary>A ring of <paramref name="length"/> holding the newest lines that fit, oldest first (under the gate).</summary>
+    private void Resize(int length)
+    {
+        var kept = Newest(Math.Min(_count, length));
+        _ring = new LogEntry[length];
+        kept.CopyTo(_ring, 0);
+        _oldest = 0;
+        _count = kept.Length;
+    }
+
+    /// <summary>The newest <paramref name="n"/> kept lines, oldest first (under the gate).</summary>
+    private LogEntry[] Newest(int n)
+    {
+        var lines = new LogEntry[n];
+        for (int i = 0; i < n; i++) lines[i] = _ring[(_oldest + _count - n + i) % _ring.Length];
+        return lines;
     }
 
     /// <summary>A sink that writes to standard error with a level prefix.</summary>

@@ -88,14 +88,16 @@ public sealed class ReplayStore
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) why = "does not exist";
+            // FileInfo calls a folder missing; saying so would send the player looking for the wrong fault.
+            if (Directory.Exists(path)) why = "is a folder, not a replay file";
+            else if (!info.Exists) why = "does not exist";
             else if (info.Length == 0) why = "is empty";
             else if (info.Length > ReplayFormat.MaxFileBytes) why = $"is {info.Length} bytes, more than a replay can be ({ReplayFormat.MaxFileBytes})";
             else if (ReplayFormat.TryRead(File.ReadAllBytes(path), simulationVersion, out replay, out why)) why = "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            why = $"cannot be read ({e.Message})";
+            why = $"cannot be read ({MessageText.Clause(e.Message)})";
         }
         error = why.Length == 0 ? "" : $"Cannot play the replay {path}: it {why}.";
         return why.Length == 0;

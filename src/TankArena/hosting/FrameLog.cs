@@ -71,7 +71,7 @@ public sealed class FrameLog : IFrameProfiler, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            log.Error($"--frame-log cannot write {path}: {Reason(e)}.");
+            log.Error($"--frame-log cannot write {path}: {Reason(e, path)}.");
             return false;
         }
     }
@@ -174,14 +174,26 @@ public sealed class FrameLog : IFrameProfiler, IDisposable
     {
         if (_failed) return;
         _failed = true;
-        _log.Error($"--frame-log stopped: writing {_path} failed: {Reason(e)}.");
+        _log.Error($"--frame-log stopped: writing {_path} failed: {Reason(e, _path)}.");
     }
 
-    private static string Reason(Exception e) => e switch
+    private static string Reason(Exception e, string path) => e switch
     {
+        DirectoryNotFoundException when FileInTheWay(path) is string file => $"{file} is a file, not a folder",
         DirectoryNotFoundException => "its folder does not exist",
         UnauthorizedAccessException => "permission denied",
         PathTooLongException => "the path is too long",
-        _ => e.Message.TrimEnd('.'),
+        _ => MessageText.Clause(e.Message),
     };
+
+    /// <summary>The nearest folder of <paramref name="path"/> that is a file instead (the system reports it as a missing folder), or null.</summary>
+    private static string? FileInTheWay(string path)
+    {
+        for (string? folder = Path.GetDirectoryName(Path.GetFullPath(path)); !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(folder)) return folder;
+            if (Directory.Exists(folder)) return null;
+        }
+        return null;
+    }
 }

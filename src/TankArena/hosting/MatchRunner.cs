@@ -26,6 +26,9 @@ public sealed class MatchRunner
 
     public int Finished => _reporter.Finished;
 
+    /// <summary>What reports each match this runner plays.</summary>
+    public MatchReporter Reporter => _reporter;
+
     public event Action<MatchSummary>? MatchReported
     {
         add => _reporter.MatchReported += value;

@@ -99,7 +99,7 @@ public sealed class ReplayHost : IDisposable
         World.RestoreClock(Replay.Clock);
         if (!World.Scenes.LoadNow(Replay.SceneName)) return false;
         if (_game is not null) return true;
-        World.Log.Error($"The replay's scene '{Replay.SceneName}' has no match.");
+        World.Log.Error($"The replay's scene '{MessageText.Echo(Replay.SceneName)}' has no match.");
         return false;
     }
 

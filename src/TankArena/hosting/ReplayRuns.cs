@@ -29,7 +29,7 @@ public static class ReplayRuns
         new MatchReporter(session.World, session.Heading.MatchNumber).MatchReported += s => summary ??= s.ToJson();
         if (!session.Start())
         {
-            errors.WriteLine($"Cannot play the replay {path}: its scene '{session.Replay.SceneName}' has no match in this game.");
+            errors.WriteLine($"Cannot play the replay {path}: its scene '{MessageText.Echo(session.Replay.SceneName)}' has no match in this game.");
             return 2;
         }
         var recorded = session.Replay;

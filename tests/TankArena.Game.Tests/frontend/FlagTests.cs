@@ -44,6 +44,20 @@ public class FlagTests
     }
 
     [Fact]
+    public void A_choice_left_on_screen_is_stored_once_when_the_window_closes_on_it()
+    {
+        using var host = new FrontendHost();
+        host.Prefs.SetInt(ProfileKeys.PlayerFlagIndex, 5);
+        host.Load(FlagScene.Name);
+        host.Get<Flags_manager>().SelectNext();
+
+        host.World.Quit(); // what the desktop host does when the window is closed
+
+        Assert.Equal(6, host.Host.ReopenPreferences().GetInt(ProfileKeys.PlayerFlagIndex, -1));
+        Assert.Single(host.World.Log.Entries, e => e.Message == "Player flag index 6.");
+    }
+
+    [Fact]
     public void A_stored_flag_outside_the_list_falls_back_to_0_with_a_warning()
     {
         using var host = new FrontendHost();

@@ -1,4 +1,5 @@
 using TankArena.Match;
+using TankArena.Platform.Maths;
 using TankArena.Platform.Services;
 using TankArena.Profile;
 using TankArena.Scenes;
@@ -20,6 +21,31 @@ public class MatchFlowTests
         Assert.All(game.m_Tanks, t => Assert.NotNull(t.m_Instance.GetComponent<TankArena.Ai.TankAIPresetEasy>()));
         Assert.Equal("Searching players ...", game.m_MessageText.Text);
         Assert.All(game.m_Tanks.Skip(1), t => Assert.InRange(t.m_PlayerName.Length, 1, BotNameGenerator.MaxLength));
+    }
+
+    public static TheoryData<string, string, string, bool> HandEditedNames => new()
+    {
+        // what, the profile's player_name, the name the battle shows, whether the log says it was cleaned
+        { "a name as the menu stores it", "Zed", "Zed", false },
+        { "blanks round it", "  Zed ", "Zed", false },
+        { "a direction override and tags", "\u202EZed<b>Bold</b>", "ZedbBold/b", true },
+        { "a line break and an escape sequence", "Ann\n\u001B[2JLee", "Ann[2JLee", true },
+        { "a thousand characters", new string('Q', 1000), new string('Q', 20), true },
+        { "a thousand stacked accents", "Zo" + new string('\u0301', 1000), "Zo\u0301\u0301", true },
+        { "nothing but controls", "\u0007\u0008", "You", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandEditedNames))]
+    public void A_hand_edited_player_name_is_cleaned_as_the_menu_cleans_a_typed_one(string what, string stored, string shown, bool noted)
+    {
+        using var battle = new BattleFixture(beforeLoad: host => host.World.Preferences.SetString(ProfileKeys.PlayerName, stored));
+        Assert.True(shown == battle.Player.m_PlayerName, $"{what}: shows '{battle.Player.m_PlayerName}'");
+        Assert.Equal($"<color=#{ColorCode.ToHex(battle.Player.m_PlayerColor)}>{shown}</color>", battle.Player.m_NameText.Text);
+        var warnings = battle.Host.World.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.Contains("player_name", StringComparison.Ordinal)).ToList();
+        Assert.Equal(noted ? 1 : 0, warnings.Count);
+        // The stored text itself stays out of the log.
+        Assert.All(warnings, w => Assert.DoesNotContain(stored.Trim(), w.Message, StringComparison.Ordinal));
     }
 
     [Fact]

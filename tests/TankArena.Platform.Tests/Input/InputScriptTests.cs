@@ -1,6 +1,7 @@
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Services;
 using TankArena.Platform.Tests.UI;
 
 namespace TankArena.Platform.Tests.Input;
@@ -64,6 +65,31 @@ public class InputScriptTests
     {
         Assert.False(InputScript.TryParse(text, "s.txt", out _, out var error));
         Assert.StartsWith(message, error, StringComparison.Ordinal);
+    }
+
+    private const string Escapes = "\u001B[2J\u001B]0;owned\u0007";
+
+    public static TheoryData<string, string> HostileLines => new()
+    {
+        // Every word a refusal quotes, each given an escape sequence or a megabyte: each is echoed as MessageText shows it.
+        { $"10 tap {Escapes}", $"unknown key '{MessageText.Echo(Escapes)}'" },
+        { $"{Escapes} tap w", $"'{MessageText.Echo(Escapes)}' is not a frame number" },
+        { $"10 {Escapes}", $"unknown command '{MessageText.Echo(Escapes)}'" },
+        { $"10 pad {Escapes} down", $"unknown gamepad button '{MessageText.Echo(Escapes)}'" },
+        { $"10 pad south {Escapes}", $"pad south needs down or up, not '{MessageText.Echo(Escapes)}'" },
+        { "10 tap " + new string('k', 1_000_000), $"unknown key '{new string('k', 59)}…'" },
+        { new string('9', 1_000_000) + " tap w", $"'{new string('9', 59)}…' is not a frame number" },
+        { "10 " + new string('c', 1_000_000), $"unknown command '{new string('c', 59)}…'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLines), DisableDiscoveryEnumeration = true)] // megabyte words stay out of the test list
+    public void A_bad_word_is_quoted_escaped_and_short(string text, string quoted)
+    {
+        Assert.False(InputScript.TryParse(text, "s.txt", out _, out var error));
+        Assert.StartsWith("s.txt line 1: " + quoted, error, StringComparison.Ordinal);
+        Assert.DoesNotContain(error, char.IsControl);
+        Assert.True(error.Length < 400, $"{error.Length} characters");
     }
 
     [Fact]

@@ -65,6 +65,48 @@ public class ReplayStoreTests
         Assert.Equal($"Cannot play the replay {missing}: it does not exist.", error);
     }
 
+    public static TheoryData<string, Func<string, string>, string> Unloadable => new()
+    {
+        // what, makes it in the folder and gives its path, what the sentence says after "it "
+        { "a folder", folder => Directory.CreateDirectory(Path.Combine(folder, "a.tankreplay")).FullName, "is a folder, not a replay file." },
+        { "a body that does not inflate", folder => WithBody(folder, [0xFF, 0xFF, 0xFF]), "is damaged: " },
+        { "a body that stops inside a value", folder => WithBody(folder, Deflated([1])), "is damaged: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unloadable))]
+    public void A_replay_that_cannot_be_loaded_is_named_for_its_fault_in_one_sentence_with_one_stop(string what, Func<string, string> make, string fault)
+    {
+        using var folder = new TempFolder();
+        string path = make(folder.Path);
+        Assert.False(ReplayStore.TryLoad(path, 7, out _, out var error), what);
+        Assert.StartsWith($"Cannot play the replay {path}: it {fault}", error, StringComparison.Ordinal);
+        // A library's own message inside the sentence keeps its words but not its stop.
+        Assert.True(error.EndsWith('.') && !error.EndsWith("..", StringComparison.Ordinal), $"{what}: {error}");
+    }
+
+    /// <summary>A replay whose body is <paramref name="body"/>, its checksum made to match, so the body itself is read.</summary>
+    private static string WithBody(string folder, byte[] body)
+    {
+        byte[] good = ReplayFormat.Write(At(DateTime.UtcNow));
+        int headerLength = BitConverter.ToInt32(good, 14);
+        const int preamble = 26;
+        var header = good.AsSpan(preamble, headerLength);
+        byte[] bytes = [.. good.AsSpan(0, preamble + headerLength), .. body];
+        BitConverter.TryWriteBytes(bytes.AsSpan(18), body.Length);
+        BitConverter.TryWriteBytes(bytes.AsSpan(22), Crc32.Of(header, body));
+        string path = Path.Combine(folder, "damaged.tankreplay");
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static byte[] Deflated(byte[] plain)
+    {
+        using var packed = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Optimal)) deflate.Write(plain);
+        return packed.ToArray();
+    }
+
     private static MatchReplay At(DateTime utc)
     {
         var sample = ReplayFormatTests.Sample();

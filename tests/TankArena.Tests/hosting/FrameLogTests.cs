@@ -78,6 +78,7 @@ public class FrameLogTests
     {
         { "missing/frames.tsv", "its folder does not exist" },
         { "", "that is a folder" },
+        { "a-file/frames.tsv", "a-file is a file, not a folder" },
     };
 
     [Theory]
@@ -85,6 +86,7 @@ public class FrameLogTests
     public void A_frame_log_that_cannot_be_created_stops_the_run_before_it_starts_with_exit_2(string relative, string reason)
     {
         using var host = new TestHost();
+        File.WriteAllText(Path.Combine(host.ProfileFolder, "a-file"), "");
         string path = Path.Combine(host.ProfileFolder, relative);
         foreach (var window in new[] { false, true })
         {
