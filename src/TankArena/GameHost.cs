@@ -43,6 +43,9 @@ public static class GameHost
         return options.Headless ? RunHeadless(options, log, output, script) : RunWindow(options, log, output, script);
     }
 
+    /// <summary>Far above any script written by hand or recorded (a line per input change); a bigger file is not a script.</summary>
+    public static readonly FileLimit ScriptLimit = new(1024 * 1024, "a script");
+
     /// <summary>Reads and checks an input script; false with the reasons (each bad line by number) when it cannot be played.</summary>
     public static bool TryLoadScript(string path, out InputScript? script, out string error)
     {
@@ -50,7 +53,13 @@ public static class GameHost
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var reader = new StreamReader(new MemoryStream(RegularFile.ReadAll(path, ScriptLimit)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
+        catch (FileRefusedException e)
+        {
+            error = $"Cannot read the script {path}: it {e.Message}.";
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
