@@ -130,7 +130,8 @@ public static class GameHost
 
     /// <summary>
     /// Runs without a window, starting in the battle: N frames with --frames, else --matches matches
-    /// (one by default), then quits. A start scene without a match needs --frames. Returns the process exit code.
+    /// (one by default), then quits. A start scene without a match needs --frames. No user setting is read.
+    /// Returns the process exit code.
     /// </summary>
     public static int RunHeadless(LaunchOptions options, EngineLog log, TextWriter? output = null, InputScript? script = null)
     {
@@ -139,7 +140,9 @@ public static class GameHost
         if (!OpenFrameLog(options, log, out var frameLog)) return 2;
         using var closesFrameLog = frameLog;
         var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds, skipCosmetics: true);
-        RegisterServices(host.World, UserSettings.Load(UserSettings.DefaultPath, log));
+        // Every setting at its default, neither the player's file nor the environment read: the same command
+        // plays the same match for everyone (the autopilot fires with the default binding), and nothing is saved.
+        RegisterServices(host.World, UserSettings.Empty);
         RegisterScenes(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);
         if (script is not null) host.World.AddSystem(new ScriptedInput(script));
