@@ -53,7 +53,7 @@ public static partial class RegularFile
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         using var file = OperatingSystem.IsLinux() ? OpenOnLinux(path) : OpenElsewhere(path);
-        if (file.Size > limit.MaxBytes) throw TooLarge($"{file.Size} bytes", limit);
+        if (file.Size > limit.MaxBytes) throw TooLarge(file.Size, limit);
         return ReadBounded(file.Handle, file.Size, limit);
     }
 
@@ -67,20 +67,23 @@ public static partial class RegularFile
         {
             if (total == buffer.Length)
             {
-                if (total > limit.MaxBytes) throw TooLarge($"more than {limit.MaxBytes} bytes", limit);
+                if (total > limit.MaxBytes) throw TooLarge(null, limit);
                 Array.Resize(ref buffer, (int)Math.Min(2L * buffer.Length, limit.MaxBytes + 1));
             }
             int read = RandomAccess.Read(handle, buffer.AsSpan(total), total);
             if (read == 0) break;
             total += read;
         }
-        if (total > limit.MaxBytes) throw TooLarge($"more than {limit.MaxBytes} bytes", limit);
         Array.Resize(ref buffer, total);
         return buffer;
     }
 
-    private static FileRefusedException TooLarge(string size, FileLimit limit) =>
-        new($"is {size}, more than {limit.What} can be ({limit.MaxBytes.ToString(CultureInfo.InvariantCulture)})");
+    /// <summary>"is 70000 bytes, more than a settings file can be (65536)"; without the size for a file that grew as it was read.</summary>
+    private static FileRefusedException TooLarge(long? size, FileLimit limit)
+    {
+        string most = $"more than {limit.What} can be ({limit.MaxBytes.ToString(CultureInfo.InvariantCulture)})";
+        return new(size is long bytes ? $"is {bytes.ToString(CultureInfo.InvariantCulture)} bytes, {most}" : "is " + most);
+    }
 
     private static FileRefusedException NotRegular(string kind) =>
         new(kind == Folder ? "is a folder, not a file" : $"is {kind}, not a regular file");
@@ -106,6 +109,8 @@ public static partial class RegularFile
 
     private static OpenedFile OpenOnLinux(string path)
     {
+        // The system would stop the path at the first NUL and open another file; the runtime refuses such a path too.
+        if (path.Contains('\0', StringComparison.Ordinal)) throw new ArgumentException("A path cannot hold a NUL character.", nameof(path));
         int descriptor = Open(path, ReadOnly | NonBlocking | CloseOnExec | NoControllingTerminal);
         if (descriptor < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
         var handle = new SafeFileHandle(descriptor, ownsHandle: true);
