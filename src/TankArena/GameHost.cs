@@ -43,6 +43,9 @@ public static class GameHost
         return options.Headless ? RunHeadless(options, log, output, script) : RunWindow(options, log, output, script);
     }
 
+    /// <summary>Far above any script written by hand or recorded (a line per input change); a bigger file is not a script.</summary>
+    public static readonly FileLimit ScriptLimit = new(1024 * 1024, "a script");
+
     /// <summary>Reads and checks an input script; false with the reasons (each bad line by number) when it cannot be played.</summary>
     public static bool TryLoadScript(string path, out InputScript? script, out string error)
     {
@@ -50,7 +53,13 @@ public static class GameHost
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var reader = new StreamReader(new MemoryStream(RegularFile.ReadAll(path, ScriptLimit)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
+        catch (FileRefusedException e)
+        {
+            error = $"Cannot read the script {path}: it {e.Message}.";
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -121,7 +130,8 @@ public static class GameHost
 
     /// <summary>
     /// Runs without a window, starting in the battle: N frames with --frames, else --matches matches
-    /// (one by default), then quits. A start scene without a match needs --frames. Returns the process exit code.
+    /// (one by default), then quits. A start scene without a match needs --frames. No user setting is read.
+    /// Returns the process exit code.
     /// </summary>
     public static int RunHeadless(LaunchOptions options, EngineLog log, TextWriter? output = null, InputScript? script = null)
     {
@@ -130,7 +140,9 @@ public static class GameHost
         if (!OpenFrameLog(options, log, out var frameLog)) return 2;
         using var closesFrameLog = frameLog;
         var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds, skipCosmetics: true);
-        RegisterServices(host.World, UserSettings.Load(UserSettings.DefaultPath, log));
+        // Every setting at its default, neither the player's file nor the environment read: the same command
+        // plays the same match for everyone (the autopilot fires with the default binding), and nothing is saved.
+        RegisterServices(host.World, UserSettings.Empty);
         RegisterScenes(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);
         SpentScript? spent = null;

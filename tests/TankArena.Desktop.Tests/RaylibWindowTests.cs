@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TankArena.Tests.Support;
 
 namespace TankArena.Desktop.Tests;
 

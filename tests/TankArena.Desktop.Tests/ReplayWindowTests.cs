@@ -1,3 +1,5 @@
+using TankArena.Tests.Support;
+
 namespace TankArena.Desktop.Tests;
 
 /// <summary>A match played in a real window, recorded, replayed headless and watched in a window again.</summary>

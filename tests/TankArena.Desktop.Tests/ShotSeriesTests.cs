@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using TankArena.Tests.Support;
 
 namespace TankArena.Desktop.Tests;
 

@@ -38,6 +38,35 @@ public class ScriptRunTests
         Assert.StartsWith($"Cannot read the script {script}: ", errors.ToString(), StringComparison.Ordinal);
     }
 
+    public static TheoryData<string> NotScripts => SpecialFiles.Kinds;
+
+    [Theory]
+    [MemberData(nameof(NotScripts))]
+    public void A_script_path_that_is_not_a_regular_file_exits_2_at_once_with_what_it_is(string kind)
+    {
+        using var host = new TestHost();
+        string script = Path.Combine(host.ProfileFolder, "odd.script");
+        string reason = SpecialFiles.Make(kind, script);
+        var errors = new StringWriter();
+
+        int code = SpecialFiles.Within(() => GameHost.Run(["--headless", "--frames", "5", "--script", script, "--profile", host.ProfileFolder], new EngineLog(), TextWriter.Null, errors), script);
+
+        Assert.Equal(2, code);
+        Assert.StartsWith($"Cannot read the script {script}: it {reason}", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_larger_than_any_script_is_refused_before_it_is_read()
+    {
+        using var host = new TestHost();
+        string script = Path.Combine(host.ProfileFolder, "long.script");
+        File.WriteAllText(script, string.Concat(Enumerable.Range(1, 100_000).Select(i => $"{i} tap space\n")));
+        var errors = new StringWriter();
+
+        Assert.Equal(2, GameHost.Run(["--headless", "--frames", "5", "--script", script], new EngineLog(), TextWriter.Null, errors));
+        Assert.Equal($"Cannot read the script {script}: it is {new FileInfo(script).Length} bytes, more than a script can be ({GameHost.ScriptLimit.MaxBytes}).", errors.ToString().Trim());
+    }
+
     [Fact]
     public void A_headless_script_types_into_the_menu_through_the_player_s_input_path()
     {

@@ -8,7 +8,7 @@ using TankArena.Tests.Support;
 
 namespace TankArena.Tests;
 
-/// <summary>The settings in a run of the game: registered with the services, reachable by --scene, and followed by the autopilot.</summary>
+/// <summary>The settings in a run of the game: registered with the services, reachable by --scene, followed by the autopilot, and never read by a headless run.</summary>
 public class SettingsRunTests
 {
     [Fact]
@@ -40,5 +40,35 @@ public class SettingsRunTests
         Assert.True(host.World.Input.GetGamepadButton(GamepadButton.West));
         Assert.False(host.World.Input.GetGamepadButton(GamepadButton.South));
         Assert.True(game.m_Tanks[0].m_Shooting.m_IsShooting);
+    }
+
+    /// <summary>Bindings that leave the autopilot no fire button, the largest interface scale, the other palette, the touch controls shown.</summary>
+    private const string CustomSettings = """
+        { "buttons_fire": "None", "keys_fire": "None", "buttons_pause": "South", "interface_scale": 1.5, "colour_blind_palette": true, "touch_controls": "always" }
+        """;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_headless_summary_is_the_same_whatever_the_player_s_settings_file_holds_and_the_file_is_left_alone(bool autopilot)
+    {
+        using var folder = new ScratchFolder("headless-settings-");
+        string Run(string name, string? settings)
+        {
+            string config = Path.Combine(folder.Path, name, "config");
+            string file = Path.Combine(config, "TankArena", UserSettings.FileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            if (settings is not null) File.WriteAllText(file, settings);
+            string[] args = ["--headless", "--seed", "3", "--round-seconds", "20", "--summary", "--profile", Path.Combine(folder.Path, name, "profile"), .. autopilot ? new[] { "--autopilot" } : []];
+            var run = GameProcess.RunGame(args, TimeSpan.FromSeconds(60), GameProcess.UserFolders(config, Path.Combine(folder.Path, name, "data")));
+            Assert.True(run.ExitCode == 0, run.Errors);
+            Assert.Equal(settings, File.Exists(file) ? File.ReadAllText(file) : null);
+            Assert.Equal(settings is null ? 0 : 1, Directory.GetFiles(Path.GetDirectoryName(file)!).Length);
+            return run.Output;
+        }
+
+        string plain = Run("plain", null);
+        Assert.StartsWith("{\"seed\":3,", plain, StringComparison.Ordinal);
+        Assert.Equal(plain, Run("custom", CustomSettings));
     }
 }

@@ -5,7 +5,7 @@ namespace TankArena.Settings;
 /// <summary>
 /// The Controls table's view of the bindings: each action shows two key slots and two gamepad slots. Putting
 /// a key in a slot replaces what was there (a key already in another of the action's slots moves), and the
-/// key leaves any other action; clearing a slot unbinds it.
+/// key leaves any other action, which the table then says (<see cref="MovedNotice"/>); clearing a slot unbinds it.
 /// </summary>
 public static class BindingSlots
 {
@@ -26,11 +26,29 @@ public static class BindingSlots
         return slot < buttons.Count ? ButtonNames.Of(buttons[slot]) : Empty;
     }
 
-    public static void SetKey(InputBindings bindings, GameAction action, int slot, Key key) =>
+    /// <summary>Puts the key in the slot; returns the other action it was taken from, if one had it.</summary>
+    public static GameAction? SetKey(InputBindings bindings, GameAction action, int slot, Key key)
+    {
+        GameAction? from = HolderOf(action, a => bindings.KeysFor(a).Contains(key));
         bindings.SetKeys(action, Put(bindings.KeysFor(action), slot, key));
+        return from;
+    }
 
-    public static void SetButton(InputBindings bindings, GameAction action, int slot, GamepadButton button) =>
+    /// <summary>Puts the button in the slot; returns the other action it was taken from, if one had it.</summary>
+    public static GameAction? SetButton(InputBindings bindings, GameAction action, int slot, GamepadButton button)
+    {
+        GameAction? from = HolderOf(action, a => bindings.ButtonsFor(a).Contains(button));
         bindings.SetButtons(action, Put(bindings.ButtonsFor(action), slot, button));
+        return from;
+    }
+
+    /// <summary>"Space moved from Fire to Drive up; Fire has no key now.": what the table says when a binding moved.</summary>
+    public static string MovedNotice(InputBindings bindings, string name, GameAction from, GameAction to, bool pad)
+    {
+        bool left = pad ? bindings.ButtonsFor(from).Count == 0 : bindings.KeysFor(from).Count == 0;
+        string moved = $"{name} moved from {ActionName(from)} to {ActionName(to)}";
+        return left ? $"{moved}; {ActionName(from)} has no {(pad ? "pad button" : "key")} now." : moved + ".";
+    }
 
     public static void ClearKey(InputBindings bindings, GameAction action, int slot) =>
         bindings.SetKeys(action, Without(bindings.KeysFor(action), slot));
@@ -49,6 +67,13 @@ public static class BindingSlots
         GameAction.Pause => "Pause",
         _ => action.ToString(),
     };
+
+    private static GameAction? HolderOf(GameAction action, Func<GameAction, bool> holds)
+    {
+        foreach (var other in InputBindings.Actions)
+            if (other != action && holds(other)) return other;
+        return null;
+    }
 
     private static List<T> Put<T>(IReadOnlyList<T> current, int slot, T value)
     {

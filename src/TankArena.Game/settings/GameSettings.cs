@@ -304,16 +304,48 @@ public sealed class GameSettings : ITouchControlsSetting
 
     private void ReadBindings()
     {
-        foreach (var action in InputBindings.Actions)
-        {
-            string keysKey = SettingKeys.KeysOf(action);
-            if (_store.Get(keysKey) is string keys) Bindings.SetKeys(action, ParseNames<Key>(keysKey, keys));
-            string buttonsKey = SettingKeys.ButtonsOf(action);
-            if (_store.Get(buttonsKey) is string buttons) Bindings.SetButtons(action, ParseNames<GamepadButton>(buttonsKey, buttons));
-        }
+        foreach (var (action, keys) in ReadStoredBindings<Key>(SettingKeys.KeysOf, "key", _defaults.KeysFor)) Bindings.SetKeys(action, keys);
+        foreach (var (action, buttons) in ReadStoredBindings<GamepadButton>(SettingKeys.ButtonsOf, "gamepad button", _defaults.ButtonsFor)) Bindings.SetButtons(action, buttons);
     }
 
-    private List<T> ParseNames<T>(string key, string text) where T : struct, Enum
+    /// <summary>
+    /// The stored bindings of one kind that can be used, by action; an action not among them keeps its defaults. A
+    /// binding that names nothing of the kind is not used, nor one that shares a key with another action (with its
+    /// stored binding, or its defaults when it has none): which of the two the player meant cannot be told, and
+    /// moving the key would leave the other without it. One warning for each.
+    /// </summary>
+    private Dictionary<GameAction, List<T>> ReadStoredBindings<T>(Func<GameAction, string> settingKey, string kind, Func<GameAction, IReadOnlyList<T>> defaults)
+        where T : struct, Enum
+    {
+        var stored = new Dictionary<GameAction, List<T>>();
+        foreach (var action in InputBindings.Actions)
+        {
+            string key = settingKey(action);
+            if (_store.Get(key) is string text && ParseNames<T>(action, key, text, kind) is { } list) stored[action] = list;
+        }
+
+        IEnumerable<T> Bound(GameAction action) => stored.TryGetValue(action, out var list) ? list : defaults(action);
+        var shared = new List<GameAction>();
+        // Falling back can make a default clash with another stored binding, which then falls back too; the defaults never clash.
+        while (stored.Keys.Where(a => InputBindings.Actions.Any(b => b != a && Bound(b).Intersect(stored[a]).Any())).ToList() is { Count: > 0 } clashing)
+        {
+            foreach (var action in clashing) stored.Remove(action);
+            shared.AddRange(clashing);
+        }
+        if (shared.Count > 0)
+        {
+            shared.Sort();
+            string settings = string.Join(", ", shared.Select(a => $"'{settingKey(a)}'"));
+            string actions = string.Join(", ", shared.Select(BindingSlots.ActionName));
+            _log.Warning(shared.Count == 1
+                ? $"Setting {settings} binds a {kind} that another action has; {actions} keeps its default {kind}s."
+                : $"Settings {settings} bind a {kind} to more than one action; {actions} keep their default {kind}s.");
+        }
+        return stored;
+    }
+
+    /// <summary>The named keys or buttons; null (with a warning) when the text names none and does not say "None".</summary>
+    private List<T>? ParseNames<T>(GameAction action, string key, string text, string kind) where T : struct, Enum
     {
         var list = new List<T>();
         bool unknown = false;
@@ -324,7 +356,12 @@ public sealed class GameSettings : ITouchControlsSetting
             if (!char.IsDigit(part[0]) && part[0] != '-' && Enum.TryParse(part, ignoreCase: true, out T value) && Enum.IsDefined(value)) list.Add(value);
             else unknown = true;
         }
-        if (unknown) _log.Warning($"Setting '{key}' names something that is not a {(typeof(T) == typeof(Key) ? "key" : "gamepad button")}; it is left out.");
+        if (unknown && list.Count == 0)
+        {
+            _log.Warning($"Setting '{key}' names no {kind}; {BindingSlots.ActionName(action)} keeps its default {kind}s.");
+            return null;
+        }
+        if (unknown) _log.Warning($"Setting '{key}' names something that is not a {kind}; it is left out.");
         return list;
     }
 

@@ -37,7 +37,8 @@ public sealed class SettingsPanelItem
 /// <summary>
 /// Runs the settings panel: keeps every row showing its setting (whoever changed it), moves a keyboard and pad
 /// cursor over the rows (Up/Down, Left/Right adjust or move along a row, Enter activates, Esc goes back),
-/// listens for the key or button of a rebinding (Esc cancels, Delete clears the slot), saves a short while
+/// listens for the key or button of a rebinding (Esc cancels, Delete clears the slot; a key taken from another
+/// action is said in the hint for <see cref="NoticeSeconds"/>), saves a short while
 /// after the last change and when the panel goes, and fits the panel's column to the screen. It lives on the
 /// panel's root, which runs while the game is paused.
 /// </summary>
@@ -45,6 +46,9 @@ public sealed class SettingsPanelController : Component
 {
     /// <summary>Seconds of quiet after a change before it is written to disk (a dragged slider changes every frame).</summary>
     public const float SaveDelay = 0.5f;
+
+    /// <summary>How long the hint says that a key moved from another action.</summary>
+    public const float NoticeSeconds = 4f;
 
     public const float MaxColumnWidth = 860f;
     public const float ColumnMargin = 24f;
@@ -64,6 +68,7 @@ public sealed class SettingsPanelController : Component
     private double _changedAt = -1;
     private Capture? _capture;
     private string _idleHint = "";
+    private double _noticeUntil = -1;
 
     /// <summary>The action, kind and slot waiting for a key or button, if any.</summary>
     public (GameAction Action, bool Pad, int Slot)? Capturing => _capture is { } c ? (c.Action, c.Pad, c.Slot) : null;
@@ -88,6 +93,7 @@ public sealed class SettingsPanelController : Component
     public void BeginCapture(GameAction action, bool pad, int slot)
     {
         _capture = new Capture(action, pad, slot, World.Time.FrameCount);
+        _noticeUntil = -1;
         SetHint(pad
             ? $"Press a pad button for {BindingSlots.ActionName(action)}. Esc cancels, Delete clears."
             : $"Press a key for {BindingSlots.ActionName(action)}. Esc cancels, Delete clears.");
@@ -140,6 +146,11 @@ public sealed class SettingsPanelController : Component
         FitColumn();
         if (_capture is { } capture) Listen(capture);
         else Navigate();
+        if (_noticeUntil >= 0 && World.Time.UnscaledTime >= _noticeUntil)
+        {
+            _noticeUntil = -1;
+            SetHint(_idleHint);
+        }
         SaveWhenQuiet();
     }
 
@@ -183,7 +194,8 @@ public sealed class SettingsPanelController : Component
                 if (!input.GetGamepadButtonDown(button)) continue;
                 _capture = null;
                 SetHint(_idleHint);
-                BindingSlots.SetButton(bindings, capture.Action, capture.Slot, button);
+                if (BindingSlots.SetButton(bindings, capture.Action, capture.Slot, button) is { } from)
+                    ShowNotice(BindingSlots.MovedNotice(bindings, ButtonNames.Of(button), from, capture.Action, pad: true));
                 return;
             }
             return;
@@ -193,7 +205,8 @@ public sealed class SettingsPanelController : Component
             if (!input.GetKeyDown(key)) continue;
             _capture = null;
             SetHint(_idleHint);
-            BindingSlots.SetKey(bindings, capture.Action, capture.Slot, key);
+            if (BindingSlots.SetKey(bindings, capture.Action, capture.Slot, key) is { } from)
+                ShowNotice(BindingSlots.MovedNotice(bindings, KeyNames.Of(key), from, capture.Action, pad: false));
             return;
         }
     }
@@ -267,6 +280,12 @@ public sealed class SettingsPanelController : Component
         if (m_Column?.Canvas is not { } canvas) return;
         float width = MathF.Min(MaxColumnWidth, canvas.Size.X - 2f * ColumnMargin);
         if (m_Column.SizeDelta.X != width) m_Column.SizeDelta = new Vec2(width, m_Column.SizeDelta.Y);
+    }
+
+    private void ShowNotice(string text)
+    {
+        SetHint(text);
+        _noticeUntil = World.Time.UnscaledTime + NoticeSeconds;
     }
 
     private void SetHint(string text)

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Security;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using TankArena.Platform.Storage;
 
 namespace TankArena.Platform.Services;
@@ -18,7 +16,10 @@ namespace TankArena.Platform.Services;
 /// not. A save goes through "settings.json.tmp", flushed to the disk, which then takes the main file's place
 /// while the old main file becomes "settings.json.bak", so at every instant one of them is a complete good
 /// copy; a damaged main file falls back to the backup on load and is kept aside, never deleted, on the next
-/// save. Comments in a hand-edited file do not survive a save.
+/// save. A main file that reads but has entries whose text is not readable (bytes that are not UTF-8, an escaped
+/// lone surrogate) leaves those entries out, takes each from the backup where it holds the key, and is kept aside
+/// on the next save too. Only a regular file of at most 64 KB is read (<see cref="RegularFile"/>); a byte order
+/// mark is skipped. Comments in a hand-edited file do not survive a save.
 /// </summary>
 public sealed class UserSettings
 {
@@ -28,19 +29,13 @@ public sealed class UserSettings
     public const string EnvironmentPrefix = "TANKARENA_";
 
     // Far above any real settings file; a bigger one is a mistake, not settings.
-    private const long MaxFileBytes = 64 * 1024;
+    private static readonly FileLimit Limit = new(64 * 1024, "a settings file");
 
-    private static readonly JsonDocumentOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        // The file is never embedded in a web page; keep names readable for someone editing it.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    // Damaged entries are named one per line up to this many; a file damaged wholesale gets a count for the rest.
+    private const int MostKeysNamed = 10;
 
     /// <summary>The file's entries in their order, by key ignoring case; each keeps the spelling it was written with.</summary>
-    private readonly OrderedDictionary<string, Entry> _entries = new(StringComparer.OrdinalIgnoreCase);
+    private OrderedDictionary<string, SettingEntry> _entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly Func<string, string?> _environment;
     private readonly string? _path;
     private readonly EngineLog? _log;
@@ -78,7 +73,7 @@ public sealed class UserSettings
     public static UserSettings FromValues(IEnumerable<KeyValuePair<string, string>> values, Func<string, string?>? environment = null)
     {
         var settings = new UserSettings(environment ?? (_ => null), null, null, new SystemFileOps(), TimeProvider.System);
-        foreach (var (key, value) in values) settings._entries[key] = Entry.OfString(key, value);
+        foreach (var (key, value) in values) settings._entries[key] = SettingEntry.OfString(key, Utf16Repair.ReplaceLoneSurrogates(value));
         return settings;
     }
 
@@ -111,19 +106,20 @@ public sealed class UserSettings
     public void Set(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Put(key, Entry.OfString(key, value));
+        // The file cannot carry a lone surrogate; repaired now, the value read back is the one read after a restart.
+        Put(key, SettingEntry.OfString(key, Utf16Repair.ReplaceLoneSurrogates(value)));
     }
 
     /// <summary>Sets a number, written as a JSON number in its shortest exact form.</summary>
     public void Set(string key, float value)
     {
         if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "A setting must be a finite number.");
-        Put(key, Entry.OfJson(key, value.ToString("R", CultureInfo.InvariantCulture)));
+        Put(key, SettingEntry.OfJson(key, value.ToString("R", CultureInfo.InvariantCulture)));
     }
 
-    public void Set(string key, int value) => Put(key, Entry.OfJson(key, value.ToString(CultureInfo.InvariantCulture)));
+    public void Set(string key, int value) => Put(key, SettingEntry.OfJson(key, value.ToString(CultureInfo.InvariantCulture)));
 
-    public void Set(string key, bool value) => Put(key, Entry.OfJson(key, value ? "true" : "false"));
+    public void Set(string key, bool value) => Put(key, SettingEntry.OfJson(key, value ? "true" : "false"));
 
     /// <summary>Takes the key out of the file (its default applies again).</summary>
     public void Remove(string key)
@@ -142,7 +138,7 @@ public sealed class UserSettings
         if (!IsDirty || _path is null) return true;
         string folder = Path.GetDirectoryName(_path)!;
         string temp = Path.Combine(folder, TempFileName);
-        byte[] bytes = Write();
+        byte[] bytes = SettingsJson.Write(_entries.Values);
         string step = $"writing {TempFileName}";
         try
         {
@@ -153,7 +149,7 @@ public sealed class UserSettings
             {
                 _files.Move(temp, _path);
             }
-            else if (ReadFile(_path, out _) is { } problem)
+            else if (DamageOnDisk(_path) is { } problem)
             {
                 // A damaged main file must never push the good backup out; it is kept aside for whoever wants it.
                 step = $"moving the damaged {FileName} aside";
@@ -182,7 +178,7 @@ public sealed class UserSettings
     /// <summary>Lists the keys the file set, never their values.</summary>
     public override string ToString() => $"UserSettings ({string.Join(", ", _entries.Values.Select(e => e.Name).Order(StringComparer.Ordinal))})";
 
-    private void Put(string key, Entry entry)
+    private void Put(string key, SettingEntry entry)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(key);
         if (_entries.TryGetValue(key, out var old) && old.Json == entry.Json) return;
@@ -199,18 +195,23 @@ public sealed class UserSettings
         string? mainProblem = ReadFile(path, out var main);
         if (mainProblem is null)
         {
-            Accept(main!, path);
+            var restored = main!.BadKeys.Count > 0 && ReadFile(backupPath, out var backup) is null
+                ? BackupMerge.Fill(main.Entries, main.BadKeys, backup!.Entries)
+                : [];
+            Accept(main, path, restored);
+            // Rewritten at the next save, the damaged file set aside, so the next start does not meet the same entries.
+            if (main.HasDamage) IsDirty = true;
             return;
         }
         bool mainMissing = mainProblem == Missing;
 
-        string? backupProblem = ReadFile(backupPath, out var backup);
+        string? backupProblem = ReadFile(backupPath, out var fallback);
         if (backupProblem is null)
         {
             log.Warning(mainMissing
                 ? $"The settings file {path} is missing but its backup is there; reading {BackupFileName}."
                 : $"The settings file {path} {mainProblem}; reading its backup {BackupFileName} instead.");
-            Accept(backup!, backupPath);
+            Accept(fallback!, backupPath, []);
             return;
         }
 
@@ -220,76 +221,73 @@ public sealed class UserSettings
             log.Warning($"The settings file {path} {mainProblem}; it is ignored.");
     }
 
-    private void Accept(JsonDocument document, string path)
+    private void Accept(ParsedSettings file, string path, IReadOnlyList<string> restored)
     {
-        using (document)
+        foreach (var entry in file.Entries.Values)
         {
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                var entry = Entry.Of(property.Name, property.Value);
-                if (entry.Text is null && property.Value.ValueKind != JsonValueKind.Null)
-                    _log!.Warning($"Setting '{property.Name}' in {path} is not a single value; it is ignored (and kept in the file).");
-                _entries[property.Name] = entry;
-            }
+            if (entry.Text is null && entry.Json != "null")
+                _log!.Warning($"Setting '{entry.Name}' in {path} is not a single value; it is ignored (and kept in the file).");
         }
+        _entries = file.Entries;
+        ReportDamage(file, Path.GetFileName(path), restored);
         _log!.Info($"Read {FileValueCount} setting(s) from {path}.");
     }
 
+    /// <summary>One line per damaged entry (by key, never value), up to <see cref="MostKeysNamed"/>, and a count for the rest.</summary>
+    private void ReportDamage(ParsedSettings file, string name, IReadOnlyList<string> restored)
+    {
+        var log = _log!;
+        var keys = file.BadKeys.Order(StringComparer.Ordinal).ToList();
+        foreach (string key in keys.Take(MostKeysNamed))
+        {
+            log.Warning(restored.Contains(key, StringComparer.OrdinalIgnoreCase)
+                ? $"Settings: the entry {LogText.Key(key)} in {name} is not readable text; took it from {BackupFileName}."
+                : $"Settings: the entry {LogText.Key(key)} in {name} is not readable text; it is left out.");
+        }
+        if (keys.Count > MostKeysNamed)
+        {
+            int more = keys.Skip(MostKeysNamed).Count(k => restored.Contains(k, StringComparer.OrdinalIgnoreCase));
+            log.Warning($"Settings: {Entries(keys.Count - MostKeysNamed)} more of {name} are not readable text; {more} of them were taken from {BackupFileName}, the rest left out.");
+        }
+        if (file.UnnamedBadEntries > 0)
+            log.Warning($"Settings: left out {Entries(file.UnnamedBadEntries)} of {name} whose name is not readable text.");
+    }
+
+    private static string Entries(int count) => count == 1 ? "1 entry" : $"{count} entries";
+
     private const string Missing = "is missing";
 
-    /// <summary>Reads and parses a settings file; returns null and the document when it is good, else what is wrong with it.</summary>
-    private string? ReadFile(string path, out JsonDocument? document)
+    /// <summary>Why the file on disk must not become the backup: unusable, or holding entries that were left out; null when it is good.</summary>
+    private string? DamageOnDisk(string path)
     {
-        document = null;
+        if (ReadFile(path, out var file) is { } problem) return problem;
+        int damaged = file!.BadKeys.Count + file.UnnamedBadEntries;
+        return damaged > 0 ? $"has {Entries(damaged)} that {(damaged == 1 ? "is" : "are")} not readable text" : null;
+    }
+
+    /// <summary>Reads and parses a settings file; returns null and its entries when it is usable, else what is wrong with it.</summary>
+    private string? ReadFile(string path, out ParsedSettings? file)
+    {
+        file = null;
         byte[] bytes;
         try
         {
-            if (!_files.Exists(path)) return Missing;
-            // Asked before reading, so a huge file by mistake is never pulled into memory.
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxFileBytes) return $"is {info.Length} bytes, more than a settings file can be";
-            bytes = _files.ReadAllBytes(path);
+            // Opened, then asked what it is and how large, so a device, a pipe or a huge file is never read.
+            bytes = _files.ReadAllBytes(path, Limit);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return Missing;
         }
+        catch (FileRefusedException e)
+        {
+            return e.Message;
+        }
         catch (Exception e) when (IsFileSystemFailure(e) || e is ArgumentException)
         {
             return $"cannot be read ({e.GetType().Name})";
         }
-        if (bytes.Length > MaxFileBytes) return $"is {bytes.Length} bytes, more than a settings file can be";
-
-        try
-        {
-            document = JsonDocument.Parse(bytes, ReaderOptions);
-        }
-        catch (JsonException e)
-        {
-            // The position only: the parser's message can quote the text, and the text may hold a key.
-            return $"is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
-        }
-        if (document.RootElement.ValueKind == JsonValueKind.Object) return null;
-        document.Dispose();
-        document = null;
-        return "does not hold a JSON object";
-    }
-
-    private byte[] Write()
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            foreach (var entry in _entries.Values)
-            {
-                writer.WritePropertyName(entry.Name);
-                writer.WriteRawValue(entry.Json, skipInputValidation: true);
-            }
-            writer.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        return SettingsJson.TryParse(bytes, out file, out string? problem) ? null : problem;
     }
 
     /// <summary>"settings.json.corrupt-20261222T101500Z", with "-2", "-3", ... when that name is taken.</summary>
@@ -321,26 +319,4 @@ public sealed class UserSettings
     // Exception messages carry full paths and sometimes contents; the type and code are enough.
     private static string Describe(Exception e) =>
         $"{e.GetType().Name} 0x{e.HResult.ToString("X8", CultureInfo.InvariantCulture)}";
-
-    /// <summary>One key of the file: its spelling, its JSON text as written, and its single value as text (null for objects and lists).</summary>
-    private readonly record struct Entry(string Name, string Json, string? Text)
-    {
-        public static Entry Of(string name, JsonElement value) => new(name, value.GetRawText(), value.ValueKind switch
-        {
-            JsonValueKind.String => value.GetString(),
-            JsonValueKind.Number => value.GetRawText(),
-            JsonValueKind.True => "true",
-            JsonValueKind.False => "false",
-            _ => null,
-        });
-
-        public static Entry OfString(string name, string value)
-        {
-            using var buffer = new MemoryStream();
-            using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) writer.WriteStringValue(value);
-            return new Entry(name, System.Text.Encoding.UTF8.GetString(buffer.ToArray()), value);
-        }
-
-        public static Entry OfJson(string name, string json) => new(name, json, json);
-    }
 }

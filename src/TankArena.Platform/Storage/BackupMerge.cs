@@ -12,16 +12,25 @@ internal static class BackupMerge
     public static (ParsedPreferences Merged, IReadOnlyList<string> Restored) Fill(ParsedPreferences main, ParsedPreferences backup)
     {
         var entries = new Dictionary<string, PreferenceValue>(main.Entries, StringComparer.Ordinal);
-        var restored = new List<string>();
-        foreach (string key in main.BadKeys.Order(StringComparer.Ordinal))
-        {
-            if (!backup.Entries.TryGetValue(key, out PreferenceValue value)) continue;
-            entries[key] = value;
-            restored.Add(key);
-        }
-
+        var restored = Fill(entries, main.BadKeys, backup.Entries);
         var stillBad = new HashSet<string>(main.BadKeys, StringComparer.Ordinal);
         stillBad.ExceptWith(restored);
         return (main with { Entries = entries, BadKeys = stillBad }, restored);
+    }
+
+    /// <summary>
+    /// Puts the backup's value into <paramref name="entries"/> for each of <paramref name="badKeys"/> the backup
+    /// holds (keys compare as the two dictionaries do); returns those keys in ordinal order.
+    /// </summary>
+    public static IReadOnlyList<string> Fill<TValue>(IDictionary<string, TValue> entries, IEnumerable<string> badKeys, IReadOnlyDictionary<string, TValue> backup)
+    {
+        var restored = new List<string>();
+        foreach (string key in badKeys.Order(StringComparer.Ordinal))
+        {
+            if (!backup.TryGetValue(key, out TValue? value)) continue;
+            entries[key] = value;
+            restored.Add(key);
+        }
+        return restored;
     }
 }

@@ -14,7 +14,11 @@ public interface IFileOps
     /// <summary>A file, a folder or nothing; throws when the path cannot be looked at (no permission).</summary>
     PathKind KindOf(string path);
 
-    byte[] ReadAllBytes(string path);
+    /// <summary>
+    /// The whole file, which must be a regular file of at most <paramref name="limit"/>'s bytes; anything else
+    /// throws <see cref="FileRefusedException"/> before it is read (see <see cref="RegularFile"/>).
+    /// </summary>
+    byte[] ReadAllBytes(string path, FileLimit limit);
 
     /// <summary>Creates or truncates the file, writes the bytes and flushes them through to the disk.</summary>
     void WriteDurably(string path, byte[] bytes);
@@ -52,7 +56,7 @@ public sealed class SystemFileOps : IFileOps
         }
     }
 
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public byte[] ReadAllBytes(string path, FileLimit limit) => RegularFile.ReadAll(path, limit);
 
     public void WriteDurably(string path, byte[] bytes)
     {

@@ -24,6 +24,9 @@ internal sealed class PreferencesFile
     // Restored keys are named one per line up to this many; a file damaged wholesale gets a count for the rest.
     private const int MostKeysNamed = 10;
 
+    // Far above any real profile (a few names and numbers); a bigger one is a mistake, not a profile.
+    private static readonly FileLimit Limit = new(1024 * 1024, "a profile");
+
     private static readonly IReadOnlyDictionary<string, PreferenceValue> NoEntries =
         new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
 
@@ -233,11 +236,16 @@ internal sealed class PreferencesFile
                 case PathKind.Missing: return Candidate.NotThere;
                 case PathKind.Folder: return Candidate.AFolder;
             }
-            bytes = _files.ReadAllBytes(path);
+            bytes = _files.ReadAllBytes(path, Limit);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             return Candidate.NotThere;
+        }
+        catch (FileRefusedException ex)
+        {
+            // A device, a pipe or a huge file where the profile belongs: set aside like a damaged one, never read.
+            return Candidate.Damaged("it " + ex.Message);
         }
         catch (UnauthorizedAccessException ex)
         {

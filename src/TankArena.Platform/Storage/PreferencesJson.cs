@@ -76,9 +76,7 @@ internal static class PreferencesJson
         [NotNullWhen(false)] out string? problem)
     {
         parsed = null;
-        ReadOnlyMemory<byte> json = bytes;
-        // Editors on some systems add a byte order mark.
-        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        ReadOnlyMemory<byte> json = JsonText.WithoutByteOrderMark(bytes);
 
         JsonDocument document;
         try
@@ -126,7 +124,7 @@ internal static class PreferencesJson
             foreach (JsonProperty entry in entries.EnumerateObject())
             {
                 // Null for a name with an escaped lone surrogate, which our writer never produces and no store can hold.
-                string? key = TryReadName(entry);
+                string? key = JsonText.NameOf(entry);
                 if (key is null || !TryReadValue(entry.Value, out PreferenceValue value))
                 {
                     skipped++;
@@ -178,18 +176,6 @@ internal static class PreferencesJson
         else if (float.IsNegativeInfinity(value)) writer.WriteStringValue(NegativeInfinityText);
         // "R" gives the shortest text that parses back to the same bits, "-0" included.
         else writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture));
-    }
-
-    private static string? TryReadName(JsonProperty entry)
-    {
-        try
-        {
-            return entry.Name;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
     }
 
     private static bool TryReadValue(JsonElement body, out PreferenceValue value)

@@ -78,8 +78,9 @@ public sealed class ReplayStore
     }
 
     /// <summary>
-    /// Reads a replay file, refusing a missing, empty or oversized one before reading it all; false with one
-    /// sentence saying what is wrong ("Cannot play the replay X: it is cut short ...").
+    /// Reads a replay file, refusing a missing one, one that is not a regular file (a device, a pipe) and an
+    /// oversized one before reading it; false with one sentence saying what is wrong ("Cannot play the replay X:
+    /// it is cut short ...").
     /// </summary>
     public static bool TryLoad(string path, int simulationVersion, out MatchReplay? replay, out string error)
     {
@@ -87,13 +88,17 @@ public sealed class ReplayStore
         string why;
         try
         {
-            var info = new FileInfo(path);
-            // FileInfo calls a folder missing; saying so would send the player looking for the wrong fault.
-            if (Directory.Exists(path)) why = "is a folder, not a replay file";
-            else if (!info.Exists) why = "does not exist";
-            else if (info.Length == 0) why = "is empty";
-            else if (info.Length > ReplayFormat.MaxFileBytes) why = $"is {info.Length} bytes, more than a replay can be ({ReplayFormat.MaxFileBytes})";
-            else if (ReplayFormat.TryRead(File.ReadAllBytes(path), simulationVersion, out replay, out why)) why = "";
+            byte[] bytes = RegularFile.ReadAll(path, new FileLimit(ReplayFormat.MaxFileBytes, "a replay"));
+            why = ReplayFormat.TryRead(bytes, simulationVersion, out replay, out string problem) ? "" : problem;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            why = "does not exist";
+        }
+        catch (FileRefusedException e)
+        {
+            // A folder is named as such: "not a file" alone would send the player looking for the wrong fault.
+            why = Directory.Exists(path) ? "is a folder, not a replay file" : e.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

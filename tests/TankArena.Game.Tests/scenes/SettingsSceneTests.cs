@@ -149,6 +149,31 @@ public sealed class SettingsSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_key_taken_from_another_action_is_said_in_the_hint_until_a_while_has_passed()
+    {
+        _host.Load(SettingsScene.Name);
+        ClickInView("Bind_DriveUp_Key1");
+        Tap(Key.Space);
+        Assert.Equal(new[] { Key.W, Key.Space }, _settings.Bindings.KeysFor(GameAction.DriveUp));
+        Assert.Empty(_settings.Bindings.KeysFor(GameAction.Fire));
+        Assert.Equal("Space moved from Fire to Drive up; Fire has no key now.", Panel.m_Hint!.Text);
+
+        ClickInView("Bind_Pause_Pad0");
+        _host.Input.ConnectGamepad().PressGamepadButton(GamepadButton.South).NextFrame().ReleaseGamepadButton(GamepadButton.South);
+        _host.Step(3);
+        Assert.Equal(new[] { GamepadButton.RightTrigger }, _settings.Bindings.ButtonsFor(GameAction.Fire));
+        Assert.Equal("Pad A moved from Fire to Pause.", Panel.m_Hint!.Text);
+
+        _host.StepSeconds(SettingsPanelController.NoticeSeconds + 0.5f);
+        Assert.Equal(SettingsPanel.IdleHint, Panel.m_Hint!.Text);
+        // Within its own row a key only changes slot, which needs no word.
+        ClickInView("Bind_DriveUp_Key0");
+        Tap(Key.Space);
+        Assert.Equal(new[] { Key.Space }, _settings.Bindings.KeysFor(GameAction.DriveUp));
+        Assert.Equal(SettingsPanel.IdleHint, Panel.m_Hint!.Text);
+    }
+
+    [Fact]
     public void The_keyboard_moves_a_cursor_over_the_rows_adjusts_with_left_and_right_and_Enter_rebinds()
     {
         _host.Load(SettingsScene.Name);

@@ -144,6 +144,54 @@ public class GameSettingsTests
         Assert.False(log.Contains(LogLevel.Warning, "'buttons_fire'"));
     }
 
+    public static TheoryData<string, (string Key, string Value)[], GameAction, Key[], GamepadButton[]> StoredBindings => new()
+    {
+        // what, the stored bindings, an action to check with its keys and buttons afterwards
+        { "every action on Space", InputBindings.Actions.Select(a => (SettingKeys.KeysOf(a), "Space")).ToArray(), GameAction.DriveUp, [Key.W, Key.Up], [GamepadButton.DPadUp] },
+        { "driving up on the fire key", [("keys_drive_up", "Space")], GameAction.DriveUp, [Key.W, Key.Up], [GamepadButton.DPadUp] },
+        { "fire and pause on one new key", [("keys_fire", "J"), ("keys_pause", "J, P")], GameAction.Pause, [Key.Escape, Key.P], [GamepadButton.Start] },
+        { "pause on the fire button", [("buttons_pause", "South")], GameAction.Fire, [Key.Space], [GamepadButton.South, GamepadButton.RightTrigger] },
+        { "a key whose only name is unknown", [("keys_fire", "Spcae")], GameAction.Fire, [Key.Space], [GamepadButton.South, GamepadButton.RightTrigger] },
+        { "a button whose only name is unknown", [("buttons_fire", "Banana, 7")], GameAction.Fire, [Key.Space], [GamepadButton.South, GamepadButton.RightTrigger] },
+        // A default that clashes with a stored binding once another falls back: that one falls back too.
+        { "a chain of clashes", [("keys_fire", "W"), ("keys_drive_up", "W"), ("keys_pause", "Up")], GameAction.Pause, [Key.Escape, Key.P], [GamepadButton.Start] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredBindings))]
+    public void A_binding_that_clashes_with_another_action_or_names_nothing_falls_back_to_its_defaults_with_one_warning(
+        string what, (string Key, string Value)[] stored, GameAction action, Key[] keys, GamepadButton[] buttons)
+    {
+        var (settings, _, log) = From(stored);
+        var bindings = settings.Bindings;
+
+        Assert.True(keys.SequenceEqual(bindings.KeysFor(action)), what);
+        Assert.True(buttons.SequenceEqual(bindings.ButtonsFor(action)), what);
+        // Whatever was stored, no key or button means two actions, and every action can still be played.
+        foreach (var a in InputBindings.Actions)
+        {
+            Assert.True(bindings.KeysFor(a).Count > 0 && bindings.ButtonsFor(a).Count > 0, $"{what}: {a} has nothing bound");
+            foreach (var b in InputBindings.Actions.Where(b => b != a))
+                Assert.True(!bindings.KeysFor(a).Intersect(bindings.KeysFor(b)).Any() && !bindings.ButtonsFor(a).Intersect(bindings.ButtonsFor(b)).Any(), $"{what}: {a} and {b} share");
+        }
+        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("default", warning.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Bindings_the_screen_wrote_come_back_without_a_warning()
+    {
+        var (written, store, _) = From();
+        BindingSlots.SetKey(written.Bindings, GameAction.Fire, 0, Key.W);
+        BindingSlots.SetButton(written.Bindings, GameAction.Pause, 0, GamepadButton.South);
+        var log = new EngineLog();
+        var again = new GameSettings(store, log);
+        Assert.Equal(new[] { Key.W }, again.Bindings.KeysFor(GameAction.Fire));
+        Assert.Equal(new[] { GamepadButton.South }, again.Bindings.ButtonsFor(GameAction.Pause));
+        Assert.Equal(new[] { GamepadButton.RightTrigger }, again.Bindings.ButtonsFor(GameAction.Fire));
+        Assert.Empty(log.Entries);
+    }
+
     [Fact]
     public void The_registered_settings_drive_the_audio_buses_and_the_interface_scale_at_once()
     {

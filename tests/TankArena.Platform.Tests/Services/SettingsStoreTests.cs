@@ -95,6 +95,72 @@ public sealed class SettingsStoreTests : IDisposable
         LogAssert.Omits(log, Secret, "0.3");
     }
 
+    public static TheoryData<string, byte[], string?, string> DamagedEntries => new()
+    {
+        // what, the damaged entry as bytes, master_volume afterwards, what the warning says
+        { "a Latin-1 value", Latin1("\"master_volume\": \"café\""), "0.4", "\"master_volume\" in settings.json is not readable text; took it from settings.json.bak" },
+        { "an escaped lone surrogate", Latin1("\"master_volume\": \"\\ud800\""), "0.4", "\"master_volume\" in settings.json is not readable text; took it from settings.json.bak" },
+        { "bad bytes in a list", Latin1("\"master_volume\": [\"café\"]"), "0.4", "took it from settings.json.bak" },
+        { "a value the backup lacks", Latin1("\"latitude\": \"café\""), null, "\"latitude\" in settings.json is not readable text; it is left out" },
+        { "a Latin-1 key", Latin1("\"café\": 1"), null, "left out 1 entry of settings.json whose name is not readable text" },
+        { "an escaped lone surrogate key", Latin1("\"\\udc00\": 1"), null, "left out 1 entry of settings.json whose name is not readable text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void An_entry_that_is_not_readable_text_is_left_out_with_a_warning_taken_from_the_backup_and_the_file_kept_aside(string what, byte[] entry, string? master, string warning)
+    {
+        File.WriteAllText(BackupPath, $$"""{ "master_volume": 0.4, "google_api_key": "{{Secret}}" }""");
+        byte[] main = [.. "{ \"music_volume\": 0.7, "u8, .. entry, .. Latin1($", \"google_api_key\": \"{Secret}\" }}")];
+        File.WriteAllBytes(MainPath, main);
+        var log = new EngineLog();
+
+        var settings = Load(log);
+
+        Assert.True(master == settings.Get("master_volume"), what);
+        Assert.Equal("0.7", settings.Get("music_volume"));
+        Assert.Equal(Secret, settings.Get("google_api_key"));
+        Assert.True(log.Contains(LogLevel.Warning, warning), what);
+        LogAssert.Omits(log, Secret, "café");
+
+        // The next save rewrites the file; the damaged one is kept aside as it was, and the good backup stays.
+        Assert.True(settings.Save());
+        Assert.Equal(main, File.ReadAllBytes(_folder.File(Assert.Single(Directory.GetFiles(_folder.Path, "*.corrupt-*").Select(Path.GetFileName))!)));
+        Assert.Equal(0.4, Json(BackupPath).GetProperty("master_volume").GetDouble());
+        var againLog = new EngineLog();
+        var again = Load(againLog);
+        Assert.Equal((master, "0.7", Secret), (again.Get("master_volume"), again.Get("music_volume"), again.Get("google_api_key")));
+        LogAssert.NoWarningsOrErrors(againLog);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_skipped_and_every_value_survives_the_next_save()
+    {
+        File.WriteAllBytes(MainPath, [0xEF, 0xBB, 0xBF, .. Latin1($$"""{ "master_volume": 0.3, "interface_scale": 1.25, "latitude": 48.85, "google_api_key": "{{Secret}}" }""")]);
+        var log = new EngineLog();
+        var settings = Load(log);
+        Assert.Equal(("0.3", "1.25", "48.85", Secret), (settings.Get("master_volume"), settings.Get("interface_scale"), settings.Get("latitude"), settings.Get("google_api_key")));
+        LogAssert.NoWarningsOrErrors(log);
+
+        settings.Set("music_volume", 0.5f);
+        Assert.True(settings.Save());
+        var again = Load(new EngineLog());
+        Assert.Equal(("0.3", "1.25", "48.85", Secret, "0.5"), (again.Get("master_volume"), again.Get("interface_scale"), again.Get("latitude"), again.Get("google_api_key"), again.Get("music_volume")));
+    }
+
+    [Fact]
+    public void Text_with_a_lone_surrogate_is_stored_as_it_reads_back_after_a_restart()
+    {
+        var settings = Load(new EngineLog());
+        settings.Set("player_city", "Zürich \ud83d");
+        Assert.Equal("Zürich \ufffd", settings.Get("player_city"));
+        Assert.True(settings.Save());
+        Assert.Equal("Zürich \ufffd", Load(new EngineLog()).Get("player_city"));
+    }
+
+    /// <summary>Text as one byte per character, so "é" is the single byte a Latin-1 editor writes, which is not UTF-8.</summary>
+    private static byte[] Latin1(string text) => System.Text.Encoding.Latin1.GetBytes(text);
+
     [Fact]
     public void A_missing_main_file_with_a_backup_reads_the_backup()
     {

@@ -63,10 +63,10 @@ internal sealed class ScriptedFileOps : IFileOps
         return _real.KindOf(path);
     }
 
-    public byte[] ReadAllBytes(string path)
+    public byte[] ReadAllBytes(string path, FileLimit limit)
     {
         Check(nameof(ReadAllBytes), path);
-        return _real.ReadAllBytes(path);
+        return _real.ReadAllBytes(path, limit);
     }
 
     public void WriteDurably(string path, byte[] bytes)
@@ -152,8 +152,11 @@ internal sealed class InMemoryFileOps : IFileOps
     public PathKind KindOf(string path) =>
         _files.ContainsKey(path) ? PathKind.File : _folders.Contains(path) ? PathKind.Folder : PathKind.Missing;
 
-    public byte[] ReadAllBytes(string path) =>
-        _files.TryGetValue(path, out var bytes) ? bytes.ToArray() : throw new FileNotFoundException("no such file");
+    public byte[] ReadAllBytes(string path, FileLimit limit)
+    {
+        byte[] bytes = _files.TryGetValue(path, out var found) ? found : throw new FileNotFoundException("no such file");
+        return bytes.Length <= limit.MaxBytes ? bytes.ToArray() : throw new FileRefusedException($"is {bytes.Length} bytes, more than {limit.What} can be");
+    }
 
     public void WriteDurably(string path, byte[] bytes)
     {
@@ -183,7 +186,7 @@ internal sealed class InMemoryFileOps : IFileOps
     public void Copy(string source, string destination)
     {
         if (_files.ContainsKey(destination) || _folders.Contains(destination)) throw new IOException("destination exists");
-        _files[destination] = ReadAllBytes(source);
+        _files[destination] = _files.TryGetValue(source, out var bytes) ? bytes.ToArray() : throw new FileNotFoundException("no such file");
     }
 
     public void Delete(string path) => _files.Remove(path);

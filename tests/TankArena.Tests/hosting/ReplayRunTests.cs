@@ -289,7 +289,7 @@ public class ReplayRunTests
 
         public bool Exists(string path) => _disk.Exists(path);
         public PathKind KindOf(string path) => _disk.KindOf(path);
-        public byte[] ReadAllBytes(string path) => _disk.ReadAllBytes(path);
+        public byte[] ReadAllBytes(string path, FileLimit limit) => _disk.ReadAllBytes(path, limit);
         public void Replace(string source, string destination, string backup) => _disk.Replace(source, destination, backup);
         public void Move(string source, string destination) => _disk.Move(source, destination);
         public void MoveOver(string source, string destination) => _disk.MoveOver(source, destination);

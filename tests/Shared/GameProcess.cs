@@ -1,10 +1,11 @@
 using System.Diagnostics;
 
-namespace TankArena.Desktop.Tests;
+namespace TankArena.Tests.Support;
 
 /// <summary>
-/// The game as its own process (raylib has one window per process, and this test run's is taken):
-/// the build beside the tests, started through the same dotnet host, with a time limit.
+/// The game as its own process (raylib has one window per process, and this test run's is taken; a run that
+/// must see its own per-user folders gets them without touching this process's): the build beside the tests,
+/// started through the same dotnet host, with a time limit.
 /// </summary>
 internal static class GameProcess
 {
@@ -37,8 +38,8 @@ internal static class GameProcess
     }
 
     /// <summary>
-    /// Runs <paramref name="program"/> with <paramref name="args"/> (and <paramref name="environment"/> over this
-    /// process's); a run past the limit is killed and fails the test.
+    /// Runs <paramref name="program"/> with <paramref name="args"/> and, over this process's, the <paramref name="environment"/>
+    /// variables; a run past the limit is killed and fails the test.
     /// </summary>
     public static Result Run(string program, IEnumerable<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -62,9 +63,18 @@ internal static class GameProcess
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
 
-    /// <summary>Runs the game with <paramref name="args"/>.</summary>
+    /// <summary>Runs the game with <paramref name="args"/> (and <paramref name="environment"/>, as for <see cref="Run"/>).</summary>
     public static Result RunGame(IEnumerable<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null) =>
         Run(DotnetHost, new[] { GameAssembly }.Concat(args), limit, environment);
+
+    /// <summary>The variables that give a run <paramref name="configFolder"/> as its per-user config folder and <paramref name="dataFolder"/> as its data folder.</summary>
+    public static Dictionary<string, string> UserFolders(string configFolder, string dataFolder) => new()
+    {
+        ["XDG_CONFIG_HOME"] = configFolder,
+        ["APPDATA"] = configFolder,
+        ["XDG_DATA_HOME"] = dataFolder,
+        ["LOCALAPPDATA"] = dataFolder,
+    };
 
     /// <summary>True when <paramref name="tool"/> is a program on the PATH.</summary>
     public static bool OnPath(string tool) =>
