@@ -1,7 +1,9 @@
 using TankArena.Game.Tests.Match;
 using TankArena.Match;
+using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Physics;
+using TankArena.Platform.Rendering;
 using TankArena.Scenes;
 using TankArena.Tank;
 
@@ -137,5 +139,37 @@ public class ProjectileTests
         Assert.Equal(100f, shooter.m_Health.m_CurrentHealth);
         Assert.Equal(90f, victim.m_Health.m_CurrentHealth, 3);
         Assert.False(bullet.Owner.IsLive); // spent: back in its pool, out of the world
+    }
+
+    /// <summary>Reads each projectile trail as the scene renderer would draw it, frame by frame.</summary>
+    private sealed class TrailReach : IRenderSystem
+    {
+        public int Draws;
+        public float Longest;
+
+        public void Draw(World world)
+        {
+            foreach (var trail in RenderScene.For(world).Trails.Items)
+            {
+                if (trail.GetComponent<ProjectileController>() is null || trail.PointCount == 0) continue;
+                Draws++;
+                var head = trail.Transform.Position;
+                for (int i = 0; i < trail.PointCount; i++) Longest = MathF.Max(Longest, Vec3.Distance(trail.GetPoint(i), head));
+            }
+        }
+    }
+
+    [Fact]
+    public void No_projectile_trail_reaches_back_past_its_own_flight_in_bot_play()
+    {
+        using var battle = new BattleFixture(seed: 2);
+        var reach = new TrailReach();
+        battle.Host.World.AddSystem(reach);
+
+        battle.Host.StepSeconds(30f); // pooled shots are reused several times a second
+
+        Assert.True(reach.Draws > 1000, $"only {reach.Draws} trails drawn");
+        // The longest honest trail is a shell's: 30 units a second for 0.35 s.
+        Assert.True(reach.Longest <= 10.6f, $"a trail point {reach.Longest} units behind its projectile");
     }
 }
