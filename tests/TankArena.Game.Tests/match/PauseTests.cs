@@ -257,6 +257,28 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_asked_for_in_the_last_frame_of_play_gives_way_to_the_results()
+    {
+        _host.Prefs.SetInt(ProfileKeys.AllCrowns, 41);
+        StartPlay();
+        Game.m_GameTime = 0.01f; // the next frame is the last of play
+
+        _host.Input.TapKey(Key.Escape);
+        _host.Step();
+
+        Assert.Equal(RoundPhase.Ended, Game.Phase);
+        Assert.False(Pause.IsOpen);
+        Assert.False(World.Paused);
+        Assert.Equal(1f, World.Audio.Duck);
+        Assert.Null(World.Find(PausePanel.ResumeButton));
+        Assert.True(_host.Get<TankArena.Presentation.MatchResults>().IsShown);
+        Assert.Equal(42, _host.Prefs.GetInt(ProfileKeys.AllCrowns));
+
+        _host.StepSeconds(Game.m_EndDelay + 0.1f); // the end wait runs out as usual
+        Assert.Equal(GameScenes.MenuName, _host.SceneName);
+    }
+
+    [Fact]
     public void Leave_match_goes_to_the_menu_at_once_without_a_crown_a_score_or_a_finished_match()
     {
         _host.Prefs.SetInt(ProfileKeys.AllCrowns, 41);
