@@ -98,6 +98,8 @@ public class ProjectileTests
     [InlineData(true, true, false, true)]
     [InlineData(false, true, false, true)]
     [InlineData(true, false, false, true)]
+    [InlineData(false, true, true, false)]
+    [InlineData(true, false, true, false)]
     public void Projectiles_of_different_shooters_stop_each_other_and_those_of_one_shooter_cross(bool firstIsShell, bool secondIsShell, bool sameShooter, bool meet)
     {
         using var battle = Open();
