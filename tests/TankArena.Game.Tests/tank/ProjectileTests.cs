@@ -113,6 +113,48 @@ public class ProjectileTests
         if (!meet) Assert.True(first.Transform.Position.X > second.Transform.Position.X, "they flew through each other");
     }
 
+    /// <summary>Start points a tenth of a unit apart, so the physics steps fall at every phase of a meeting.</summary>
+    private static readonly float[] Phases = Enumerable.Range(0, 12).Select(i => i * 0.1f).ToArray();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Full_speed_projectiles_of_two_shooters_coming_head_on_stop_each_other_at_every_phase(bool shells)
+    {
+        using var battle = Open();
+        foreach (float phase in Phases)
+        {
+            var first = Launch(battle, shells, battle.Bot(1), Open0 + new Vec3(-8f - phase, 0.8f, 0f), Vec3.Right);
+            var second = Launch(battle, shells, battle.Bot(2), Open0 + new Vec3(8f, 0.8f, 0f), Vec3.Left);
+            first.m_Speed = second.m_Speed = shells ? 30f : 40f;
+
+            battle.Host.StepSeconds(0.5f); // level after a quarter of a second at most
+
+            Assert.False(first.Owner.IsLive, $"flew through the other at phase {phase}");
+            Assert.False(second.Owner.IsLive, $"flew through the other at phase {phase}");
+        }
+    }
+
+    [Fact]
+    public void A_full_speed_bullet_stops_at_a_thin_obstacle_at_every_phase()
+    {
+        using var battle = Open();
+        var world = battle.Host.World;
+        var wall = world.CreateObject("ThinWall");
+        wall.Layer = Layers.Obstacles;
+        wall.Transform.Position = Open0 + new Vec3(0f, 1f, 0f);
+        wall.AddComponent(new BoxCollider { Size = new Vec3(0.1f, 2f, 4f) });
+        foreach (float phase in Phases)
+        {
+            var bullet = Launch(battle, shell: false, battle.Bot(1), Open0 + new Vec3(-6f - phase, 0.8f, 0f), Vec3.Right);
+            bullet.m_Speed = 40f;
+
+            battle.Host.StepSeconds(0.4f);
+
+            Assert.False(bullet.Owner.IsLive, $"flew through the wall at phase {phase}");
+        }
+    }
+
     [Fact]
     public void The_shooter_inside_its_own_blast_is_pushed_but_not_hurt()
     {
