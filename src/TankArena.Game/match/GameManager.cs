@@ -244,6 +244,9 @@ public sealed class GameManager : Component
         if (m_RespawnRoutine is not null) StopRoutine(m_RespawnRoutine);
     }
 
+    /// <summary>The round is over: a player still waiting to respawn comes back on time, without the countdown.</summary>
+    internal void EndRespawnCountdown() => _respawner?.EndCountdown();
+
     internal void OnMatchFinished(TankManager winner) => MatchFinished?.Invoke(this, winner);
 
     private BotNameGenerator Names => _names ??= new BotNameGenerator(World.Random, World.Log);

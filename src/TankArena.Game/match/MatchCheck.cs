@@ -9,7 +9,7 @@ namespace TankArena.Match;
 public static class MatchCheck
 {
     /// <summary>Raise this whenever a change makes a recorded match play differently (a rule, a tuning value, the physics).</summary>
-    public const int SimulationVersion = 2;
+    public const int SimulationVersion = 4;
 
     /// <summary>
     /// What a reference match hashes to in each simulation version, version 1 first: a fixed-seed battle with
@@ -22,6 +22,10 @@ public static class MatchCheck
         0x8AB5AEB3EDAA420BUL,
         // Version 2 changed how keys and pads drive, which the reference match (an idle player) does not use.
         0x8AB5AEB3EDAA420BUL,
+        // Version 3 lets a shooter's bullets and shells fly through each other, which the reference match never sees.
+        0x8AB5AEB3EDAA420BUL,
+        // Version 4 tests projectiles along their paths between physics steps, so fast shots no longer tunnel.
+        0xCAB2476218086097UL,
     };
 
     /// <summary>

@@ -7,9 +7,9 @@ namespace TankArena.Match;
 /// <summary>
 /// Holds the match still behind the pause panel. The pause action (Esc, P or the pad's Start unless rebound)
 /// opens the panel while the round is starting or playing and closes it again; so does the window losing
-/// the focus, which only opens it (the player resumes). While it is open the world is paused, so tanks, bots,
-/// projectiles, the round clock and every timed wait hold where they are, and the sound is turned down.
-/// It lives on an object that runs while paused.
+/// the focus, which only opens it (the player resumes). The round's end closes it. While it is open the world
+/// is paused, so tanks, bots, projectiles, the round clock and every timed wait hold where they are, and the
+/// sound is turned down. It lives on an object that runs while paused.
 /// </summary>
 public sealed class PauseController : Component
 {
@@ -58,7 +58,17 @@ public sealed class PauseController : Component
         else if (m_Panel.ActiveSelf) Resume();
     }
 
-    protected override void OnDisabled() => Lift();
+    protected override void OnEnabled() => m_Game.MatchFinished += GiveWayToResults;
+
+    protected override void OnDisabled()
+    {
+        m_Game.MatchFinished -= GiveWayToResults;
+        Lift();
+    }
+
+    // A pause asked for in the last frame of play comes too late: that frame still runs to its end, and the
+    // round ends in it. The results are never paused, so the panel closes again before it holds a frame.
+    private void GiveWayToResults(GameManager game, TankManager winner) => Resume();
 
     public void Pause()
     {

@@ -9,7 +9,9 @@ namespace TankArena.Match;
 /// <summary>
 /// Brings a destroyed tank back after the respawn time. A bot just waits; the player watches the killer,
 /// sees "KILLED BY … RESPAWNING IN n" count down a second at a time, and the camera comes home before the
-/// tank reappears on a random spawn point.
+/// tank reappears on a random spawn point. Once the round is over (<see cref="EndCountdown"/>) a player still
+/// waiting comes back on time all the same, but the winner's message and close-up stay: the countdown writes
+/// nothing and the camera stays where the round end put it.
 /// </summary>
 public sealed class Respawner
 {
@@ -18,6 +20,7 @@ public sealed class Respawner
     private readonly TankManager _player;
     private readonly CameraControl _camera;
     private readonly Label _message;
+    private bool _countdownOver;
 
     public Respawner(TankManager player, CameraControl camera, Label message)
     {
@@ -31,6 +34,14 @@ public sealed class Respawner
 
     /// <summary>While the player waits to respawn: the seconds the countdown message shows; 0 otherwise.</summary>
     public int SecondsLeft { get; private set; }
+
+    /// <summary>The round has ended: from now on no countdown shows.</summary>
+    public void EndCountdown()
+    {
+        _countdownOver = true;
+        KillerName = null;
+        SecondsLeft = 0;
+    }
 
     /// <summary>The routine that waits out <paramref name="seconds"/> and respawns <paramref name="tank"/>.</summary>
     public IEnumerator Respawn(TankManager tank, TankManager? killer, int seconds)
@@ -47,17 +58,23 @@ public sealed class Respawner
         int t = seconds;
         while (t > 0)
         {
-            string by = (killer ?? tank).m_NameText.Text;
-            KillerName = by;
-            SecondsLeft = t;
-            _message.Text = string.Format(CultureInfo.InvariantCulture, "<size=12>KILLED BY: {0}</size>\nRESPAWNING IN {1}", by, t);
+            if (!_countdownOver)
+            {
+                string by = (killer ?? tank).m_NameText.Text;
+                KillerName = by;
+                SecondsLeft = t;
+                _message.Text = string.Format(CultureInfo.InvariantCulture, "<size=12>KILLED BY: {0}</size>\nRESPAWNING IN {1}", by, t);
+            }
             t--;
             yield return OneSecond;
         }
-        _message.Text = "";
-        KillerName = null;
-        SecondsLeft = 0;
-        _camera.m_Target = tank.m_Movement.Transform;
+        if (!_countdownOver)
+        {
+            _message.Text = "";
+            KillerName = null;
+            SecondsLeft = 0;
+            _camera.m_Target = tank.m_Movement.Transform;
+        }
         tank.Reset();
         tank.OnRespawn();
     }

@@ -116,10 +116,11 @@ public sealed class RoundFlow
         winner.imwinner();
         game.DisableTankControl();
         game.StopLastRespawn();
+        game.EndRespawnCountdown();
         var camera = game.m_CameraControl;
         camera.m_Target = winner.m_Movement.Transform;
         camera.m_Size = WinnerZoom;
-        _labels.Message = "WINNER: <color=#" + ColorCode.ToHex(winner.m_PlayerColor) + ">" + winner.m_PlayerName + "</color>";
+        _labels.Message = WinnerMessage(winner);
         var prefs = game.World.Preferences;
         prefs.SetFloat(ProfileKeys.AccumulatedScore, prefs.GetFloat(ProfileKeys.AccumulatedScore, 0f) + game.m_Tanks[0].m_Score);
         game.OnMatchFinished(winner);
@@ -127,6 +128,10 @@ public sealed class RoundFlow
 
         GoToMenu();
     }
+
+    /// <summary>"WINNER: name", the name in the winner's colour: the centre message the round ends on.</summary>
+    public static string WinnerMessage(TankManager winner) =>
+        "WINNER: <color=#" + ColorCode.ToHex(winner.m_PlayerColor) + ">" + winner.m_PlayerName + "</color>";
 
     /// <summary>The player is done with the results: the advertisement and the menu come now instead of after the end wait.</summary>
     public void ContinueToMenu()

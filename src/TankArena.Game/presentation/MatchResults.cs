@@ -23,10 +23,11 @@ public sealed class ResultsRow
 
 /// <summary>
 /// The results over the winner's close-up once the round has ended: every tank in scoreboard order with its
-/// score, kills, deaths and level (the player's line marked), the winner, the crown just paid with the new
-/// balance, and Continue, which goes to the menu without waiting out the end delay (Enter or the pad's south
-/// button too). While it shows, the touch controls, the power bar, the live scoreboard and the centre
-/// message stay hidden. It only shows; the match plays the same with or without it.
+/// score, kills, deaths and level (the player's line marked), the round end's "WINNER: name" as its headline, the
+/// crown just paid with the new balance, and Continue, which goes to the menu without waiting out the end delay
+/// (Enter or the pad's south button too). While it shows, the touch controls, the live scoreboard and the centre
+/// label (whose message it carries) stay hidden; the power bar stays as the round end left it. It only shows;
+/// the match plays the same with or without it.
 /// </summary>
 public sealed class MatchResults : Component
 {
@@ -84,8 +85,7 @@ public sealed class MatchResults : Component
             if (used) Fill(row, i + 1, tanks[i]);
         }
 
-        m_WinnerText.Text = winner.m_PlayerName;
-        m_WinnerText.Color = winner.m_PlayerColor;
+        m_WinnerText.Text = RoundFlow.WinnerMessage(winner);
         m_CrownText.Text = CrownLine(World.Preferences.GetInt(ProfileKeys.AllCrowns, 0));
         HideOthers();
         m_Panel.SetActive(true);

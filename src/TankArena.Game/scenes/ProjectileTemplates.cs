@@ -8,8 +8,9 @@ using TankArena.Tank;
 namespace TankArena.Scenes;
 
 /// <summary>
-/// The bullet and missile templates: a trigger collider, a trail with three strength gradients, and the
-/// controller. Shots are made and dropped all the time, so the templates are pooled (as are the fizzle sound
+/// The bullet and missile templates: a trigger collider, tested along its path between physics steps so a
+/// shot cannot fly through another or through a thin obstacle unseen, a trail with three strength gradients, and
+/// the controller. Shots are made and dropped all the time, so the templates are pooled (as are the fizzle sound
 /// and the missile's explosion) and the gradients are made once per template and shared by its instances.
 /// </summary>
 public static class ProjectileTemplates
@@ -33,7 +34,7 @@ public static class ProjectileTemplates
             root.Layer = Layers.Projectiles;
             root.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
             Shapes.Piece(world, "Body", root.Transform, PrimitiveMesh.Sphere, Vec3.Zero, new Vec3(0.45f, 0.45f, 0.8f), Shapes.Hex(0xFFF2B0)).Material.Emission = 1f;
-            root.AddComponent(new SphereCollider { Radius = 0.35f, IsTrigger = true });
+            root.AddComponent(new SphereCollider { Radius = 0.35f, IsTrigger = true, Continuous = true });
             var body = root.AddComponent<Rigidbody>();
             body.IsKinematic = true;
             var trail = root.AddComponent(new TrailRenderer { Time = 0.18f, StartWidth = 0.22f, EndWidth = 0f });
@@ -74,7 +75,7 @@ public static class ProjectileTemplates
             root.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
             var body = Shapes.Piece(world, "Body", root.Transform, PrimitiveMesh.Capsule, Vec3.Zero, new Vec3(0.45f, 0.5f, 0.45f), Color.White);
             body.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
-            root.AddComponent(new SphereCollider { Radius = 0.45f, IsTrigger = true });
+            root.AddComponent(new SphereCollider { Radius = 0.45f, IsTrigger = true, Continuous = true });
             var rigidbody = root.AddComponent<Rigidbody>();
             rigidbody.IsKinematic = true;
             var trail = root.AddComponent(new TrailRenderer { Time = 0.35f, StartWidth = 0.45f, EndWidth = 0f });

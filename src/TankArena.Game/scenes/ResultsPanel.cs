@@ -8,8 +8,8 @@ namespace TankArena.Scenes;
 
 /// <summary>
 /// The results card of the battle, at the right of the screen so the winner's close-up stays in view: the
-/// title, the winner, the table (one line per tank), the crown just paid and "Continue". Hidden until the
-/// round ends.
+/// title, the winner's message, the table (one line per tank), the crown just paid and "Continue". Hidden until
+/// the round ends.
 /// </summary>
 public static class ResultsPanel
 {
@@ -35,7 +35,7 @@ public static class ResultsPanel
 
     /// <summary>
     /// Builds the card with a line for each of the game's tanks. Call it after the HUD: the touch controls, the
-    /// power bar, the scoreboard and the centre message it hides are the HUD's.
+    /// scoreboard and the centre message it hides are the HUD's. The power bar is left as the round end leaves it.
     /// </summary>
     public static MatchResults Build(World world, GameManager game)
     {
@@ -52,10 +52,10 @@ public static class ResultsPanel
         title.ShadowColor = FrontendStyle.TextShadow;
         title.ShadowOffset = new Vec2(3f, -3f);
 
-        FrontendStyle.SmallCaps(world, at, "WinnerCaption", new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(24f, -84f), 110f, "WINNER");
-        var winner = UiBuild.Label(world, "Winner", at, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(132f, -76f), new Vec2(Width - 156f, 44f), 32f, TextAlign.Left);
+        // The headline is the round end's own "WINNER: name" (the name in the winner's colour), which the card
+        // carries because it covers the centre of the screen the message shows in.
+        var winner = UiBuild.Label(world, "Winner", at, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(24f, -76f), new Vec2(Width - 48f, 44f), 32f, TextAlign.Left);
         winner.FontStyle = FontStyle.Bold;
-        winner.RichText = false;
         winner.Wrap = false;
         winner.AutoShrink = true;
         winner.ShadowColor = FrontendStyle.TextShadow;
@@ -97,7 +97,7 @@ public static class ResultsPanel
 
     private static SceneObject[] HudUnderResults(GameManager game)
     {
-        var hidden = new List<SceneObject> { game.m_Joystick, game.m_PowerSlider.Owner, game.m_MessageText.Owner };
+        var hidden = new List<SceneObject> { game.m_Joystick, game.m_MessageText.Owner };
         if (game.m_FireButton is not null) hidden.Add(game.m_FireButton);
         // The scoreboard's labels sit on its backing panel.
         if (game.m_ScoreboardTitleText.Transform.Parent is { } board) hidden.Add(board.Owner);

@@ -52,6 +52,9 @@ public abstract class ProjectileController : Component
 
     protected abstract void OnLifeTimeOver();
 
+    /// <summary>A shot of the same shooter, bullet or shell: a tank's own projectiles fly through each other.</summary>
+    protected bool IsFellowShot(Collider other) => other.GetComponent<ProjectileController>() is { } shot && shot.m_Source == m_Source;
+
     protected void NotifyHit(TankManager victim) => m_Source?.m_Effect?.OnTargetHit(victim);
 }
 
@@ -72,8 +75,7 @@ public sealed class BulletController : ProjectileController
     protected override void OnTriggerEnter(Collider other)
     {
         if (Owner.IsBeingDestroyed || m_IgnoreMask.Contains(other.Owner.Layer)) return;
-        var otherBullet = other.GetComponent<BulletController>();
-        if (otherBullet is not null && otherBullet.m_Source == m_Source) return;
+        if (IsFellowShot(other)) return;
         if (!m_HitMask.Contains(other.Owner.Layer)) return;
         var health = other.GetComponent<TankHealth>();
         if (health is not null)
@@ -139,8 +141,7 @@ public sealed class ShellController : ProjectileController
     protected override void OnTriggerEnter(Collider other)
     {
         if (m_DoneDamage || m_IgnoreMask.Contains(other.Owner.Layer)) return;
-        var otherShell = other.GetComponent<ShellController>();
-        if (otherShell is not null && otherShell.m_Source == m_Source) return;
+        if (IsFellowShot(other)) return;
         var health = other.GetComponent<TankHealth>();
         if (health is not null && health.m_Tank == m_Source) return;
         if (!m_HitMask.Contains(other.Owner.Layer)) return;

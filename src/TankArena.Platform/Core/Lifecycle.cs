@@ -184,7 +184,7 @@ internal sealed class Lifecycle
     /// </summary>
     public void DespawnNow(SceneObject obj)
     {
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || obj.IsIdleInPool) return;
         var pooling = obj.Pooling;
         if (pooling is null || !pooling.StillFits(obj))
         {

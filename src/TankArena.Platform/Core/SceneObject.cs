@@ -58,6 +58,9 @@ public sealed class SceneObject
     /// <summary>Set on the top object of an instance of a pooled template: what to put back on its return.</summary>
     internal PooledInstance? Pooling { get; set; }
 
+    /// <summary>Out of play, waiting in its template's pool for the next instantiation.</summary>
+    internal bool IsIdleInPool { get; set; }
+
     /// <summary>
     /// How many times this object went back to its template's pool (always 0 for others). Code that keeps a
     /// reference across frames notes it and compares later: a different value means the object it saw has

@@ -21,6 +21,7 @@ internal sealed class TemplatePools
                 var reused = idle[^1];
                 idle.RemoveAt(idle.Count - 1);
                 if (reused.IsDestroyed) continue; // destroyed for good while it waited
+                reused.IsIdleInPool = false;
                 reused.Pooling!.BeginLife(reused);
                 return reused;
             }
@@ -34,6 +35,7 @@ internal sealed class TemplatePools
     {
         var template = obj.Pooling!.Template;
         if (!_idle.TryGetValue(template, out var idle)) _idle[template] = idle = new List<SceneObject>();
+        obj.IsIdleInPool = true;
         idle.Add(obj);
     }
 

@@ -218,10 +218,16 @@ public sealed class World
     /// Takes an instance of a pooled template out of play at the end of this frame, or after
     /// <paramref name="delaySeconds"/> of scaled time, and keeps it for the template's next instantiation
     /// (see <see cref="Component"/> for the hooks). Any other object is destroyed, as by <see cref="Destroy(SceneObject?, float)"/>.
+    /// An instance already back in its pool stays there once: returning it again does nothing.
     /// </summary>
     public void Despawn(SceneObject? obj, float delaySeconds = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
+        if (obj.IsIdleInPool)
+        {
+            WarnReturnedTwice(obj);
+            return;
+        }
         if (obj.Pooling is null)
         {
             Destroy(obj, delaySeconds);
@@ -231,6 +237,11 @@ public sealed class World
         else if (!obj.IsLive) Lifecycle.DespawnNow(obj);
         else Lifecycle.QueueDespawn(obj);
     }
+
+    // A second return is a slip in the caller's bookkeeping; the pool is safe either way, so only a debug build says so.
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void WarnReturnedTwice(SceneObject obj) =>
+        Log.Warning($"'{obj.Name}' is already back in its pool; returning it again does nothing.");
 
     /// <summary>First active top-level object with this name, or the first active object anywhere if none is top-level.</summary>
     public SceneObject? Find(string name)

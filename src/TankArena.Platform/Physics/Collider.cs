@@ -54,6 +54,15 @@ public abstract class Collider : Component
     internal GridPlacement Placement;
     internal int CellMinX, CellMaxX, CellMinZ, CellMaxZ;
 
+    // A swept trigger's path: where its shape's centre stood at the last trigger detection, and how far it has
+    // moved since (zero for every other collider, and for a swept one in its first step).
+    internal Vector3 PathStart;
+    internal Vector3 Path;
+    internal bool HasPathStart;
+
+    /// <summary>True for a trigger that is tested along its path between steps (<see cref="SphereCollider.Continuous"/>).</summary>
+    internal virtual bool SweepsPath => false;
+
     // The local placement the cached shape was built from, so that an unmoved top-level object is not rebuilt.
     internal Vec3 BuiltPosition, BuiltScale;
     internal Quat BuiltRotation;

@@ -49,6 +49,8 @@ internal sealed class ColliderRegistry
         if (c.IsRegistered) return;
         if (c.Id == 0) c.Id = _nextColliderId++;
         c.Stamp = 0; // query marks start at 1, also after they wrap round
+        c.HasPathStart = false; // a swept trigger's path starts where it joins
+        c.Path = Vector3.Zero;
         c.Slot = Colliders.Count;
         Colliders.Add(c);
         Rebind(c);

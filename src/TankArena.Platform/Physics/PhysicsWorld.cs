@@ -12,7 +12,8 @@ namespace TankArena.Platform.Physics;
 /// dynamic bodies integrate, every collider's placement is refreshed from its transform, overlapping solid
 /// shapes are separated (<see cref="ContactSolver"/>), then trigger pairs are found and reported: Enter on
 /// the first step of an overlap, Stay on each later one, Exit on the first step without it; a trigger
-/// meets any collider, with or without a body (<see cref="TriggerTracker"/>).
+/// meets any collider, with or without a body, and a continuous trigger ball whatever its path since the last
+/// step met (<see cref="TriggerTracker"/>, <see cref="SphereCollider.Continuous"/>).
 ///
 /// Queries read the placements cached at the last refresh. A refresh happens every step, once per frame
 /// before the first query of that frame, and for colliders just switched on or changed. Code that moves

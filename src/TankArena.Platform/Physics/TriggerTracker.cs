@@ -1,3 +1,4 @@
+using System.Numerics;
 using TankArena.Platform.Core;
 using TankArena.Platform.Services;
 
@@ -8,10 +9,12 @@ namespace TankArena.Platform.Physics;
 ///
 /// Rules: any trigger that touches any other collider (trigger or not, with or without a rigid body) makes
 /// a pair, unless both belong to the same object or the same rigid body, or their layers are set to ignore
-/// each other. The first step a pair overlaps reports Enter; every later step it still overlaps reports
-/// Stay; the first step it no longer does reports Exit. A collider that leaves physics (its object
-/// deactivated or destroyed, or the collider disabled) ends its pairs silently, so an overlap found after
-/// it comes back is a fresh Enter. Each report goes to every active and enabled component of the trigger's
+/// each other. A continuous ball (<see cref="SphereCollider.Continuous"/>) overlaps whatever its path since the
+/// last step met, taken relative to the other's own path, so it reports a thin wall or another fast ball it would
+/// otherwise have jumped over between two steps. The first step a pair overlaps reports Enter; every later step
+/// it still overlaps reports Stay; the first step it no longer does reports Exit. A collider that leaves physics
+/// (its object deactivated or destroyed, or the collider disabled) ends its pairs silently, so an overlap found
+/// after it comes back is a fresh Enter. Each report goes to every active and enabled component of the trigger's
 /// object (with the other collider), then of the other collider's object (with the trigger).
 /// </summary>
 internal sealed class TriggerTracker
@@ -42,29 +45,89 @@ internal sealed class TriggerTracker
 
     public int PairCount => _indexByKey.Count;
 
-    /// <summary>Marks every pair that overlaps now; new ones are added, unseen ones will report Exit.</summary>
+    /// <summary>
+    /// Marks every pair that overlaps now, or that a swept trigger's path met since the last step; new ones are
+    /// added, unseen ones will report Exit.
+    /// </summary>
     public void Detect(ColliderRegistry registry, CollisionLayers layers)
     {
         var colliders = registry.Colliders;
         _step++;
+        TakePaths(colliders);
         for (int i = 0; i < colliders.Count; i++)
         {
             var trigger = colliders[i];
             if (!trigger.IsTrigger || trigger.Placement == GridPlacement.None) continue;
-            registry.GatherCandidates(trigger.Shape.Min, trigger.Shape.Max, _candidates);
+            Vector3 min = trigger.Shape.Min, max = trigger.Shape.Max;
+            Vector3 searchMin = min, searchMax = max;
+            if (trigger.Path != Vector3.Zero)
+            {
+                // Its whole path; the search reaches as far again around it, where a swept one with a path no
+                // longer than this one's may stand now after meeting it on the way.
+                min = Vector3.Min(min, min - trigger.Path);
+                max = Vector3.Max(max, max - trigger.Path);
+                var margin = new Vector3(trigger.Path.Length());
+                searchMin = min - margin;
+                searchMax = max + margin;
+            }
+            registry.GatherCandidates(searchMin, searchMax, _candidates);
             for (int j = 0; j < _candidates.Count; j++)
             {
                 var other = _candidates[j];
                 if (other == trigger) continue;
-                // Two triggers meet twice in this loop; the one with the lower id keeps the pair.
-                if (other.IsTrigger && other.Id < trigger.Id) continue;
+                // Two triggers meet twice in this loop; one keeps the pair: the one that swept the longer path (its
+                // search covers where the other may stand), and between equals the one with the lower id.
+                if (other.IsTrigger && !KeepsPair(trigger, other)) continue;
                 if (other.Owner == trigger.Owner) continue;
                 if (trigger.Body is not null && trigger.Body == other.Body) continue;
                 if (!layers.Collide(trigger.CachedLayer, other.CachedLayer)) continue;
-                if (!ShapeMath.Contact(trigger.Shape, other.Shape, out _, out _)) continue;
+                if (other.Path == Vector3.Zero && !other.Shape.Overlaps(min, max)) continue; // only the margin reaches it
+                if (!Meet(trigger, other)) continue;
                 Touch(trigger, other);
             }
         }
+    }
+
+    /// <summary>Notes how far each swept trigger moved since the last step and where it stands now.</summary>
+    private static void TakePaths(List<Collider> colliders)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.SweepsPath || c.Placement == GridPlacement.None)
+            {
+                c.Path = Vector3.Zero;
+                c.HasPathStart = false;
+                continue;
+            }
+            var centre = c.Shape.Center;
+            c.Path = c.HasPathStart ? centre - c.PathStart : Vector3.Zero;
+            c.PathStart = centre;
+            c.HasPathStart = true;
+        }
+    }
+
+    private static bool KeepsPair(Collider trigger, Collider other)
+    {
+        float path = trigger.Path.LengthSquared(), otherPath = other.Path.LengthSquared();
+        return path != otherPath ? path > otherPath : trigger.Id < other.Id;
+    }
+
+    /// <summary>
+    /// Whether two shapes touch now or touched on the way here: a swept ball is tested as the capsule its centre
+    /// drew relative to the other shape (which moved by its own path, if any), against that shape where it stands.
+    /// </summary>
+    private static bool Meet(Collider a, Collider b)
+    {
+        Vector3 relative = a.Path - b.Path;
+        if (relative == Vector3.Zero) return ShapeMath.Contact(a.Shape, b.Shape, out _, out _);
+        if (a.Shape.Kind == ShapeKind.Sphere)
+        {
+            var swept = WorldShape.Capsule(a.Shape.Center - relative, a.Shape.Center, a.Shape.Radius);
+            return ShapeMath.Contact(swept, b.Shape, out _, out _);
+        }
+        var path = WorldShape.Capsule(b.Shape.Center + relative, b.Shape.Center, b.Shape.Radius);
+        return ShapeMath.Contact(a.Shape, path, out _, out _);
     }
 
     /// <summary>Raises Enter, Stay and Exit for this step. Hooks may change anything; pairs only shrink meanwhile.</summary>

@@ -55,6 +55,9 @@ public sealed class TrailRenderer : Component, ISlotted
 
     int ISlotted.Slot { get => _slot; set => _slot = value; }
 
+    // A pooled instance keeps its buffer between lives: a new life must not draw the last one's ribbon.
+    protected internal override void OnCreated() => Clear();
+
     protected internal override void OnEnabled()
     {
         RenderScene.For(World).Trails.Add(this);

@@ -3,6 +3,7 @@ using System.Text;
 using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
+using TankArena.Platform.Maths;
 using TankArena.Platform.Services;
 using TankArena.Platform.UI;
 using TankArena.Profile;
@@ -99,6 +100,71 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(unpaused.World.Random.NextUInt32(), World.Random.NextUInt32());
     }
 
+    /// <summary>Takes hold of one control (over two frames, so a pointer can drag) and later lets go of it.</summary>
+    private static void Hold(SimulatedInput input, string control)
+    {
+        var left = new Vec2(300f, 450f);
+        switch (control)
+        {
+            case "mouse on the joystick": input.PressMouse(left).NextFrame().MoveMouse(left + new Vec2(90f, -70f)); break;
+            case "touch on the joystick": input.BeginTouch(0, left).NextFrame().MoveTouch(0, left + new Vec2(90f, -70f)); break;
+            case "drive key": input.PressKey(Key.W); break;
+            case "fire key": input.PressKey(Key.Space); break;
+            default: input.PressMouse(new Vec2(1000f, 300f)); break; // the fire area
+        }
+    }
+
+    private static void LetGo(SimulatedInput input, string control)
+    {
+        switch (control)
+        {
+            case "touch on the joystick": input.EndTouch(0, new Vec2(390f, 380f)); break;
+            case "drive key": input.ReleaseKey(Key.W); break;
+            case "fire key": input.ReleaseKey(Key.Space); break;
+            default: input.ReleaseMouse(); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("mouse on the joystick")]
+    [InlineData("touch on the joystick")]
+    [InlineData("drive key")]
+    [InlineData("fire key")]
+    [InlineData("fire area")]
+    public void A_control_let_go_while_paused_is_let_go_when_the_match_resumes(string control)
+    {
+        using var unpaused = Battle(seed: 3);
+        foreach (var host in new[] { _host, unpaused })
+        {
+            host.StepSeconds(Game.m_StartDelay + 4f);
+            Hold(host.Input, control);
+            host.Step(40);
+        }
+        var player = Game.m_Tanks[0];
+        Assert.True(player.Drive!.Command.Fire || player.Drive.Command.Horizontal != 0f, $"the {control} took hold");
+
+        _host.Input.TapKey(Key.Escape);
+        _host.Step();
+        unpaused.Step();
+        Assert.True(Pause.IsOpen);
+        LetGo(_host.Input, control);
+        _host.Step(20);
+        _host.Input.TapKey(Key.Escape);
+        _host.Step();
+        Assert.False(Pause.IsOpen);
+        LetGo(unpaused.Input, control); // the same release, in the first frame the resumed match plays
+
+        _host.StepSeconds(1.2f); // a released tank coasts to a stop within a second
+        unpaused.StepSeconds(1.2f);
+        var stoppedAt = player.m_Movement.Transform.Position;
+        _host.StepSeconds(1f);
+        unpaused.StepSeconds(1f);
+        float drove = Vec3.Distance(stoppedAt, player.m_Movement.Transform.Position);
+        Assert.False(player.m_Shooting.m_IsShooting, "still firing");
+        Assert.True(drove < 0.5f, $"drove on {drove} units by itself"); // a stick gliding home still rolls it a little
+        Assert.Equal(Snapshot(unpaused.World), Snapshot(World));
+    }
+
     [Theory]
     [InlineData("Esc")]
     [InlineData("P")]
@@ -188,6 +254,28 @@ public sealed class PauseTests : IDisposable
         _host.Step(3);
         Assert.False(Pause.IsOpen);
         Assert.False(World.Paused);
+    }
+
+    [Fact]
+    public void A_pause_asked_for_in_the_last_frame_of_play_gives_way_to_the_results()
+    {
+        _host.Prefs.SetInt(ProfileKeys.AllCrowns, 41);
+        StartPlay();
+        Game.m_GameTime = 0.01f; // the next frame is the last of play
+
+        _host.Input.TapKey(Key.Escape);
+        _host.Step();
+
+        Assert.Equal(RoundPhase.Ended, Game.Phase);
+        Assert.False(Pause.IsOpen);
+        Assert.False(World.Paused);
+        Assert.Equal(1f, World.Audio.Duck);
+        Assert.Null(World.Find(PausePanel.ResumeButton));
+        Assert.True(_host.Get<TankArena.Presentation.MatchResults>().IsShown);
+        Assert.Equal(42, _host.Prefs.GetInt(ProfileKeys.AllCrowns));
+
+        _host.StepSeconds(Game.m_EndDelay + 0.1f); // the end wait runs out as usual
+        Assert.Equal(GameScenes.MenuName, _host.SceneName);
     }
 
     [Fact]

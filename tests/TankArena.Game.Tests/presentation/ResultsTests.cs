@@ -1,6 +1,8 @@
+using TankArena.Effects;
 using TankArena.Match;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Input;
+using TankArena.Platform.Maths;
 using TankArena.Presentation;
 using TankArena.Profile;
 using TankArena.Scenes;
@@ -64,7 +66,9 @@ public sealed class ResultsTests : IDisposable
         Assert.True(Results.IsShown);
         var sorted = Game.SortedTanks;
         var winner = sorted[0];
-        Assert.Equal(winner.m_PlayerName, _host.Label("Winner").Text);
+        // The round end's message, which the card covers, is its headline.
+        Assert.Equal(Game.m_MessageText.Text, _host.Label("Winner").Text);
+        Assert.Equal("WINNER: <color=#" + ColorCode.ToHex(winner.m_PlayerColor) + ">" + winner.m_PlayerName + "</color>", _host.Label("Winner").Text);
         Assert.Equal("+1 crown · 42 crowns", _host.Label("Crowns").Text);
         Assert.Equal(42, _host.Prefs.GetInt(ProfileKeys.AllCrowns));
 
@@ -89,17 +93,63 @@ public sealed class ResultsTests : IDisposable
     }
 
     [Fact]
-    public void While_the_card_shows_the_touch_controls_power_bar_scoreboard_and_centre_message_stay_hidden()
+    public void While_the_card_shows_the_touch_controls_scoreboard_and_centre_label_stay_hidden()
     {
         PlayAndEnd();
         Game.m_Joystick.SetActive(true); // something else shows it again
         _host.Step();
         Assert.False(Game.m_Joystick.ActiveInHierarchy);
         Assert.False(Game.m_FireButton!.ActiveInHierarchy);
-        Assert.False(Game.m_PowerSlider.Owner.ActiveInHierarchy);
         Assert.False(Game.m_MessageText.Owner.ActiveInHierarchy);
         Assert.Null(_host.World.Find("Scoreboard"));
-        Assert.StartsWith("WINNER: ", Game.m_MessageText.Text); // the round end still writes it
+        Assert.StartsWith("WINNER: ", Game.m_MessageText.Text); // the round end still writes it; the card carries it
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_power_bar_stays_as_the_round_end_leaves_it(bool effectHeld)
+    {
+        _host.StepSeconds(Game.m_StartDelay + 1f);
+        var player = Game.m_Tanks[0];
+        if (effectHeld) player.AddEffect(PowerUpKinds.SpeedBoost.Grant(player));
+        _host.Step();
+        Game.m_GameTime = 0.02f;
+        _host.Step(2);
+        Assert.True(Results.IsShown);
+
+        _host.StepSeconds(1f);
+        Assert.Equal(effectHeld, Game.m_PowerSlider.Owner.ActiveInHierarchy);
+        Assert.False(Game.m_PowerSlider.Enabled); // switched off, not hidden
+    }
+
+    [Fact]
+    public void A_player_still_waiting_to_respawn_comes_back_without_a_countdown_over_the_results()
+    {
+        _host.StepSeconds(Game.m_StartDelay + 3.2f); // past the spawn invincibility
+        var tanks = Game.m_Tanks;
+        Kill(tanks[0], tanks[3]);
+        _host.StepSeconds(0.5f);
+        Kill(tanks[5], tanks[3]); // the last respawn the round end stops is this bot's, not the player's
+        _host.Step();
+        Assert.Equal(3, Game.RespawnSecondsLeft);
+        Game.m_GameTime = 0.02f;
+        _host.Step(2);
+        Assert.True(Results.IsShown);
+        string headline = _host.Label("Winner").Text;
+        var winner = Game.SortedTanks[0].m_Movement.Transform;
+
+        for (int i = 0; i < 4; i++)
+        {
+            _host.StepSeconds(0.75f);
+            Assert.Equal(0, Game.RespawnSecondsLeft);
+            Assert.Null(Game.RespawnKillerName);
+            Assert.StartsWith("WINNER: ", Game.m_MessageText.Text);
+            Assert.Same(winner, Game.m_CameraControl.m_Target);
+            Assert.Equal(headline, _host.Label("Winner").Text);
+        }
+        Assert.False(tanks[0].m_IsDead); // back on time all the same
+        Assert.True(tanks[5].m_IsDead);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using TankArena.Game.Tests.Match;
 using TankArena.Match;
+using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Physics;
+using TankArena.Platform.Rendering;
 using TankArena.Scenes;
 using TankArena.Tank;
 
@@ -96,6 +98,8 @@ public class ProjectileTests
     [InlineData(true, true, false, true)]
     [InlineData(false, true, false, true)]
     [InlineData(true, false, false, true)]
+    [InlineData(false, true, true, false)]
+    [InlineData(true, false, true, false)]
     public void Projectiles_of_different_shooters_stop_each_other_and_those_of_one_shooter_cross(bool firstIsShell, bool secondIsShell, bool sameShooter, bool meet)
     {
         using var battle = Open();
@@ -107,6 +111,48 @@ public class ProjectileTests
         Assert.Equal(meet, !first.Owner.IsLive);
         Assert.Equal(meet, !second.Owner.IsLive);
         if (!meet) Assert.True(first.Transform.Position.X > second.Transform.Position.X, "they flew through each other");
+    }
+
+    /// <summary>Start points a tenth of a unit apart, so the physics steps fall at every phase of a meeting.</summary>
+    private static readonly float[] Phases = Enumerable.Range(0, 12).Select(i => i * 0.1f).ToArray();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Full_speed_projectiles_of_two_shooters_coming_head_on_stop_each_other_at_every_phase(bool shells)
+    {
+        using var battle = Open();
+        foreach (float phase in Phases)
+        {
+            var first = Launch(battle, shells, battle.Bot(1), Open0 + new Vec3(-8f - phase, 0.8f, 0f), Vec3.Right);
+            var second = Launch(battle, shells, battle.Bot(2), Open0 + new Vec3(8f, 0.8f, 0f), Vec3.Left);
+            first.m_Speed = second.m_Speed = shells ? 30f : 40f;
+
+            battle.Host.StepSeconds(0.5f); // level after a quarter of a second at most
+
+            Assert.False(first.Owner.IsLive, $"flew through the other at phase {phase}");
+            Assert.False(second.Owner.IsLive, $"flew through the other at phase {phase}");
+        }
+    }
+
+    [Fact]
+    public void A_full_speed_bullet_stops_at_a_thin_obstacle_at_every_phase()
+    {
+        using var battle = Open();
+        var world = battle.Host.World;
+        var wall = world.CreateObject("ThinWall");
+        wall.Layer = Layers.Obstacles;
+        wall.Transform.Position = Open0 + new Vec3(0f, 1f, 0f);
+        wall.AddComponent(new BoxCollider { Size = new Vec3(0.1f, 2f, 4f) });
+        foreach (float phase in Phases)
+        {
+            var bullet = Launch(battle, shell: false, battle.Bot(1), Open0 + new Vec3(-6f - phase, 0.8f, 0f), Vec3.Right);
+            bullet.m_Speed = 40f;
+
+            battle.Host.StepSeconds(0.4f);
+
+            Assert.False(bullet.Owner.IsLive, $"flew through the wall at phase {phase}");
+        }
     }
 
     [Fact]
@@ -137,5 +183,37 @@ public class ProjectileTests
         Assert.Equal(100f, shooter.m_Health.m_CurrentHealth);
         Assert.Equal(90f, victim.m_Health.m_CurrentHealth, 3);
         Assert.False(bullet.Owner.IsLive); // spent: back in its pool, out of the world
+    }
+
+    /// <summary>Reads each projectile trail as the scene renderer would draw it, frame by frame.</summary>
+    private sealed class TrailReach : IRenderSystem
+    {
+        public int Draws;
+        public float Longest;
+
+        public void Draw(World world)
+        {
+            foreach (var trail in RenderScene.For(world).Trails.Items)
+            {
+                if (trail.GetComponent<ProjectileController>() is null || trail.PointCount == 0) continue;
+                Draws++;
+                var head = trail.Transform.Position;
+                for (int i = 0; i < trail.PointCount; i++) Longest = MathF.Max(Longest, Vec3.Distance(trail.GetPoint(i), head));
+            }
+        }
+    }
+
+    [Fact]
+    public void No_projectile_trail_reaches_back_past_its_own_flight_in_bot_play()
+    {
+        using var battle = new BattleFixture(seed: 2);
+        var reach = new TrailReach();
+        battle.Host.World.AddSystem(reach);
+
+        battle.Host.StepSeconds(30f); // pooled shots are reused several times a second
+
+        Assert.True(reach.Draws > 1000, $"only {reach.Draws} trails drawn");
+        // The longest honest trail is a shell's: 30 units a second for 0.35 s.
+        Assert.True(reach.Longest <= 10.6f, $"a trail point {reach.Longest} units behind its projectile");
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Physics;
+using TankArena.Platform.Services;
 
 namespace TankArena.Platform.Tests.Core;
 
@@ -254,6 +255,32 @@ public class TemplatePoolTests
 
         Assert.True(second.IsLive);
         Assert.True(second.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    public void Returning_an_instance_already_in_its_pool_does_nothing(float delay)
+    {
+        var world = new World();
+        var template = ShotTemplate(pooled: true);
+        var shot = world.Instantiate(template, Vec3.Zero, Quat.Identity);
+        world.Despawn(shot);
+        world.Step(0.02f);
+
+        world.Despawn(shot, delay);
+        world.Step(0.02f);
+
+        Assert.Equal(1, world.PooledCount(template));
+        var first = world.Instantiate(template, Vec3.Zero, Quat.Identity);
+        var second = world.Instantiate(template, Vec3.Zero, Quat.Identity);
+        Assert.Same(shot, first);
+        Assert.NotSame(first, second);
+        for (int i = 0; i < 10; i++) world.Step(0.02f);
+        Assert.True(first.IsLive, "a return asked for while it waited does not end its next life");
+#if DEBUG
+        Assert.True(world.Log.Contains(LogLevel.Warning, "already back in its pool"));
+#endif
     }
 
     [Fact]

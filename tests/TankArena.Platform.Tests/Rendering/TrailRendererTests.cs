@@ -76,4 +76,45 @@ public class TrailRendererTests
         Assert.Equal(1, trail.PointCount);
         Assert.Equal(new Vec3(5f, 1f, 5f), trail.GetPoint(0));
     }
+
+    private static Template FlyingShot(bool pooled) => new("Shot", world =>
+    {
+        var obj = world.CreateDetached("Shot");
+        obj.AddComponent(new Mover { Velocity = new Vec3(0f, 0f, 40f) });
+        obj.AddComponent(new TrailRenderer { Time = 0.2f });
+        return obj;
+    }, pooled);
+
+    /// <summary>The trail's points, each frame from the one a second shot is fired in, after a first shot flew far.</summary>
+    private static List<Vec3[]> SecondShotPoints(bool pooled)
+    {
+        var world = new World();
+        var template = FlyingShot(pooled);
+        var first = world.Instantiate(template, new Vec3(-30f, 0f, 0f), Quat.Identity);
+        for (int i = 0; i < 30; i++) world.Step(1f / 60f); // 20 units of flight
+        world.Despawn(first);
+        world.Step(1f / 60f);
+
+        var second = world.Instantiate(template, new Vec3(30f, 0f, 0f), Quat.Identity);
+        Assert.Equal(pooled, ReferenceEquals(first, second));
+        var trail = second.GetComponent<TrailRenderer>()!;
+        var frames = new List<Vec3[]>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            frames.Add(Enumerable.Range(0, trail.PointCount).Select(trail.GetPoint).ToArray());
+            world.Step(1f / 60f);
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void A_reused_trail_holds_only_its_new_flight_as_a_new_one_does()
+    {
+        var reused = SecondShotPoints(pooled: true);
+        var built = SecondShotPoints(pooled: false);
+
+        // In the frame it is fired a trail holds the muzzle point alone, not where its last life ended.
+        Assert.Equal(new[] { new Vec3(30f, 0f, 0f) }, reused[0]);
+        for (int frame = 0; frame < built.Count; frame++) Assert.Equal(built[frame], reused[frame]);
+    }
 }
