@@ -82,11 +82,52 @@ public sealed class InputRecorder : IInputSystem, IDisposable
     }
 }
 
-/// <summary>When check values are taken: at the start of every <see cref="Interval"/>-th frame after the first, and once at the end.</summary>
+/// <summary>
+/// When check values are taken: at the start of every <see cref="Interval"/>-th frame after the first, and once at
+/// the end. A recording holds exactly those, in that order, so a replay compares every one of them.
+/// </summary>
 public static class ReplayChecks
 {
     /// <summary>Two seconds at 60 frames a second.</summary>
     public const int Interval = 120;
 
     public static bool IsCheckFrame(int frame) => frame > 1 && (frame - 1) % Interval == 0;
+
+    /// <summary>The check frames of a recording of <paramref name="frames"/> frames, before its final check.</summary>
+    public static int CheckFramesIn(int frames) => frames > 1 ? (frames - 1) / Interval : 0;
+
+    /// <summary>The frame the check at <paramref name="index"/> of a recording's list names, the final one aside.</summary>
+    public static int FrameOf(int index) => 1 + (index + 1) * Interval;
+
+    /// <summary>
+    /// What is wrong with <paramref name="checks"/> as the check list of a recording of <paramref name="frames"/>
+    /// frames (one check at each check frame in order, then the final one at the last frame), as a phrase, or null.
+    /// </summary>
+    public static string? Problem(IReadOnlyList<ReplayCheck> checks, int frames)
+    {
+        ArgumentNullException.ThrowIfNull(checks);
+        if (checks.Count == 0) return "it holds no check values";
+        int last = checks.Count - 1;
+        for (int i = 0; i <= last; i++)
+        {
+            int frame = checks[i].Frame;
+            if (frame < 1) return $"a check names frame {frame}, before its first";
+            if (frame > frames) return $"a check at frame {frame} is beyond its last frame ({frames})";
+        }
+        for (int i = 1; i <= last; i++)
+            if (checks[i].Frame < checks[i - 1].Frame) return $"its checks are out of order at frame {checks[i - 1].Frame}";
+        // Only the final check may share a frame, with the check taken at the start of that frame.
+        for (int i = 1; i < last; i++)
+            if (checks[i].Frame == checks[i - 1].Frame) return $"its check at frame {checks[i].Frame} is repeated";
+        int expected = CheckFramesIn(frames);
+        for (int i = 0; i < last; i++)
+        {
+            int frame = checks[i].Frame;
+            if (i >= expected || frame < FrameOf(i)) return $"a check at frame {frame}, where none is taken";
+            if (frame > FrameOf(i)) return $"it is missing the check at frame {FrameOf(i)}";
+        }
+        if (last < expected) return $"it is missing the check at frame {FrameOf(last)}";
+        if (checks[last].Frame != frames) return $"its last check is at frame {checks[last].Frame}, not at its last frame ({frames})";
+        return null;
+    }
 }
