@@ -8,6 +8,8 @@ namespace TankArena.Platform.Replay;
 /// frame runs on. Every <see cref="ReplayChecks.Interval"/> frames it also takes a check value of the match
 /// (<see cref="Probe"/>). A frame the world runs paused is left out: physics, scaled time and every update but
 /// those of objects that run while paused hold still in it, so a replay that plays straight on reaches the same state.
+/// Each check value also covers the entries written before it (<see cref="ReplayChecks.Covering"/>), so an entry
+/// changed in the file is noticed at the next check even where the match would not play otherwise.
 /// </summary>
 public sealed class InputRecorder : IInputSystem, IDisposable
 {
@@ -17,6 +19,7 @@ public sealed class InputRecorder : IInputSystem, IDisposable
     private readonly MemoryStream _input = new();
     private BinaryWriter? _writer;
     private IReplayFrameInput? _frames;
+    private ulong _digest;
 
     public bool Recording { get; private set; }
 
@@ -40,6 +43,7 @@ public sealed class InputRecorder : IInputSystem, IDisposable
         _checks.Clear();
         _frames = frames;
         _frames.Begin();
+        _digest = ReplayChecks.EmptyDigest;
         Frames = 0;
         Recording = true;
     }
@@ -48,7 +52,7 @@ public sealed class InputRecorder : IInputSystem, IDisposable
     public byte[] Finish()
     {
         if (!Recording) throw new InvalidOperationException("Nothing is being recorded.");
-        if (Probe is not null) _checks.Add(new ReplayCheck(Frames, Probe()));
+        if (Probe is not null) _checks.Add(new ReplayCheck(Frames, ReplayChecks.Covering(Probe(), _digest)));
         _writer!.Flush();
         byte[] input = _input.ToArray();
         Stop();
@@ -73,12 +77,15 @@ public sealed class InputRecorder : IInputSystem, IDisposable
     {
         if (!Recording || world.Time.Paused) return;
         Frames++;
-        if (ReplayChecks.IsCheckFrame(Frames) && Probe is not null) _checks.Add(new ReplayCheck(Frames, Probe()));
+        if (ReplayChecks.IsCheckFrame(Frames) && Probe is not null) _checks.Add(new ReplayCheck(Frames, ReplayChecks.Covering(Probe(), _digest)));
         float seconds = world.Time.UnscaledDeltaTime;
         if (_durations.Count > 0 && BitConverter.SingleToInt32Bits(_durations[^1].Seconds) == BitConverter.SingleToInt32Bits(seconds))
             _durations[^1] = _durations[^1] with { Count = _durations[^1].Count + 1 };
         else _durations.Add(new FrameRun(seconds, 1));
+        long start = _input.Position;
         _frames!.Write(_writer!);
+        _writer!.Flush();
+        _digest = ReplayChecks.Digest(_digest, _input.GetBuffer().AsSpan((int)start, (int)(_input.Position - start)));
     }
 }
 
@@ -92,6 +99,19 @@ public static class ReplayChecks
     public const int Interval = 120;
 
     public static bool IsCheckFrame(int frame) => frame > 1 && (frame - 1) % Interval == 0;
+
+    /// <summary>The digest of no input (FNV-1a's offset basis).</summary>
+    public const ulong EmptyDigest = 14695981039346656037UL;
+
+    /// <summary><paramref name="digest"/> carried over <paramref name="bytes"/> (64-bit FNV-1a).</summary>
+    public static ulong Digest(ulong digest, ReadOnlySpan<byte> bytes)
+    {
+        foreach (byte b in bytes) digest = (digest ^ b) * 1099511628211UL;
+        return digest;
+    }
+
+    /// <summary>A check value as recorded: the match's own, mixed with the digest of the input entries played before it.</summary>
+    public static ulong Covering(ulong matchCheck, ulong inputDigest) => matchCheck ^ (inputDigest * 0x9E3779B97F4A7C15UL);
 
     /// <summary>The check frames of a recording of <paramref name="frames"/> frames, before its final check.</summary>
     public static int CheckFramesIn(int frames) => frames > 1 ? (frames - 1) / Interval : 0;

@@ -17,7 +17,8 @@ namespace TankArena.Platform.Replay;
 public static class ReplayFormat
 {
     public const string Extension = ".tankreplay";
-    public const int FormatVersion = 2;
+    /// <summary>3: the check list opens with the header's check and every check covers the input before it (2 had neither).</summary>
+    public const int FormatVersion = 3;
 
     /// <summary>See <see cref="ReplayLimits.MaxFileBytes"/>.</summary>
     public const long MaxFileBytes = ReplayLimits.MaxFileBytes;
@@ -69,12 +70,7 @@ public static class ReplayFormat
     }
 
     /// <summary>The value of the check at frame 0: a 64-bit FNV-1a hash of the header's bytes.</summary>
-    public static ulong OpeningCheck(ReadOnlySpan<byte> header)
-    {
-        ulong hash = 14695981039346656037UL;
-        foreach (byte b in header) hash = (hash ^ b) * 1099511628211UL;
-        return hash;
-    }
+    public static ulong OpeningCheck(ReadOnlySpan<byte> header) => ReplayChecks.Digest(ReplayChecks.EmptyDigest, header);
 
     /// <summary>
     /// Reads a replay file's bytes; false with the reason when it is empty, cut short, not a replay, made by a

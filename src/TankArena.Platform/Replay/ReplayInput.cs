@@ -6,7 +6,7 @@ namespace TankArena.Platform.Replay;
 /// Plays a replay's input: each frame it hands the game the recorded entry (<see cref="Attach"/>), after the
 /// sources before it, so the entry decides what the frame runs on. The world's own input stays idle: the match is
 /// played by what was recorded of it, not by keys. At each check frame it compares the match's check value with the
-/// one recorded for that frame (and the final one when the match ends); the first difference is kept in
+/// one recorded for that frame (and the final one when the match ends), each covering the entries played before it; the first difference is kept in
 /// <see cref="Divergence"/>, and <see cref="ChecksCompared"/> counts the comparisons made. A paused frame plays no
 /// entry (none was recorded for one), and once the recorded frames are used up nothing more is played. The replay's
 /// check list must be a recording's (<see cref="ReplayChecks.Problem"/>), as reading a file makes sure.
@@ -18,6 +18,7 @@ public sealed class ReplayInput : IInputSystem, IDisposable
     private readonly IEnumerator<float> _durations;
     private bool _damaged;
     private bool _finalCompared;
+    private ulong _digest = ReplayChecks.EmptyDigest;
 
     public ReplayInput(MatchReplay replay)
     {
@@ -109,7 +110,9 @@ public sealed class ReplayInput : IInputSystem, IDisposable
         if (_damaged || FrameInput is null) return;
         try
         {
+            long start = _reader.BaseStream.Position;
             FrameInput.Read(_reader);
+            _digest = ReplayChecks.Digest(_digest, _replay.Input.AsSpan((int)start, (int)(_reader.BaseStream.Position - start)));
         }
         catch (Exception e) when (IsDamage(e))
         {
@@ -140,7 +143,7 @@ public sealed class ReplayInput : IInputSystem, IDisposable
     private void Compare(ReplayCheck recorded)
     {
         if (Probe is null || Divergence is not null) return;
-        ulong now = Probe();
+        ulong now = ReplayChecks.Covering(Probe(), _digest);
         ChecksCompared++;
         if (now != recorded.Value) Divergence = new ReplayDivergence(recorded.Frame, recorded.Value, now, null);
     }

@@ -198,6 +198,21 @@ public class ReplayRefusalTests(RecordedMatch recorded) : IClassFixture<Recorded
         Assert.Contains("the replay went apart at frame 481 (recorded check", run.Errors, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_edited_last_entry_which_the_match_never_plays_out_is_still_noticed_by_the_final_check()
+    {
+        using var folder = new ScratchFolder();
+        var parts = recorded.Parts;
+        // The command of the last frame is read after that frame's physics step: nothing of the match moves with it.
+        SetEntry(parts, parts.TotalFrames, [1 | 2 | 4, .. BitConverter.GetBytes(-4.5f), .. BitConverter.GetBytes(4.5f)]);
+        string file = Write(folder, parts.Encode());
+
+        var run = Run(["--headless", "--replay", file, "--summary"]);
+
+        Assert.Equal(2, run.Code);
+        Assert.Contains($"the replay went apart at frame {parts.TotalFrames} (recorded check", run.Errors, StringComparison.Ordinal);
+    }
+
     /// <summary>Header edits over the same match, each with the checksum made anew but the first check left as recorded.</summary>
     public static TheoryData<string, Action<ReplayBytes>> EditedHeaders => new()
     {
