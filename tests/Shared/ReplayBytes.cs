@@ -96,14 +96,22 @@ public sealed class ReplayBytes
                     _ => new Value(key, kind, Text: h.ReadString()),
                 });
             }
-            r.Heading = h.ReadBytes(h.Read7BitEncodedInt());
+            int headingLength = h.Read7BitEncodedInt();
+            if (headingLength < 0 || headingLength > h.BaseStream.Length - h.BaseStream.Position) throw new EndOfStreamException("the heading stops early");
+            r.Heading = h.ReadBytes(headingLength);
         }
         using var body = new BinaryReader(new DeflateStream(new MemoryStream(file, PreambleBytes + headerLength, bodyLength), CompressionMode.Decompress), Encoding.UTF8);
         int runs = body.Read7BitEncodedInt();
         for (int i = 0; i < runs; i++) r.Runs.Add((body.ReadSingle(), body.Read7BitEncodedInt()));
         int checks = body.Read7BitEncodedInt();
         for (int i = 0; i < checks; i++) r.Checks.Add((body.Read7BitEncodedInt(), body.ReadUInt64()));
-        r.Input = body.ReadBytes(body.Read7BitEncodedInt());
+        int inputLength = body.Read7BitEncodedInt();
+        // Read as it comes: a hostile length gets no buffer of its size.
+        using var input = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        for (int n; input.Length < inputLength && (n = body.Read(chunk, 0, (int)Math.Min(chunk.Length, inputLength - input.Length))) > 0;) input.Write(chunk, 0, n);
+        if (input.Length != inputLength) throw new EndOfStreamException("the input stops early");
+        r.Input = input.ToArray();
         return r;
     }
 

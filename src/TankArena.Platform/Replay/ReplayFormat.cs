@@ -245,7 +245,7 @@ public static class ReplayFormat
         var checks = new List<ReplayCheck>(checkCount - 1);
         for (int i = 1; i < checkCount; i++) checks.Add(new ReplayCheck(b.Read7BitEncodedInt(), b.ReadUInt64()));
         int inputLength = Entries(b, MaxBodyBytes, n => $"its input claims {n} bytes, more than a body holds");
-        byte[] input = b.ReadBytes(inputLength);
+        byte[] input = ReadUpTo(b, inputLength);
         if (input.Length != inputLength) throw new EndOfStreamException("its input stops early");
         if (b.Read(new byte[1], 0, 1) != 0) throw new InvalidDataException("its body has bytes left over");
         var replay = new MatchReplay
@@ -265,6 +265,23 @@ public static class ReplayFormat
         };
         string? problem = ReplayLimits.Problem(replay) ?? ReplayChecks.Problem(checks, replay.FrameCount);
         return problem is null ? replay : throw new InvalidDataException(problem);
+    }
+
+    /// <summary>
+    /// Up to <paramref name="length"/> bytes, as many as there are: room is made as they arrive, so a small file that
+    /// claims a long input gets no large buffer before it is found out.
+    /// </summary>
+    private static byte[] ReadUpTo(BinaryReader reader, int length)
+    {
+        using var read = new MemoryStream(Math.Min(length, 64 * 1024));
+        var chunk = new byte[Math.Min(length, 64 * 1024)];
+        while (read.Length < length)
+        {
+            int n = reader.Read(chunk, 0, (int)Math.Min(chunk.Length, length - read.Length));
+            if (n == 0) break;
+            read.Write(chunk, 0, n);
+        }
+        return read.ToArray();
     }
 
     /// <summary>A count from the file, refused (before anything is made for it) when it is above <paramref name="max"/>.</summary>
