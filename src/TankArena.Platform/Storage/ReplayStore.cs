@@ -67,6 +67,8 @@ public sealed class ReplayStore
         {
             _files.CreateDirectory(Folder);
             _files.WriteDurably(temp, bytes!);
+            // Room is made before the new file takes its name, so the folder never holds more than the cap, even killed here.
+            Prune(path);
             _files.MoveOver(temp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -75,7 +77,6 @@ public sealed class ReplayStore
             TryDelete(temp);
             return null;
         }
-        Prune(path);
         ClearLeftovers();
         return path;
     }
@@ -113,7 +114,7 @@ public sealed class ReplayStore
         return path;
     }
 
-    /// <summary>Drops the replays written longest ago beyond <see cref="Kept"/>, keeping <paramref name="saved"/> whatever its date.</summary>
+    /// <summary>Drops the replays written longest ago, leaving room for <paramref name="saved"/> among the <see cref="Kept"/> whatever its date.</summary>
     private void Prune(string saved)
     {
         foreach (string old in List().Where(p => !string.Equals(p, Path.GetFullPath(saved), StringComparison.Ordinal)).Skip(Kept - 1))

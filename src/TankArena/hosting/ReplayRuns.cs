@@ -42,7 +42,7 @@ public static class ReplayRuns
             return 2;
         }
         if (options.Summary && summary is not null) output.WriteLine(summary);
-        log.Info($"The replay played as recorded: {recorded.FrameCount} frames; its header matched its first check, and all {session.Input.ChecksCompared} checks in play were compared and matched.");
+        log.Info($"The replay played as recorded: {recorded.FrameCount} frames; its first check matched its header; checks in play compared and matched: {session.Input.ChecksCompared} of {recorded.Checks.Count}.");
         return 0;
     }
 

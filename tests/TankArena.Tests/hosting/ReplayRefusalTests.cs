@@ -188,7 +188,7 @@ public class ReplayRefusalTests(RecordedMatch recorded) : IClassFixture<Recorded
         string good = Write(folder, recorded.Bytes);
         Assert.Equal(0, GameHost.Run(["--headless", "--replay", good], log, new StringWriter(), new StringWriter()));
         // 540 frames: checks at frames 121, 241, 361 and 481, and the final one.
-        Assert.True(log.Contains(LogLevel.Info, "its header matched its first check, and all 5 checks in play were compared and matched"));
+        Assert.True(log.Contains(LogLevel.Info, "its first check matched its header; checks in play compared and matched: 5 of 5."));
 
         var parts = recorded.Parts;
         parts.Checks[4] = (parts.Checks[4].Frame, parts.Checks[4].Value ^ 1);
