@@ -32,6 +32,8 @@ internal static class Probes
             case "arrival": exitCode = Arrival(options); return true;
             case "crowd": Crowd(options); return true;
             case "battle-draw": exitCode = BattleDrawProbe.Run(args); return true;
+            case "replay-fuzz": exitCode = ReplayFuzz.Fuzz(options); return true;
+            case "replay-kill": exitCode = ReplayFuzz.Kill(options); return true;
             default: return false;
         }
     }
@@ -213,7 +215,7 @@ internal static class Probes
         return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
-    private sealed class ProbeOptions(string[] args)
+    internal sealed class ProbeOptions(string[] args)
     {
         public bool Has(string name) => args.Contains(name);
 

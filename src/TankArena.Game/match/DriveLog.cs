@@ -8,7 +8,8 @@ namespace TankArena.Match;
 /// the frame has had its say and before the movement and the shooting read it, and written back into the
 /// replayed match's player as the replay's source. An entry is one byte (which parts follow, and fire held),
 /// then only the axes that changed, bit for bit; an unchanged frame is one byte. Before the tanks are spawned
-/// (the match's first frame) the command is idle.
+/// (the match's first frame) the command is idle. A log made without a match steers nothing: it reads a recorded
+/// log through, to find a damaged entry before the replay plays.
 /// </summary>
 public sealed class DriveLog : IReplayFrameInput
 {
@@ -21,12 +22,15 @@ public sealed class DriveLog : IReplayFrameInput
         Fire = 4,
     }
 
-    private readonly GameManager _game;
+    private readonly GameManager? _game;
     private DriveCommand _last;
 
     public DriveLog(GameManager game) => _game = game ?? throw new ArgumentNullException(nameof(game));
 
-    private TankDrive? Drive => _game.m_Tanks.Length > 0 ? _game.m_Tanks[0].Drive : null;
+    /// <summary>A log that steers no tank: entries are read (and checked) and go nowhere.</summary>
+    public DriveLog() { }
+
+    private TankDrive? Drive => _game is { m_Tanks.Length: > 0 } game ? game.m_Tanks[0].Drive : null;
 
     public void Begin() => _last = default;
 

@@ -21,13 +21,19 @@ public sealed class GameManager : Component
     /// <summary>The power-up names in the order of the power bar's sprites and of the power-up kinds (a copy of the kinds' table).</summary>
     public static readonly string[] PowerUpNames = PowerUpKinds.Labels();
 
+    /// <summary>The round's length unless the host sets another (<see cref="m_GameTime"/>'s start).</summary>
+    public const float DefaultRoundSeconds = 120f;
+
+    /// <summary>The frozen start before play (<see cref="m_StartDelay"/>'s start).</summary>
+    public const float DefaultStartDelay = 3f;
+
     public bool m_GodMode;
-    public float m_GameTime = 120f;
+    public float m_GameTime = DefaultRoundSeconds;
     public float m_MaxSizeScale = 2f;
     public float m_MaxHealth = 150f;
     public float m_TargetScore = 30f;
     public float m_ScoreRange = 80f;
-    public float m_StartDelay = 3f;
+    public float m_StartDelay = DefaultStartDelay;
     public float m_EndDelay = 5f;
     public CameraControl m_CameraControl = null!;
     public Label m_MessageText = null!;

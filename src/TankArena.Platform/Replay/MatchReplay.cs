@@ -27,8 +27,8 @@ public readonly record struct ReplayCheck(int Frame, ulong Value);
 /// </summary>
 public sealed class MatchReplay
 {
-    /// <summary>Largest heading a replay may carry; the game's is a few dozen bytes.</summary>
-    public const int MaxHeadingBytes = 64 * 1024;
+    /// <summary>See <see cref="ReplayLimits.MaxHeadingBytes"/>.</summary>
+    public const int MaxHeadingBytes = ReplayLimits.MaxHeadingBytes;
 
     public int SimulationVersion { get; init; }
     public DateTime RecordedAtUtc { get; init; }

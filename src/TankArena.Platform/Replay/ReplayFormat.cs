@@ -10,30 +10,49 @@ namespace TankArena.Platform.Replay;
 /// The replay file: "TANKRPLY", the format version (2 bytes), the simulation version, the header's and
 /// the body's lengths, a CRC-32 of both, then the header (when, seed, scene, frame time, random and clock
 /// state, profile values, the game's heading) and the deflated body (frame durations run by run, check values,
-/// the input log). Reading checks each of these and says in one sentence what is wrong with a bad file.
+/// the input log). The first check value, at frame 0, is a hash of the header, so that a header edited with its
+/// checksum made anew (another seed or match number over the same match) is refused like a match that went apart.
+/// Reading checks each of these against <see cref="ReplayLimits"/> and the check list a recording takes, and says
+/// in one sentence what is wrong with a bad file; writing refuses what reading would.
 /// </summary>
 public static class ReplayFormat
 {
     public const string Extension = ".tankreplay";
-    public const int FormatVersion = 2;
+    /// <summary>3: the check list opens with the header's check and every check covers the input before it (2 had neither).</summary>
+    public const int FormatVersion = 3;
 
-    /// <summary>A replay of a longest round (an hour) of busy input stays well under this; anything larger is refused unread.</summary>
-    public const long MaxFileBytes = 16L * 1024 * 1024;
+    /// <summary>See <see cref="ReplayLimits.MaxFileBytes"/>.</summary>
+    public const long MaxFileBytes = ReplayLimits.MaxFileBytes;
 
-    /// <summary>What the body may inflate to; a file that claims more is damaged or hostile.</summary>
-    public const int MaxBodyBytes = 64 * 1024 * 1024;
+    /// <summary>See <see cref="ReplayLimits.MaxBodyBytes"/>.</summary>
+    public const int MaxBodyBytes = ReplayLimits.MaxBodyBytes;
 
-    private const int MaxFrames = 100_000_000;
-    private const int MaxEntries = 10_000;
     private static readonly byte[] Magic = "TANKRPLY"u8.ToArray();
     private const int PreambleBytes = 8 + 2 + 4 + 4 + 4 + 4;
 
-    public static byte[] Write(MatchReplay replay)
+    /// <summary>The file's bytes; throws <see cref="ArgumentException"/> for a replay that reading would refuse.</summary>
+    public static byte[] Write(MatchReplay replay) =>
+        TryWrite(replay, out var bytes, out string error) ? bytes! : throw new ArgumentException($"The replay cannot be written: it {error}.", nameof(replay));
+
+    /// <summary>The file's bytes; false with the reason (as <see cref="TryRead"/> would give it) for a replay that reading would refuse.</summary>
+    public static bool TryWrite(MatchReplay replay, out byte[]? bytes, out string error)
     {
         ArgumentNullException.ThrowIfNull(replay);
+        bytes = null;
+        string? problem = ReplayLimits.Problem(replay) ?? ReplayChecks.Problem(replay.Checks, replay.FrameCount);
+        if (problem is not null) return Fail($"is damaged: {problem}", out error);
         byte[] header = Header(replay);
-        using var compressed = Body(replay);
-        var body = compressed.GetBuffer().AsSpan(0, (int)compressed.Length);
+        using var compressed = Body(replay, header, out long inflated);
+        if (inflated > MaxBodyBytes) return Fail($"is damaged: its body inflates past {MaxBodyBytes} bytes", out error);
+        long length = PreambleBytes + header.Length + compressed.Length;
+        if (length > MaxFileBytes) return Fail($"is {length} bytes, more than a replay can be ({MaxFileBytes})", out error);
+        bytes = Encode(replay, header, compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
+        error = "";
+        return true;
+    }
+
+    private static byte[] Encode(MatchReplay replay, byte[] header, ReadOnlySpan<byte> body)
+    {
         // Written straight into the file's bytes: no growing buffer and no copy at the end.
         var bytes = new byte[PreambleBytes + header.Length + body.Length];
         using (var w = new BinaryWriter(new MemoryStream(bytes), Encoding.UTF8))
@@ -50,6 +69,9 @@ public static class ReplayFormat
         }
         return bytes;
     }
+
+    /// <summary>The value of the check at frame 0: a 64-bit FNV-1a hash of the header's bytes.</summary>
+    public static ulong OpeningCheck(ReadOnlySpan<byte> header) => ReplayChecks.Digest(ReplayChecks.EmptyDigest, header);
 
     /// <summary>
     /// Reads a replay file's bytes; false with the reason when it is empty, cut short, not a replay, made by a
@@ -132,20 +154,23 @@ public static class ReplayFormat
                     default: w.Write(v.Text); break;
                 }
             }
-            if (r.Heading.Length > MatchReplay.MaxHeadingBytes) throw new ArgumentException($"The game's heading is {r.Heading.Length} bytes, more than a replay carries.", nameof(r));
             w.Write7BitEncodedInt(r.Heading.Length);
             w.Write(r.Heading);
         }
         return stream.ToArray();
     }
 
-    /// <summary>The compressed body in a stream sized up front for it (input hardly compresses below its own size).</summary>
-    private static MemoryStream Body(MatchReplay r)
+    /// <summary>
+    /// The compressed body in a stream sized up front for it (input hardly compresses below its own size), and how
+    /// many bytes it inflates to. The check list starts with the header's check at frame 0.
+    /// </summary>
+    private static MemoryStream Body(MatchReplay r, byte[] header, out long inflated)
     {
         int expected = r.Input.Length + r.Input.Length / 256 + 9 * r.Durations.Count + 14 * r.Checks.Count + 256;
         var stream = new MemoryStream(expected);
         using (var deflate = new DeflateStream(stream, CompressionLevel.Optimal, leaveOpen: true))
-        using (var w = new BinaryWriter(deflate, Encoding.UTF8))
+        using (var counted = new CountingStream(deflate))
+        using (var w = new BinaryWriter(counted, Encoding.UTF8))
         {
             w.Write7BitEncodedInt(r.Durations.Count);
             foreach (var run in r.Durations)
@@ -153,7 +178,9 @@ public static class ReplayFormat
                 w.Write(run.Seconds);
                 w.Write7BitEncodedInt(run.Count);
             }
-            w.Write7BitEncodedInt(r.Checks.Count);
+            w.Write7BitEncodedInt(r.Checks.Count + 1);
+            w.Write7BitEncodedInt(0);
+            w.Write(OpeningCheck(header));
             foreach (var check in r.Checks)
             {
                 w.Write7BitEncodedInt(check.Frame);
@@ -161,6 +188,8 @@ public static class ReplayFormat
             }
             w.Write7BitEncodedInt(r.Input.Length);
             w.Write(r.Input);
+            w.Flush();
+            inflated = counted.Written;
         }
         return stream;
     }
@@ -174,14 +203,9 @@ public static class ReplayFormat
         string scene = h.ReadString();
         float frameSeconds = h.ReadSingle();
         var random = new RandomState(h.ReadUInt32(), h.ReadUInt32(), h.ReadUInt32(), h.ReadUInt32());
-        if ((random.S0 | random.S1 | random.S2 | random.S3) == 0) throw new InvalidDataException("its random state is all zero");
         var clock = new ClockState(h.ReadDouble(), h.ReadDouble(), h.ReadInt64(), h.ReadDouble(), h.ReadSingle(), h.ReadSingle(), h.ReadInt32());
-        if (!double.IsFinite(clock.Time) || !double.IsFinite(clock.UnscaledTime) || clock.FrameCount < 0 || !double.IsFinite(clock.PhysicsAccumulator)
-            || !(clock.TimeScale >= 0f) || !float.IsFinite(clock.TimeScale) || !(clock.FixedDeltaTime > 0f) || !float.IsFinite(clock.FixedDeltaTime))
-            throw new InvalidDataException("its clock is not a clock");
-        if (!(frameSeconds > 0f) || !float.IsFinite(frameSeconds)) throw new InvalidDataException($"its frame time {frameSeconds} is not one");
         var profile = new List<ReplayValue>();
-        int profileCount = Entries(h);
+        int profileCount = Entries(h, ReplayLimits.MaxProfileValues, n => $"it holds {n} profile values, more than a match reads ({ReplayLimits.MaxProfileValues})");
         for (int i = 0; i < profileCount; i++)
         {
             string key = h.ReadString();
@@ -194,8 +218,7 @@ public static class ReplayFormat
                 _ => throw new InvalidDataException($"profile value '{key}' has an unknown type"),
             });
         }
-        int headingLength = h.Read7BitEncodedInt();
-        if (headingLength < 0 || headingLength > MatchReplay.MaxHeadingBytes) throw new InvalidDataException($"its game heading claims {headingLength} bytes");
+        int headingLength = Entries(h, ReplayLimits.MaxHeadingBytes, n => $"its game heading is {n} bytes, more than a replay carries ({ReplayLimits.MaxHeadingBytes})");
         byte[] heading = h.ReadBytes(headingLength);
         if (heading.Length != headingLength) throw new EndOfStreamException("its game heading stops early");
         if (h.BaseStream.Position != header.Length) throw new InvalidDataException("its heading has bytes left over");
@@ -203,34 +226,30 @@ public static class ReplayFormat
         using var inflated = new DeflateStream(new MemoryStream(body, writable: false), CompressionMode.Decompress);
         using var b = new BinaryReader(new BoundedStream(inflated, MaxBodyBytes), Encoding.UTF8);
         var durations = new List<FrameRun>();
-        int runCount = Entries(b, MaxFrames);
+        int runCount = Entries(b, ReplayLimits.MaxFrames, n => $"it claims {n} runs of frames, more than any match has");
         long frames = 0;
         for (int i = 0; i < runCount; i++)
         {
             float seconds = b.ReadSingle();
             int count = b.Read7BitEncodedInt();
-            if (!(seconds >= 0f) || !float.IsFinite(seconds) || count <= 0) throw new InvalidDataException("a frame duration is not one");
-            frames += count;
-            if (frames > MaxFrames) throw new InvalidDataException("more frames than any match has");
+            // Counted as they come, so a hostile count is refused before the rest of the list is read.
+            if (count <= 0) throw new InvalidDataException($"a run of {count} frames");
+            if ((frames += count) > ReplayLimits.MaxFrames) throw new InvalidDataException($"it holds more than {ReplayLimits.MaxFrames} frames, more than any match has");
             durations.Add(new FrameRun(seconds, count));
         }
-        if (frames == 0) throw new InvalidDataException("it holds no frames");
-        var checks = new List<ReplayCheck>();
-        int checkCount = Entries(b, MaxFrames);
-        int lastFrame = 0;
-        for (int i = 0; i < checkCount; i++)
-        {
-            int frame = b.Read7BitEncodedInt();
-            if (frame < lastFrame || frame > frames) throw new InvalidDataException($"check value at frame {frame} is out of order");
-            lastFrame = frame;
-            checks.Add(new ReplayCheck(frame, b.ReadUInt64()));
-        }
-        int inputLength = b.Read7BitEncodedInt();
-        if (inputLength < 0 || inputLength > MaxBodyBytes) throw new InvalidDataException($"its input claims {inputLength} bytes");
-        byte[] input = b.ReadBytes(inputLength);
+        // The header's check at frame 0, one at each check frame and the final one: any other number is not a recording's.
+        int checkCount = b.Read7BitEncodedInt();
+        int expectedChecks = ReplayChecks.CheckFramesIn((int)frames) + 2;
+        if (checkCount != expectedChecks) throw new InvalidDataException($"its check list has {checkCount} entries where its {frames} frames take {expectedChecks}");
+        if (b.Read7BitEncodedInt() != 0 || b.ReadUInt64() != OpeningCheck(header))
+            throw new InvalidDataException("its header does not match its first check (its seed, match or another value in it was changed)");
+        var checks = new List<ReplayCheck>(checkCount - 1);
+        for (int i = 1; i < checkCount; i++) checks.Add(new ReplayCheck(b.Read7BitEncodedInt(), b.ReadUInt64()));
+        int inputLength = Entries(b, MaxBodyBytes, n => $"its input claims {n} bytes, more than a body holds");
+        byte[] input = ReadUpTo(b, inputLength);
         if (input.Length != inputLength) throw new EndOfStreamException("its input stops early");
         if (b.Read(new byte[1], 0, 1) != 0) throw new InvalidDataException("its body has bytes left over");
-        return new MatchReplay
+        var replay = new MatchReplay
         {
             SimulationVersion = simulation,
             RecordedAtUtc = new DateTime(ticks, DateTimeKind.Utc),
@@ -245,13 +264,33 @@ public static class ReplayFormat
             Checks = checks,
             Input = input,
         };
+        string? problem = ReplayLimits.Problem(replay) ?? ReplayChecks.Problem(checks, replay.FrameCount);
+        return problem is null ? replay : throw new InvalidDataException(problem);
     }
 
-    private static int Entries(BinaryReader reader, int max = MaxEntries)
+    /// <summary>
+    /// Up to <paramref name="length"/> bytes, as many as there are: room is made as they arrive, so a small file that
+    /// claims a long input gets no large buffer before it is found out.
+    /// </summary>
+    private static byte[] ReadUpTo(BinaryReader reader, int length)
+    {
+        using var read = new MemoryStream(Math.Min(length, 64 * 1024));
+        var chunk = new byte[Math.Min(length, 64 * 1024)];
+        while (read.Length < length)
+        {
+            int n = reader.Read(chunk, 0, (int)Math.Min(chunk.Length, length - read.Length));
+            if (n == 0) break;
+            read.Write(chunk, 0, n);
+        }
+        return read.ToArray();
+    }
+
+    /// <summary>A count from the file, refused (before anything is made for it) when it is above <paramref name="max"/>.</summary>
+    private static int Entries(BinaryReader reader, int max, Func<int, string> tooMany)
     {
         int count = reader.Read7BitEncodedInt();
-        if (count < 0 || count > max) throw new InvalidDataException($"a list of {count} entries");
-        return count;
+        if (count < 0) throw new InvalidDataException($"it claims {count} of something");
+        return count <= max ? count : throw new InvalidDataException(tooMany(count));
     }
 
     /// <summary>Stops reading past a limit, so a small file cannot inflate into all of memory.</summary>
@@ -278,6 +317,35 @@ public static class ReplayFormat
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
+}
+
+/// <summary>Counts what is written through it, so the writer knows what its body inflates to.</summary>
+internal sealed class CountingStream(Stream inner) : Stream
+{
+    public long Written { get; private set; }
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => Written;
+    public override long Position { get => Written; set => throw new NotSupportedException(); }
+
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        inner.Write(buffer, offset, count);
+        Written += count;
+    }
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        inner.Write(buffer);
+        Written += buffer.Length;
+    }
+
+    public override void Flush() => inner.Flush();
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
 }
 
 /// <summary>CRC-32 (the zip polynomial), for telling a damaged replay from a good one.</summary>

@@ -131,6 +131,12 @@ public sealed class MatchRecorder : IDisposable
     {
         try
         {
+            // Held to the rules a replay is read by, so the game never keeps a file it would refuse to play.
+            if (ReplayRules.Problem(replay) is string problem)
+            {
+                _world.Log.Warning($"The match was not recorded: its replay would be refused ({problem}).");
+                return;
+            }
             if (_store.Save(replay) is string path) _lastSaved = path;
         }
         catch (Exception e)

@@ -7,11 +7,13 @@ namespace TankArena.Hosting;
 /// What the game writes at the head of a replay besides what the engine needs to play it: the match's number
 /// within its run (the second match of --matches 2 is 2), the round length it was played with (null for the
 /// scene's own), who won and the player's score. The engine carries the bytes (<see cref="MatchReplay.Heading"/>)
-/// without reading them.
+/// without reading them. Reading holds each value to what the game records: a match number from 1, a round the
+/// options allow, a winner's name of at most <see cref="MaxNameLength"/> characters (a longer one is written cut to
+/// that, as nothing plays from it), a finite score.
 /// </summary>
 public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string WinnerName, float PlayerScore)
 {
-    private const int MaxNameLength = 256;
+    public const int MaxNameLength = 256;
 
     public byte[] Encode()
     {
@@ -21,7 +23,7 @@ public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string 
             w.Write(MatchNumber);
             w.Write(RoundSeconds.HasValue);
             w.Write(RoundSeconds ?? 0f);
-            w.Write(WinnerName);
+            w.Write(Shortened(WinnerName));
             w.Write(PlayerScore);
         }
         return stream.ToArray();
@@ -43,7 +45,7 @@ public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string 
             float score = r.ReadSingle();
             if (r.BaseStream.Position != replay.Heading.Length) error = "its game heading has bytes left over";
             else if (match < 1) error = $"its match number {match} is not one";
-            else if (hasRound && (!(round > 0f) || !float.IsFinite(round))) error = $"its round length {round} is not one";
+            else if (hasRound && (!(round > 0f) || round > LaunchOptions.MaxRoundSeconds)) error = $"its round length {round} is not one the game plays";
             else if (winner.Length > MaxNameLength) error = "its winner's name is longer than any name";
             else if (!float.IsFinite(score)) error = "its player's score is not a number";
             else heading = new ReplayHeading(match, hasRound ? round : null, winner, score);
@@ -53,6 +55,14 @@ public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string 
             error = "its game heading is cut short or garbled";
         }
         return heading is not null;
+    }
+
+    // A hand-edited profile can hold a name of any length; the heading keeps its start, whole characters only.
+    private static string Shortened(string name)
+    {
+        if (name.Length <= MaxNameLength) return name;
+        int length = char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength;
+        return name[..length];
     }
 
     /// <summary>The heading of a replay that <see cref="TryRead"/> accepted.</summary>

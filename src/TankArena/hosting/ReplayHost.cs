@@ -40,13 +40,16 @@ public sealed class ReplayHost : IDisposable
     /// <summary>The frame (counted from the battle's first) at which the replayed match ended, or null.</summary>
     public int? EndedAtFrame { get; private set; }
 
-    /// <summary>Reads the file and its game heading; false with one clear sentence when it cannot be played.</summary>
+    /// <summary>
+    /// Reads the file and holds it to the game's rules (<see cref="ReplayRules"/>: its heading, its round, every entry of
+    /// its drive log); false with one clear sentence when it cannot be played, so nothing damaged starts to play.
+    /// </summary>
     public static bool TryLoad(string path, out MatchReplay? replay, out string error)
     {
         if (!ReplayStore.TryLoad(path, MatchCheck.SimulationVersion, out replay, out error)) return false;
-        if (ReplayHeading.TryRead(replay!, out _, out string why)) return true;
+        if (ReplayRules.Problem(replay!) is not string why) return true;
         replay = null;
-        error = $"Cannot play the replay {path}: it is damaged: {why}.";
+        error = $"Cannot play the replay {path}: {why}.";
         return false;
     }
 
@@ -112,6 +115,8 @@ public sealed class ReplayHost : IDisposable
             return $"the replay went apart: its match ended at frame {ended}, the recorded one at frame {recorded}";
         if (over && EndedAtFrame is null)
             return $"the replay went apart: the recorded match ended at frame {recorded}, the replayed one had not";
+        if (over && !_input.AllChecksCompared)
+            return $"the replay was not checked through: {_input.ChecksCompared} of its {Replay.Checks.Count} checks were compared";
         return null;
     }
 

@@ -42,7 +42,7 @@ public static class ReplayRuns
             return 2;
         }
         if (options.Summary && summary is not null) output.WriteLine(summary);
-        log.Info($"The replay played as recorded: {recorded.FrameCount} frames, {recorded.Checks.Count} checks matched.");
+        log.Info($"The replay played as recorded: {recorded.FrameCount} frames; its first check matched its header; checks in play compared and matched: {session.Input.ChecksCompared} of {recorded.Checks.Count}.");
         return 0;
     }
 

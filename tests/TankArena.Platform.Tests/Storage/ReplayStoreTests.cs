@@ -107,6 +107,77 @@ public class ReplayStoreTests
         return packed.ToArray();
     }
 
+    [Fact]
+    public void A_replay_that_reading_would_refuse_is_not_written_and_the_warning_says_why()
+    {
+        using var folder = new TempFolder();
+        var log = new EngineLog();
+        var store = new ReplayStore(folder.Path, log);
+        var stalled = ReplayFormatTests.With(At(DateTime.UtcNow), durations: [new FrameRun(1f / 60f, 200), new FrameRun(0f, 41)]);
+
+        Assert.Null(store.Save(stalled));
+
+        Assert.True(log.Contains(LogLevel.Warning, "The match was not recorded: its replay is damaged: a frame lasts 0 seconds."));
+        Assert.False(Directory.Exists(store.Folder) && Directory.EnumerateFileSystemEntries(store.Folder).Any());
+    }
+
+    [Fact]
+    public void Temporary_files_that_earlier_runs_left_go_at_the_next_save_and_one_written_since_stays()
+    {
+        using var folder = new TempFolder();
+        var log = new EngineLog();
+        string replays = Path.Combine(folder.Path, ReplayStore.FolderName);
+        Directory.CreateDirectory(replays);
+        string killed = Temp(replays, "20261224-090000-000-seed3", DateTime.UtcNow.AddHours(-1));
+        string dated = Temp(replays, "20261224-090000-000-seed4", DateTime.UtcNow.AddDays(1)); // a clock that ran ahead
+        var store = new ReplayStore(folder.Path, log);
+        // Another run's save, under way since this store was made.
+        string underWay = Temp(replays, "20261225-090000-000-seed5", DateTime.UtcNow.AddSeconds(1));
+
+        string saved = store.Save(At(new DateTime(2026, 12, 25, 8, 0, 0, DateTimeKind.Utc)))!;
+
+        Assert.False(File.Exists(killed));
+        Assert.False(File.Exists(dated));
+        Assert.True(File.Exists(underWay));
+        Assert.Equal([saved], store.List());
+        Assert.True(log.Contains(LogLevel.Info, "left by a replay save that never finished"));
+    }
+
+    [Theory]
+    [InlineData("named from a clock that ran ahead", 2099, -1)]
+    [InlineData("written while the clock ran ahead", 2099, +1)]
+    [InlineData("named and written in the past", 2020, -1)]
+    public void A_new_replay_is_never_pushed_out_and_the_oldest_written_go(string what, int year, int hours)
+    {
+        using var folder = new TempFolder();
+        var store = new ReplayStore(folder.Path, new EngineLog());
+        var written = new List<string>();
+        for (int i = 0; i < ReplayStore.Kept; i++)
+        {
+            // Names run backwards against when the files were written, so only the write times tell the oldest.
+            string path = store.Save(At(new DateTime(year, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddMinutes(ReplayStore.Kept - i)))!;
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddHours(hours).AddSeconds(i));
+            written.Add(path);
+        }
+
+        string saved = store.Save(At(DateTime.UtcNow))!;
+
+        var kept = store.List();
+        Assert.True(kept.Count == ReplayStore.Kept, what);
+        Assert.Contains(saved, kept);
+        Assert.DoesNotContain(written[0], kept);
+        Assert.Equal(written.Skip(1).Order(StringComparer.Ordinal), kept.Where(p => p != saved).Order(StringComparer.Ordinal));
+        if (hours < 0) Assert.Equal(saved, kept[0]);
+    }
+
+    private static string Temp(string folder, string name, DateTime writtenUtc)
+    {
+        string path = Path.Combine(folder, name + ReplayFormat.Extension + ReplayStore.TempSuffix);
+        File.WriteAllBytes(path, [1, 2, 3]);
+        File.SetLastWriteTimeUtc(path, writtenUtc);
+        return path;
+    }
+
     private static MatchReplay At(DateTime utc)
     {
         var sample = ReplayFormatTests.Sample();

@@ -243,6 +243,43 @@ public class ReplayRunTests
         Assert.Empty(otherStore.List());
     }
 
+    public static TheoryData<string, Action<TestHost>> UnplayableFrames => new()
+    {
+        { "a frame of no time", host => host.Step(1, 0f) },
+        { "a drive command no joystick gives", host => host.World.FindFirst<GameManager>()!.m_Tanks[0].Drive!.Write(Tank.DriveSource.Local, new Tank.DriveCommand(6f, 0f, false)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnplayableFrames))]
+    public void The_recorder_keeps_no_replay_that_would_be_refused_and_says_why(string what, Action<TestHost> fault)
+    {
+        using var host = new TestHost();
+        var store = new ReplayStore(host.ProfileFolder, host.Log);
+        RegisterWorld(host.World, recordReplays: true);
+        using var recorder = new MatchRecorder(host.World, store, HeadlessHost.DefaultFrameSeconds, 2f);
+        Assert.True(host.World.Scenes.LoadNow(GameScenes.BattleIndex));
+        host.StepSeconds(4f);
+        fault(host);
+        host.StepSeconds(8f);
+        Assert.True(host.World.Scenes.Current!.Index == GameScenes.MenuIndex, "the short match should be over");
+        recorder.WaitForSaves();
+
+        Assert.True(store.List().Count == 0, what);
+        Assert.True(host.Log.Contains(LogLevel.Warning, "The match was not recorded"), what);
+    }
+
+    [Fact]
+    public void A_winner_s_name_longer_than_a_heading_holds_is_written_cut_to_it_and_reads_back()
+    {
+        // The cut falls between the two halves of an emoji: the whole emoji goes.
+        string name = "x" + string.Concat(Enumerable.Repeat("Zo😀", 100));
+        var replay = new MatchReplay { Heading = new ReplayHeading(3, 90f, name, 12.5f).Encode() };
+
+        Assert.True(ReplayHeading.TryRead(replay, out var heading, out var error), error);
+        Assert.Equal(name[..255], heading!.WinnerName);
+        Assert.Equal((3, 90f, 12.5f), (heading.MatchNumber, heading.RoundSeconds, heading.PlayerScore));
+    }
+
     [Fact]
     public void The_frame_a_round_ends_on_does_not_wait_for_the_replay_file_but_the_replays_list_and_the_recorder_do()
     {
