@@ -4,7 +4,8 @@ namespace TankArena.Platform.Core;
 
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to its parent,
-/// and the ordered list of children. World values are computed from the parent chain on demand.
+/// and the ordered list of children. World values are computed from the parent chain when first read and
+/// kept until something up the chain changes, so reading an unmoved object costs a flag test.
 /// </summary>
 public sealed class Transform
 {
@@ -13,6 +14,16 @@ public sealed class Transform
     private Quat _localRotation = Quat.Identity;
     private Vec3 _localPosition;
     private long _placementStamp;
+
+    // The kept world placement. Each value is exactly what walking the chain gives (the same operations in the
+    // same order), only remembered. A change clears this object's and every descendant's; a cleared object's
+    // descendants are all cleared already, so clearing stops there, and nothing is kept below a cleared parent.
+    private Known _known;
+    private long _chainStamp;
+    private Vec3 _worldPosition;
+    private Quat _worldRotation;
+    private Quat _worldRotationInverse;
+    private Vec3 _lossyScale;
 
     internal Transform(SceneObject owner)
     {
@@ -64,14 +75,43 @@ public sealed class Transform
     {
         get
         {
-            long stamp = _placementStamp;
-            for (var p = Parent; p is not null; p = p.Parent)
-                if (p._placementStamp > stamp) stamp = p._placementStamp;
-            return stamp;
+            if (_known == Known.None) KnowChain();
+            return _chainStamp;
         }
     }
 
-    private void Touch() => _placementStamp = Owner.World.NextPlacementStamp();
+    private void Touch()
+    {
+        _placementStamp = Owner.World.NextPlacementStamp();
+        Forget();
+    }
+
+    /// <summary>Drops the kept world placement here and below.</summary>
+    private void Forget()
+    {
+        if (_known == Known.None) return;
+        _known = Known.None;
+        for (int i = 0; i < _children.Count; i++) _children[i].Forget();
+    }
+
+    /// <summary>First thing kept after a change: the chain's stamp, which keeps every parent's placement too.</summary>
+    private void KnowChain()
+    {
+        long stamp = _placementStamp;
+        if (Parent is not null)
+        {
+            long parentStamp = Parent.PlacementStamp;
+            if (parentStamp > stamp) stamp = parentStamp;
+        }
+        _chainStamp = stamp;
+        _known = Known.Chain;
+    }
+
+    private void Keep(Known value)
+    {
+        if (_known == Known.None) KnowChain();
+        _known |= value;
+    }
 
     public Vec3 LocalEulerAngles
     {
@@ -81,14 +121,47 @@ public sealed class Transform
 
     public Vec3 Position
     {
-        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        get => (_known & Known.Position) != 0 ? _worldPosition : WalkPosition();
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quat Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
-        set => LocalRotation = Parent is null ? value : Parent.Rotation.Inverse * value;
+        get => (_known & Known.Rotation) != 0 ? _worldRotation : WalkRotation();
+        set => LocalRotation = Parent is null ? value : Parent.RotationInverse * value;
+    }
+
+    /// <summary><see cref="Rotation"/>'s inverse, kept with it.</summary>
+    private Quat RotationInverse
+    {
+        get
+        {
+            if ((_known & Known.RotationInverse) != 0) return _worldRotationInverse;
+            _worldRotationInverse = Rotation.Inverse;
+            Keep(Known.RotationInverse);
+            return _worldRotationInverse;
+        }
+    }
+
+    private Vec3 WalkPosition()
+    {
+        _worldPosition = Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        Keep(Known.Position);
+        return _worldPosition;
+    }
+
+    private Quat WalkRotation()
+    {
+        _worldRotation = Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        Keep(Known.Rotation);
+        return _worldRotation;
+    }
+
+    private Vec3 WalkLossyScale()
+    {
+        _lossyScale = Parent is null ? _localScale : Vec3.Scale(Parent.LossyScale, _localScale);
+        Keep(Known.LossyScale);
+        return _lossyScale;
     }
 
     public Vec3 EulerAngles
@@ -98,7 +171,7 @@ public sealed class Transform
     }
 
     /// <summary>Product of the scales up the chain; exact only without rotated non-uniform parents.</summary>
-    public Vec3 LossyScale => Parent is null ? _localScale : Vec3.Scale(Parent.LossyScale, _localScale);
+    public Vec3 LossyScale => (_known & Known.LossyScale) != 0 ? _lossyScale : WalkLossyScale();
 
     public Vec3 Forward => Rotation * Vec3.Forward;
     public Vec3 Right => Rotation * Vec3.Right;
@@ -118,7 +191,7 @@ public sealed class Transform
     }
 
     public Vec3 TransformDirection(Vec3 local) => Rotation * local;
-    public Vec3 InverseTransformDirection(Vec3 world) => Rotation.Inverse * world;
+    public Vec3 InverseTransformDirection(Vec3 world) => RotationInverse * world;
 
     public void SetPositionAndRotation(Vec3 position, Quat rotation)
     {
@@ -237,6 +310,7 @@ public sealed class Transform
 
         Parent = parent;
         if (parent is not null) parent._children.Add(this);
+        Forget();
 
         if (keepWorldPlacement)
         {
@@ -259,4 +333,15 @@ public sealed class Transform
     }
 
     private static float SafeDivide(float value, float by) => by == 0f ? 0f : value / by;
+
+    [Flags]
+    private enum Known : byte
+    {
+        None = 0,
+        Chain = 1,
+        Position = 2,
+        Rotation = 4,
+        RotationInverse = 8,
+        LossyScale = 16,
+    }
 }
