@@ -25,6 +25,10 @@ public sealed class Transform
     private Quat _worldRotationInverse;
     private Vec3 _lossyScale;
 
+    // The local rotation's inverse, for carrying world points down the chain; it depends on nothing above.
+    private Quat _localRotationInverse;
+    private bool _localRotationInverseKept;
+
     internal Transform(SceneObject owner)
     {
         Owner = owner;
@@ -52,6 +56,7 @@ public sealed class Transform
         set
         {
             _localRotation = value.Normalized;
+            _localRotationInverseKept = false;
             Touch();
         }
     }
@@ -143,6 +148,17 @@ public sealed class Transform
         }
     }
 
+    private Quat LocalRotationInverse
+    {
+        get
+        {
+            if (_localRotationInverseKept) return _localRotationInverse;
+            _localRotationInverse = _localRotation.Inverse;
+            _localRotationInverseKept = true;
+            return _localRotationInverse;
+        }
+    }
+
     private Vec3 WalkPosition()
     {
         _worldPosition = Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
@@ -186,7 +202,7 @@ public sealed class Transform
     public Vec3 InverseTransformPoint(Vec3 world)
     {
         var inParent = Parent is null ? world : Parent.InverseTransformPoint(world);
-        var unrotated = _localRotation.Inverse * (inParent - LocalPosition);
+        var unrotated = LocalRotationInverse * (inParent - LocalPosition);
         return new Vec3(SafeDivide(unrotated.X, _localScale.X), SafeDivide(unrotated.Y, _localScale.Y), SafeDivide(unrotated.Z, _localScale.Z));
     }
 

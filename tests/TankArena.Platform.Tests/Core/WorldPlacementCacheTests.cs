@@ -17,6 +17,14 @@ public class WorldPlacementCacheTests
         return t.Parent is null ? inParent : WalkPoint(t.Parent, inParent);
     }
 
+    private static Vec3 WalkInversePoint(Transform t, Vec3 world)
+    {
+        var inParent = t.Parent is null ? world : WalkInversePoint(t.Parent, world);
+        var unrotated = t.LocalRotation.Inverse * (inParent - t.LocalPosition);
+        var s = t.LocalScale;
+        return new Vec3(s.X == 0f ? 0f : unrotated.X / s.X, s.Y == 0f ? 0f : unrotated.Y / s.Y, s.Z == 0f ? 0f : unrotated.Z / s.Z);
+    }
+
     private static Vec3 WalkPosition(Transform t) => t.Parent is null ? t.LocalPosition : WalkPoint(t.Parent, t.LocalPosition);
     private static Quat WalkRotation(Transform t) => t.Parent is null ? t.LocalRotation : WalkRotation(t.Parent) * t.LocalRotation;
     private static Vec3 WalkScale(Transform t) => t.Parent is null ? t.LocalScale : Vec3.Scale(WalkScale(t.Parent), t.LocalScale);
@@ -30,7 +38,7 @@ public class WorldPlacementCacheTests
     private static ((int, int, int) Position, (int, int, int, int) Rotation, (int, int, int) Scale) WalkedPlacement(Transform t) =>
         (Bits(WalkPosition(t)), Bits(WalkRotation(t)), Bits(WalkScale(t)));
 
-    private enum Reading { Position, Rotation, LossyScale, Forward, InverseDirection }
+    private enum Reading { Position, Rotation, LossyScale, Forward, InverseDirection, Point, InversePoint }
 
     private static void AssertAsWalked(Transform t, Reading reading)
     {
@@ -52,6 +60,12 @@ public class WorldPlacementCacheTests
                 break;
             case Reading.InverseDirection:
                 Assert.True(Bits(WalkRotation(t).Inverse * direction) == Bits(t.InverseTransformDirection(direction)), $"{name}: inverse direction");
+                break;
+            case Reading.Point:
+                Assert.True(Bits(WalkPoint(t, direction)) == Bits(t.TransformPoint(direction)), $"{name}: point");
+                break;
+            case Reading.InversePoint:
+                Assert.True(Bits(WalkInversePoint(t, direction)) == Bits(t.InverseTransformPoint(direction)), $"{name}: inverse point");
                 break;
         }
     }
