@@ -10,8 +10,8 @@ namespace TankArena.Bench;
 /// rotation and forward, as aiming and shooting read them. "Walked" is the chain walk every read used to do,
 /// written out from the local values (the same operations the transform does when it has to); "Kept" reads the
 /// transform itself. Unchanged: nothing moved since the last read. Moved: the hull moves before each read, so the
-/// kept placement is dropped and walked again. Goal: an unchanged read costs a flag test (a few ns, not a walk);
-/// a moved one about what the walk costs; no allocation.
+/// kept placement is walked again. Goal: an unchanged read costs stamp comparisons (a few ns, not a walk); a moved
+/// one about what the walk costs; no allocation.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]

@@ -5,7 +5,7 @@ namespace TankArena.Platform.Core;
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to its parent,
 /// and the ordered list of children. World values are computed from the parent chain when first read and
-/// kept until something up the chain changes, so reading an unmoved object costs a flag test.
+/// kept with the chain's <see cref="PlacementStamp"/>, so reading an unmoved object costs a stamp comparison.
 /// </summary>
 public sealed class Transform
 {
@@ -15,15 +15,18 @@ public sealed class Transform
     private Vec3 _localPosition;
     private long _placementStamp;
 
-    // The kept world placement. Each value is exactly what walking the chain gives (the same operations in the
-    // same order), only remembered. A change clears this object's and every descendant's; a cleared object's
-    // descendants are all cleared already, so clearing stops there, and nothing is kept below a cleared parent.
-    private Known _known;
-    private long _chainStamp;
+    // World values of a child, each kept with the chain's stamp it was computed at (0: none yet). Each is
+    // exactly what walking the chain gives (the same operations in the same order), only remembered. A change
+    // anywhere up the chain takes a stamp newer than any kept one, so a kept value is never read past it; and
+    // a change costs nothing more than it did, which matters as most placements are written more than read.
     private Vec3 _worldPosition;
+    private long _worldPositionStamp;
     private Quat _worldRotation;
+    private long _worldRotationStamp;
     private Quat _worldRotationInverse;
+    private long _worldRotationInverseStamp;
     private Vec3 _lossyScale;
+    private long _lossyScaleStamp;
 
     // The local rotation's inverse, for carrying world points down the chain; it depends on nothing above.
     private Quat _localRotationInverse;
@@ -80,43 +83,14 @@ public sealed class Transform
     {
         get
         {
-            if (_known == Known.None) KnowChain();
-            return _chainStamp;
+            long stamp = _placementStamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+                if (p._placementStamp > stamp) stamp = p._placementStamp;
+            return stamp;
         }
     }
 
-    private void Touch()
-    {
-        _placementStamp = Owner.World.NextPlacementStamp();
-        Forget();
-    }
-
-    /// <summary>Drops the kept world placement here and below.</summary>
-    private void Forget()
-    {
-        if (_known == Known.None) return;
-        _known = Known.None;
-        for (int i = 0; i < _children.Count; i++) _children[i].Forget();
-    }
-
-    /// <summary>First thing kept after a change: the chain's stamp, which keeps every parent's placement too.</summary>
-    private void KnowChain()
-    {
-        long stamp = _placementStamp;
-        if (Parent is not null)
-        {
-            long parentStamp = Parent.PlacementStamp;
-            if (parentStamp > stamp) stamp = parentStamp;
-        }
-        _chainStamp = stamp;
-        _known = Known.Chain;
-    }
-
-    private void Keep(Known value)
-    {
-        if (_known == Known.None) KnowChain();
-        _known |= value;
-    }
+    private void Touch() => _placementStamp = Owner.World.NextPlacementStamp();
 
     public Vec3 LocalEulerAngles
     {
@@ -126,24 +100,28 @@ public sealed class Transform
 
     public Vec3 Position
     {
-        get => (_known & Known.Position) != 0 ? _worldPosition : WalkPosition();
+        get => Parent is null ? _localPosition : KeptPosition(Parent);
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quat Rotation
     {
-        get => (_known & Known.Rotation) != 0 ? _worldRotation : WalkRotation();
+        get => Parent is null ? _localRotation : KeptRotation(Parent);
         set => LocalRotation = Parent is null ? value : Parent.RotationInverse * value;
     }
 
-    /// <summary><see cref="Rotation"/>'s inverse, kept with it.</summary>
+    /// <summary><see cref="Rotation"/>'s inverse, kept like it.</summary>
     private Quat RotationInverse
     {
         get
         {
-            if ((_known & Known.RotationInverse) != 0) return _worldRotationInverse;
-            _worldRotationInverse = Rotation.Inverse;
-            Keep(Known.RotationInverse);
+            if (Parent is null) return LocalRotationInverse;
+            long stamp = PlacementStamp;
+            if (stamp != _worldRotationInverseStamp)
+            {
+                _worldRotationInverse = KeptRotation(Parent).Inverse;
+                _worldRotationInverseStamp = stamp;
+            }
             return _worldRotationInverse;
         }
     }
@@ -159,24 +137,36 @@ public sealed class Transform
         }
     }
 
-    private Vec3 WalkPosition()
+    private Vec3 KeptPosition(Transform parent)
     {
-        _worldPosition = Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        Keep(Known.Position);
+        long stamp = PlacementStamp;
+        if (stamp != _worldPositionStamp)
+        {
+            _worldPosition = parent.TransformPoint(_localPosition);
+            _worldPositionStamp = stamp;
+        }
         return _worldPosition;
     }
 
-    private Quat WalkRotation()
+    private Quat KeptRotation(Transform parent)
     {
-        _worldRotation = Parent is null ? _localRotation : Parent.Rotation * _localRotation;
-        Keep(Known.Rotation);
+        long stamp = PlacementStamp;
+        if (stamp != _worldRotationStamp)
+        {
+            _worldRotation = parent.Rotation * _localRotation;
+            _worldRotationStamp = stamp;
+        }
         return _worldRotation;
     }
 
-    private Vec3 WalkLossyScale()
+    private Vec3 KeptLossyScale(Transform parent)
     {
-        _lossyScale = Parent is null ? _localScale : Vec3.Scale(Parent.LossyScale, _localScale);
-        Keep(Known.LossyScale);
+        long stamp = PlacementStamp;
+        if (stamp != _lossyScaleStamp)
+        {
+            _lossyScale = Vec3.Scale(parent.LossyScale, _localScale);
+            _lossyScaleStamp = stamp;
+        }
         return _lossyScale;
     }
 
@@ -187,7 +177,7 @@ public sealed class Transform
     }
 
     /// <summary>Product of the scales up the chain; exact only without rotated non-uniform parents.</summary>
-    public Vec3 LossyScale => (_known & Known.LossyScale) != 0 ? _lossyScale : WalkLossyScale();
+    public Vec3 LossyScale => Parent is null ? _localScale : KeptLossyScale(Parent);
 
     public Vec3 Forward => Rotation * Vec3.Forward;
     public Vec3 Right => Rotation * Vec3.Right;
@@ -326,7 +316,6 @@ public sealed class Transform
 
         Parent = parent;
         if (parent is not null) parent._children.Add(this);
-        Forget();
 
         if (keepWorldPlacement)
         {
@@ -349,15 +338,4 @@ public sealed class Transform
     }
 
     private static float SafeDivide(float value, float by) => by == 0f ? 0f : value / by;
-
-    [Flags]
-    private enum Known : byte
-    {
-        None = 0,
-        Chain = 1,
-        Position = 2,
-        Rotation = 4,
-        RotationInverse = 8,
-        LossyScale = 16,
-    }
 }
