@@ -4,7 +4,8 @@ namespace TankArena.Platform.Core;
 
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to its parent,
-/// and the ordered list of children. World values are computed from the parent chain on demand.
+/// and the ordered list of children. World values are computed from the parent chain when first read and
+/// kept with the chain's <see cref="PlacementStamp"/>, so reading an unmoved object costs a stamp comparison.
 /// </summary>
 public sealed class Transform
 {
@@ -13,6 +14,23 @@ public sealed class Transform
     private Quat _localRotation = Quat.Identity;
     private Vec3 _localPosition;
     private long _placementStamp;
+
+    // World values of a child, each kept with the chain's stamp it was computed at (0: none yet). Each is
+    // exactly what walking the chain gives (the same operations in the same order), only remembered. A change
+    // anywhere up the chain takes a stamp newer than any kept one, so a kept value is never read past it; and
+    // a change costs nothing more than it did, which matters as most placements are written more than read.
+    private Vec3 _worldPosition;
+    private long _worldPositionStamp;
+    private Quat _worldRotation;
+    private long _worldRotationStamp;
+    private Quat _worldRotationInverse;
+    private long _worldRotationInverseStamp;
+    private Vec3 _lossyScale;
+    private long _lossyScaleStamp;
+
+    // The local rotation's inverse, for carrying world points down the chain; it depends on nothing above.
+    private Quat _localRotationInverse;
+    private bool _localRotationInverseKept;
 
     internal Transform(SceneObject owner)
     {
@@ -41,6 +59,7 @@ public sealed class Transform
         set
         {
             _localRotation = value.Normalized;
+            _localRotationInverseKept = false;
             Touch();
         }
     }
@@ -81,14 +100,74 @@ public sealed class Transform
 
     public Vec3 Position
     {
-        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        get => Parent is null ? _localPosition : KeptPosition(Parent);
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quat Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
-        set => LocalRotation = Parent is null ? value : Parent.Rotation.Inverse * value;
+        get => Parent is null ? _localRotation : KeptRotation(Parent);
+        set => LocalRotation = Parent is null ? value : Parent.RotationInverse * value;
+    }
+
+    /// <summary><see cref="Rotation"/>'s inverse, kept like it.</summary>
+    private Quat RotationInverse
+    {
+        get
+        {
+            if (Parent is null) return LocalRotationInverse;
+            long stamp = PlacementStamp;
+            if (stamp != _worldRotationInverseStamp)
+            {
+                _worldRotationInverse = KeptRotation(Parent).Inverse;
+                _worldRotationInverseStamp = stamp;
+            }
+            return _worldRotationInverse;
+        }
+    }
+
+    private Quat LocalRotationInverse
+    {
+        get
+        {
+            if (_localRotationInverseKept) return _localRotationInverse;
+            _localRotationInverse = _localRotation.Inverse;
+            _localRotationInverseKept = true;
+            return _localRotationInverse;
+        }
+    }
+
+    private Vec3 KeptPosition(Transform parent)
+    {
+        long stamp = PlacementStamp;
+        if (stamp != _worldPositionStamp)
+        {
+            _worldPosition = parent.TransformPoint(_localPosition);
+            _worldPositionStamp = stamp;
+        }
+        return _worldPosition;
+    }
+
+    private Quat KeptRotation(Transform parent)
+    {
+        long stamp = PlacementStamp;
+        if (stamp != _worldRotationStamp)
+        {
+            _worldRotation = parent.Rotation * _localRotation;
+            _worldRotationStamp = stamp;
+        }
+        return _worldRotation;
+    }
+
+    private Vec3 KeptLossyScale(Transform parent)
+    {
+        long stamp = PlacementStamp;
+        if (stamp != _lossyScaleStamp)
+        {
+            _lossyScale = Vec3.Scale(parent.LossyScale, _localScale);
+            _lossyScaleStamp = stamp;
+        }
+        return _lossyScale;
     }
 
     public Vec3 EulerAngles
@@ -98,7 +177,7 @@ public sealed class Transform
     }
 
     /// <summary>Product of the scales up the chain; exact only without rotated non-uniform parents.</summary>
-    public Vec3 LossyScale => Parent is null ? _localScale : Vec3.Scale(Parent.LossyScale, _localScale);
+    public Vec3 LossyScale => Parent is null ? _localScale : KeptLossyScale(Parent);
 
     public Vec3 Forward => Rotation * Vec3.Forward;
     public Vec3 Right => Rotation * Vec3.Right;
@@ -113,12 +192,12 @@ public sealed class Transform
     public Vec3 InverseTransformPoint(Vec3 world)
     {
         var inParent = Parent is null ? world : Parent.InverseTransformPoint(world);
-        var unrotated = _localRotation.Inverse * (inParent - LocalPosition);
+        var unrotated = LocalRotationInverse * (inParent - LocalPosition);
         return new Vec3(SafeDivide(unrotated.X, _localScale.X), SafeDivide(unrotated.Y, _localScale.Y), SafeDivide(unrotated.Z, _localScale.Z));
     }
 
     public Vec3 TransformDirection(Vec3 local) => Rotation * local;
-    public Vec3 InverseTransformDirection(Vec3 world) => Rotation.Inverse * world;
+    public Vec3 InverseTransformDirection(Vec3 world) => RotationInverse * world;
 
     public void SetPositionAndRotation(Vec3 position, Quat rotation)
     {
