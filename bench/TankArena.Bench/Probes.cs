@@ -40,8 +40,9 @@ internal static class Probes
 
     /// <summary>
     /// Default matches (seed 5, ten tanks, autopilot, 1/60 s frames) played back to back in one world, as
-    /// <c>--matches N</c> does. Every match after the first is warm; for each, the bytes allocated between
-    /// two match reports and the wall and CPU time between them. With --by-type the runtime's allocation samples
+    /// <c>--matches N</c> does. The first <c>--warmup</c> matches (two unless told: the second still runs code
+    /// the JIT is recompiling) only warm the code up and are not reported; for each match after them, the bytes
+    /// allocated between two match reports and the wall and CPU time between them. With --by-type the runtime's allocation samples
     /// (one per ~100 KB) name the types that allocate most; --in-play keeps only those taken between a warm
     /// battle's build and its result. Matches are recorded as replays (written on a worker, as in the game) unless
     /// --no-replays is given.
@@ -49,6 +50,7 @@ internal static class Probes
     private static void MatchPace(ProbeOptions options)
     {
         int matches = options.Int("--matches", 6);
+        int warmup = Math.Max(0, options.Int("--warmup", 2));
         int seed = options.Int("--seed", 5);
         using var sampler = options.Has("--by-type") ? new AllocationSampler() : null;
         bool inPlayOnly = options.Has("--in-play");
@@ -56,7 +58,7 @@ internal static class Probes
         var world = host.World;
         GameScenes.RegisterAll(world);
         world.AddSystem(new Autopilot());
-        var runner = new MatchRunner(world, matches);
+        var runner = new MatchRunner(world, warmup + matches);
         // Every match is recorded, as the game does, unless asked not to.
         var replays = options.Has("--no-replays") ? null : Directory.CreateTempSubdirectory("tankarena-match-pace-");
         using var recorder = replays is null ? null : new MatchRecorder(world, new ReplayStore(replays.FullName, world.Log), HeadlessHost.DefaultFrameSeconds, null);
@@ -71,7 +73,7 @@ internal static class Probes
         {
             if (scene.Index != GameScenes.BattleIndex) return;
             battleLoadedBytes = GC.GetTotalAllocatedBytes(true);
-            if (inPlayOnly && runner.Finished >= 1) sampler?.Open();
+            if (inPlayOnly && runner.Finished >= warmup) sampler?.Open();
         };
         var clock = Stopwatch.StartNew();
         long lastBytes = GC.GetTotalAllocatedBytes(true);
@@ -87,7 +89,7 @@ internal static class Probes
             cpuMillis.Add(nowCpu - lastCpu);
             lastCpu = nowCpu;
             millis.Add(nowMs - lastMs);
-            if (runner.Finished == 1) sampler?.Reset(); // types of warm matches only
+            if (runner.Finished == warmup) sampler?.Reset(); // types of warm matches only
             if (inPlayOnly) sampler?.Close(); // until the next battle is built
             lastBytes = GC.GetTotalAllocatedBytes(true);
             lastMs = clock.Elapsed.TotalMilliseconds;
@@ -97,14 +99,14 @@ internal static class Probes
         recorder?.Dispose();
         replays?.Delete(recursive: true);
 
-        Console.WriteLine($"match-pace: {matches} matches, seed {seed}; per match (the first is cold): bytes allocated in all (scene builds included) and in play (from the battle's build to the result), wall ms");
-        for (int i = 0; i < bytes.Count; i++)
-            Console.WriteLine($"  match {i + 1}: {bytes[i],12:N0} B  in play {playBytes[i],12:N0} B  {millis[i],8:0.0} ms wall  {cpuMillis[i],8:0.0} ms CPU");
-        var warmBytes = bytes.Skip(1).Select(b => (double)b).ToList();
-        var warmMs = millis.Skip(1).ToList();
+        Console.WriteLine($"match-pace: {matches} matches after {warmup} to warm up, seed {seed}; per match: bytes allocated in all (scene builds included) and in play (from the battle's build to the result), wall ms");
+        for (int i = warmup; i < bytes.Count; i++)
+            Console.WriteLine($"  match {i + 1 - warmup}: {bytes[i],12:N0} B  in play {playBytes[i],12:N0} B  {millis[i],8:0.0} ms wall  {cpuMillis[i],8:0.0} ms CPU");
+        var warmBytes = bytes.Skip(warmup).Select(b => (double)b).ToList();
+        var warmMs = millis.Skip(warmup).ToList();
         if (warmBytes.Count > 0)
-            Console.WriteLine($"  warm median: {Median(warmBytes):N0} B per match ({Median(playBytes.Skip(1).Select(b => (double)b).ToList()):N0} B in play), {Median(warmMs):0.0} ms per match (min {warmMs.Min():0.0}, max {warmMs.Max():0.0}), {Median(cpuMillis.Skip(1).ToList()):0.0} ms CPU (all threads)");
-        sampler?.Print(matches - 1);
+            Console.WriteLine($"  warm median: {Median(warmBytes):N0} B per match ({Median(playBytes.Skip(warmup).Select(b => (double)b).ToList()):N0} B in play), {Median(warmMs):0.0} ms per match (min {warmMs.Min():0.0}, max {warmMs.Max():0.0}), {Median(cpuMillis.Skip(warmup).ToList()):0.0} ms CPU (all threads)");
+        sampler?.Print(matches);
     }
 
     /// <summary>

@@ -14,7 +14,9 @@ internal enum CallbackKinds
 
 /// <summary>
 /// Components that receive one per-frame hook. Walks see a stable list: additions made during a
-/// walk join after it, removals only switch the entry off and are compacted after the walk.
+/// walk join after it, removals only switch the entry off. The entries switched off are dropped in one
+/// pass before anything reads the list again (a despawn of many components costs one pass, not one each),
+/// and before a switched-off component is added anew outside a walk, so it joins at the end as it always did.
 /// Nothing here allocates once the lists have grown to size.
 /// </summary>
 internal sealed class CallbackList
@@ -27,10 +29,19 @@ internal sealed class CallbackList
 
     public CallbackList(CallbackKinds kind) => _kind = kind;
 
-    public int Count => _items.Count;
+    public int Count
+    {
+        get
+        {
+            CompactIfIdle();
+            return _items.Count;
+        }
+    }
 
     public void Add(Component c)
     {
+        // A removed entry still in the list would otherwise come back at its old place.
+        if ((c.Listed & _kind) != 0 && (c.Active & _kind) == 0) CompactIfIdle();
         c.Active |= _kind;
         if ((c.Listed & _kind) != 0) return;
         c.Listed |= _kind;
@@ -42,7 +53,6 @@ internal sealed class CallbackList
         if ((c.Active & _kind) == 0) return;
         c.Active &= ~_kind;
         _needsCompaction = true;
-        if (_walking == 0) Compact();
     }
 
     public bool IsLive(Component c) => (c.Active & _kind) != 0;
@@ -50,6 +60,7 @@ internal sealed class CallbackList
     /// <summary>Begins a walk; the caller loops over indices below the returned count.</summary>
     public int BeginWalk()
     {
+        CompactIfIdle();
         _walking++;
         return _items.Count;
     }
@@ -65,6 +76,11 @@ internal sealed class CallbackList
             _pending.Clear();
         }
         if (_needsCompaction) Compact();
+    }
+
+    private void CompactIfIdle()
+    {
+        if (_needsCompaction && _walking == 0) Compact();
     }
 
     private void Compact()

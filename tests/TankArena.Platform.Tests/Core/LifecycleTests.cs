@@ -16,6 +16,40 @@ public class LifecycleTests
         protected internal override void OnDestroyed() => Destroyed++;
     }
 
+    private sealed class Ordered : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void OnUpdate() => Log.Add(Owner.Name);
+    }
+
+    [Fact]
+    public void A_component_switched_off_and_on_between_frames_updates_after_the_others_and_the_removed_ones_not_at_all()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var parts = new[] { "a", "b", "c", "d" }.Select(n => world.CreateObject(n).AddComponent(new Ordered { Log = log })).ToArray();
+        world.Step(0.01f);
+        Assert.Equal(["a", "b", "c", "d"], log);
+
+        parts[1].Enabled = false;
+        parts[2].Enabled = false;
+        parts[1].Enabled = true; // back on before any frame: it joins at the end
+        world.Destroy(parts[3].Owner);
+        log.Clear();
+        world.Step(0.01f);
+        Assert.Equal(["a", "d", "b"], log); // d goes at the end of this frame
+        log.Clear();
+        world.Step(0.01f);
+        Assert.Equal(["a", "b"], log);
+
+        parts[2].Enabled = true;
+        parts[0].Enabled = false;
+        parts[0].Enabled = true;
+        log.Clear();
+        world.Step(0.01f);
+        Assert.Equal(["b", "c", "a"], log);
+    }
+
     [Fact]
     public void Enable_and_disable_follow_both_the_component_and_its_object()
     {
