@@ -32,6 +32,7 @@ internal static class Probes
             case "arrival": exitCode = Arrival(options); return true;
             case "crowd": Crowd(options); return true;
             case "battle-draw": exitCode = BattleDrawProbe.Run(args); return true;
+            case "bare-draw": exitCode = BareDrawYardstick.Run(args); return true;
             case "replay-fuzz": exitCode = ReplayFuzz.Fuzz(options); return true;
             case "replay-kill": exitCode = ReplayFuzz.Kill(options); return true;
             default: return false;

@@ -24,6 +24,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     private readonly EffectsDrawer _effects;
     private readonly InstanceData[][] _opaque = new InstanceData[PrimitiveMeshInfo.Count][];
     private readonly int[] _opaqueCount = new int[PrimitiveMeshInfo.Count];
+    private readonly int[] _drawnOfKind = new int[PrimitiveMeshInfo.Count];
     private TransparentShape[] _transparent = new TransparentShape[64];
     private ShadowCaster[] _shadows = new ShadowCaster[64];
     private Camera[] _cameras = new Camera[4];
@@ -53,6 +54,9 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
 
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>Shapes of <paramref name="kind"/> the last frame drew, over all its cameras.</summary>
+    public int LastDrawnOfKind(PrimitiveMesh kind) => _drawnOfKind[(int)kind];
+
     public void Draw(World world)
     {
         if (BeginsFrame) Raylib.BeginDrawing();
@@ -72,6 +76,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     private void DrawScene(World world)
     {
         var scene = RenderScene.For(world);
+        Array.Clear(_drawnOfKind);
         int cameraCount = SortedCameras(scene);
         if (cameraCount == 0)
         {
@@ -151,12 +156,14 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
             if (material.IsTransparent)
             {
                 if (color.A <= 0.002f) continue;
+                _drawnOfKind[kind]++;
                 if (transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
                 var centre = new Vector3(model.M41, model.M42, model.M43);
                 _transparent[transparentCount++] = new TransparentShape(view.Depth(centre), kind, instance);
             }
             else
             {
+                _drawnOfKind[kind]++;
                 ref var bucket = ref _opaque[kind];
                 if (_opaqueCount[kind] == bucket.Length) Array.Resize(ref bucket, bucket.Length * 2);
                 bucket[_opaqueCount[kind]++] = instance;

@@ -40,6 +40,14 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
     /// <summary>Widgets and world texts drawn last frame.</summary>
     public int LastItemCount { get; private set; }
 
+    /// <summary>Glyphs drawn last frame, shadows included.</summary>
+    public int LastGlyphCount { get; private set; }
+
+    /// <summary>Rectangles and sprite quads drawn last frame (a nine-sliced image counts each of its slices).</summary>
+    public int LastQuadCount { get; private set; }
+
+    private int _glyphs, _quads;
+
     internal FontLibrary Fonts => _fonts;
 
     public void Draw(World world)
@@ -81,6 +89,7 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
     {
         _fonts.BeginFrame();
         _textures.BeginFrame();
+        _glyphs = _quads = 0;
         world.UI.CollectDrawItems(_items);
         int i = 0;
         for (; i < _items.Count && !_items[i].Canvas.IsScreenSpace; i++) DrawItem(_items[i]);
@@ -88,6 +97,8 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
         for (; i < _items.Count; i++) DrawItem(_items[i]);
         DrawFocusRing(world);
         LastItemCount = _items.Count + texts;
+        LastGlyphCount = _glyphs;
+        LastQuadCount = _quads;
     }
 
     /// <summary>The colour of the ring round the widget with the keyboard/pad focus.</summary>
@@ -154,38 +165,42 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
             if (texture is not Texture2D filledTexture)
             {
                 Raylib.DrawRectangleRec(ToRaylib(shown), color);
+                _quads++;
                 return;
             }
             if (image.IsSliced)
             {
                 // Cut the whole sliced picture so a rounded bar keeps its rounded ends.
                 SetScissor(item.Clipped ? item.Clip.Intersect(shown) : shown);
-                DrawSliced(filledTexture, sprite!, rect, BorderScale(image, item), true, color);
+                _quads += DrawSliced(filledTexture, sprite!, rect, BorderScale(image, item), true, color);
                 SetScissor(item.Clipped ? item.Clip : null);
                 return;
             }
             var source = new Rectangle(part.X * filledTexture.Width, part.Y * filledTexture.Height, part.Width * filledTexture.Width, part.Height * filledTexture.Height);
             Raylib.DrawTexturePro(filledTexture, source, ToRaylib(shown), Vector2.Zero, 0f, color);
+            _quads++;
             return;
         }
 
         if (texture is not Texture2D tex)
         {
             Raylib.DrawRectangleRec(ToRaylib(rect), color);
+            _quads++;
             return;
         }
         if (image.IsSliced)
         {
-            DrawSliced(tex, sprite!, rect, BorderScale(image, item), image.FillCenter, color);
+            _quads += DrawSliced(tex, sprite!, rect, BorderScale(image, item), image.FillCenter, color);
             return;
         }
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), ToRaylib(rect), Vector2.Zero, 0f, color);
+        _quads++;
     }
 
     private static Vec2 BorderScale(Image image, in UiDrawItem item) => item.Scale / image.PixelsPerUnitMultiplier;
 
-    /// <summary>Nine-slice drawing: corners keep their (scaled) size, edges stretch one way, the middle both ways.</summary>
-    private static void DrawSliced(Texture2D texture, Sprite sprite, Rect dest, Vec2 borderScale, bool fillCenter, RColor color)
+    /// <summary>Nine-slice drawing: corners keep their (scaled) size, edges stretch one way, the middle both ways. Returns the slices drawn.</summary>
+    private static int DrawSliced(Texture2D texture, Sprite sprite, Rect dest, Vec2 borderScale, bool fillCenter, RColor color)
     {
         var border = sprite.Border;
         float l = border.Left * borderScale.X, r = border.Right * borderScale.X;
@@ -203,6 +218,7 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
         Span<float> sy = stackalloc float[] { sy0, sy1, sy2, sy3 };
         Span<float> dx = stackalloc float[] { dx0, dx1, dx2, dx3 };
         Span<float> dy = stackalloc float[] { dy0, dy1, dy2, dy3 };
+        int drawn = 0;
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
@@ -212,7 +228,9 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
                 var (srcX, srcW) = Slice(sx[col], sx[col + 1]);
                 var (srcY, srcH) = Slice(sy[row], sy[row + 1]);
                 Raylib.DrawTexturePro(texture, new Rectangle(srcX, srcY, srcW, srcH), new Rectangle(dx[col], dy[row], dw, dh), Vector2.Zero, 0f, color);
+                drawn++;
             }
+        return drawn;
 
         // A sprite whose borders meet (a pill) has no middle texels: stretch a sliver at the seam instead.
         static (float Start, float Size) Slice(float from, float to) => to - from > 0f ? (from, to - from) : (from - 0.25f, 0.5f);
@@ -294,6 +312,7 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
             y = MathF.Round(y);
         }
         face.Draw(glyph, new Vector2(x, y), pixels, ToRaylib(color));
+        _glyphs++;
     }
 
     private void DrawField(InputField field, in UiDrawItem item)
@@ -335,6 +354,7 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
             float height = field.FontSize * 1.1f * scale.Y;
             var caret = Graphic.Multiply(field.CaretColor, tint);
             Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x - width * 0.5f), MathF.Round(inner.Y + (inner.Height - height) * 0.5f), width, MathF.Round(height)), ToRaylib(caret));
+            _quads++;
         }
         SetScissor(item.Clipped ? item.Clip : null);
     }

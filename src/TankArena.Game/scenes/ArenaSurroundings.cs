@@ -30,14 +30,16 @@ public static class ArenaSurroundings
     private static readonly Color ShedRoof = Shapes.Hex(0xB0573F);
     private static readonly Color Path = Shapes.Hex(0x9C8B66);
 
-    /// <summary>Builds the surroundings under <paramref name="parent"/>; <paramref name="wallOuter"/> is the distance of the walls' outer faces from the centre.</summary>
-    public static void Build(World world, Transform parent, float wallOuter)
+    /// <summary>
+    /// Builds the surroundings under <paramref name="parent"/>; <paramref name="floorHalfSize"/> is half the side of the
+    /// arena floor and <paramref name="wallOuter"/> the distance of the walls' outer faces from the centre.
+    /// </summary>
+    public static void Build(World world, Transform parent, float floorHalfSize, float wallOuter)
     {
         var root = Shapes.Empty(world, "Surroundings", parent, Vec3.Zero);
         var t = root.Transform;
 
-        // The meadow sits a hair under the arena floor's top, so the floor always wins where they meet.
-        Shapes.Piece(world, "Meadow", t, PrimitiveMesh.Plane, new Vec3(0f, -0.03f, 0f), new Vec3(GroundHalfSize * 2f, 1f, GroundHalfSize * 2f), Meadow);
+        AddMeadow(world, t, floorHalfSize);
         float verge = 3f;
         float mid = wallOuter + verge / 2f;
         float length = (wallOuter + verge) * 2f;
@@ -56,6 +58,28 @@ public static class ArenaSurroundings
         PlaceRing(world, t, random, wallOuter, count: 56, from: 0.6f, to: 6f, AddRock);
         PlaceRing(world, t, random, wallOuter, count: 64, from: 8f, to: 30f, AddTree);
         AddSheds(world, t, wallOuter);
+    }
+
+    /// <summary>
+    /// The meadow as a frame of four strips round the floor rather than one plane under it: the floor covers the
+    /// middle of every view, and a software renderer would still fill every hidden pixel of a plane beneath it.
+    /// The strips reach a metre under the floor's rim, so no seam opens along it (a faded wall shows the ground
+    /// beneath), overlap at the corners for the same reason, and sit a hair under the floor's top so the floor
+    /// wins where they meet. The east and west strips fill the gap between the north and south ones.
+    /// </summary>
+    private static void AddMeadow(World world, Transform parent, float floorHalfSize)
+    {
+        const float y = -0.03f;
+        const float overlap = 0.5f;
+        float inner = floorHalfSize - 1f;
+        float depth = GroundHalfSize - inner;
+        float mid = (GroundHalfSize + inner) / 2f;
+        float full = GroundHalfSize * 2f;
+        float across = (inner + overlap) * 2f;
+        Shapes.Piece(world, "MeadowNorth", parent, PrimitiveMesh.Plane, new Vec3(mid, y, 0f), new Vec3(depth, 1f, full), Meadow);
+        Shapes.Piece(world, "MeadowSouth", parent, PrimitiveMesh.Plane, new Vec3(-mid, y, 0f), new Vec3(depth, 1f, full), Meadow);
+        Shapes.Piece(world, "MeadowEast", parent, PrimitiveMesh.Plane, new Vec3(0f, y, mid), new Vec3(across, 1f, depth), Meadow);
+        Shapes.Piece(world, "MeadowWest", parent, PrimitiveMesh.Plane, new Vec3(0f, y, -mid), new Vec3(across, 1f, depth), Meadow);
     }
 
     private delegate void Builder(World world, Transform parent, Vec3 at, RandomSource random, float distanceOut, bool cameraSide);

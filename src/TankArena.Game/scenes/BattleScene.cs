@@ -152,7 +152,7 @@ public static class BattleScene
 
         if (!world.SkipsCosmetics)
         {
-            ArenaSurroundings.Build(world, arena.Transform, HalfSize + t);
+            ArenaSurroundings.Build(world, arena.Transform, HalfSize, HalfSize + t);
             arena.AddComponent(new OccluderFade { m_Occluders = occluders.ToArray() });
         }
 
