@@ -13,7 +13,7 @@ namespace TankArena.Ai;
 /// </summary>
 public sealed partial class TankAI
 {
-    private Collider[] _overlaps = new Collider[32];
+    private OverlapHit[] _overlaps = new OverlapHit[32];
     private readonly List<TankManager> _found = new();
     private readonly List<TankManager> _shuffled = new();
 
@@ -39,7 +39,7 @@ public sealed partial class TankAI
     {
         int count = Overlap(r, m_TankMask);
         var box = new Bounds(Vec3.Zero, Vec3.Zero);
-        for (int i = 0; i < count; i++) box = box.Encapsulate(_overlaps[i].Owner.Transform.Position);
+        for (int i = 0; i < count; i++) box = box.Encapsulate(_overlaps[i].Collider.Owner.Transform.Position);
         Array.Clear(_overlaps, 0, count);
         return box.Center;
     }
@@ -55,7 +55,9 @@ public sealed partial class TankAI
         _found.Clear();
         for (int i = 0; i < count; i++)
         {
-            var record = _overlaps[i].Owner.GetComponent<TankHealth>()?.m_Tank;
+            // A tank's colliders carry its record; any other collider is looked up as it stands.
+            var hit = _overlaps[i];
+            var record = hit.Attachment as TankManager ?? hit.Collider.Owner.GetComponent<TankHealth>()?.m_Tank;
             if (record is not null && record != m_Tank) _found.Add(record);
         }
         Array.Clear(_overlaps, 0, count);
@@ -66,7 +68,7 @@ public sealed partial class TankAI
     internal SceneObject? GetCollectibleInArea(float r)
     {
         int count = Overlap(r, m_CollectMask);
-        var first = count > 0 ? _overlaps[0].Owner : null;
+        var first = count > 0 ? _overlaps[0].Collider.Owner : null;
         Array.Clear(_overlaps, 0, count);
         return first;
     }
@@ -124,7 +126,7 @@ public sealed partial class TankAI
             int count = World.Physics.OverlapSphere(centre, r, mask, _overlaps);
             if (count < _overlaps.Length) return count;
             Array.Clear(_overlaps);
-            _overlaps = new Collider[_overlaps.Length * 2];
+            _overlaps = new OverlapHit[_overlaps.Length * 2];
         }
     }
 }
