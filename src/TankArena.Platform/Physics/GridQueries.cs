@@ -53,6 +53,18 @@ internal static class GridQueries
     /// then cell by cell (x outer, z inner), each bucket in its own order, a collider met before skipped.
     /// </summary>
     public static void Overlap<TSink>(ColliderRegistry registry, Vector3 centre, float radius, int mask, bool includeTriggers, ref TSink sink)
+        where TSink : struct, ISink =>
+        Overlap(registry, centre, radius, mask, includeTriggers, useViews: true, ref sink);
+
+    /// <summary>
+    /// <see cref="Overlap"/> reading the buckets themselves rather than the layer views (which masks beyond
+    /// the views kept do anyway): the order the views must keep.
+    /// </summary>
+    public static void OverlapBuckets<TSink>(ColliderRegistry registry, Vector3 centre, float radius, int mask, bool includeTriggers, ref TSink sink)
+        where TSink : struct, ISink =>
+        Overlap(registry, centre, radius, mask, includeTriggers, useViews: false, ref sink);
+
+    private static void Overlap<TSink>(ColliderRegistry registry, Vector3 centre, float radius, int mask, bool includeTriggers, bool useViews, ref TSink sink)
         where TSink : struct, ISink
     {
         var grid = registry.Grid;
@@ -63,12 +75,15 @@ internal static class GridQueries
         if (!grid.HasCells) return;
         int minX = Math.Max(grid.Cell(centre.X - radius), grid.MinX), maxX = Math.Min(grid.Cell(centre.X + radius), grid.MaxX);
         int minZ = Math.Max(grid.Cell(centre.Z - radius), grid.MinZ), maxZ = Math.Min(grid.Cell(centre.Z + radius), grid.MaxZ);
-        var view = grid.ViewFor(mask);
-        if (view is not null)
-        {
-            OverlapView(grid, view, centre, radius, includeTriggers, minX, maxX, minZ, maxZ, ref sink);
-            return;
-        }
+        var view = useViews ? grid.ViewFor(mask) : null;
+        if (view is not null) OverlapView(grid, view, centre, radius, includeTriggers, minX, maxX, minZ, maxZ, ref sink);
+        else OverlapBuckets(grid, centre, radius, mask, includeTriggers, stamp, minX, maxX, minZ, maxZ, ref sink);
+    }
+
+    private static void OverlapBuckets<TSink>(SpatialGrid grid, Vector3 centre, float radius, int mask, bool includeTriggers, int stamp,
+        int minX, int maxX, int minZ, int maxZ, ref TSink sink)
+        where TSink : struct, ISink
+    {
         for (int x = minX; x <= maxX; x++)
             for (int z = minZ; z <= maxZ; z++)
             {

@@ -210,6 +210,7 @@ public sealed class PhysicsWorld : IPhysicsStepSystem
     internal void Unregister(Rigidbody body) => _registry.Remove(body);
     internal void MarkDirty(Collider c) => _registry.MarkChanged(c);
     internal void NoteAttachment(Collider c) => _registry.Grid.Touch(c);
+    internal ColliderRegistry Registry => _registry;
 
     // ------------------------------------------------------------------ private
 
