@@ -15,24 +15,16 @@ namespace TankArena.Platform.Physics;
 internal sealed class LayerView
 {
     private readonly SpatialGrid _grid;
-    private readonly Entry[]?[] _entries;
-    private readonly int[] _counts;
-    private readonly int[] _copiedVersion;
-    private readonly Vector3[] _boxMin, _boxMax;
-    private readonly int[] _seenMark;
+    // One record per bucket, so a query's look at a cell touches one place in memory.
+    private readonly Slot[] _slots;
 
     public LayerView(SpatialGrid grid, int mask, int buckets)
     {
         _grid = grid;
         Mask = mask;
-        _entries = new Entry[]?[buckets];
-        _counts = new int[buckets];
-        _copiedVersion = new int[buckets];
-        _boxMin = new Vector3[buckets];
-        _boxMax = new Vector3[buckets];
-        _seenMark = new int[buckets];
+        _slots = new Slot[buckets];
         // No bucket has been copied yet; versions start at zero.
-        Array.Fill(_copiedVersion, -1);
+        for (int h = 0; h < buckets; h++) _slots[h].CopiedVersion = -1;
     }
 
     public int Mask { get; }
@@ -47,26 +39,31 @@ internal sealed class LayerView
     {
         inside = false;
         int h = SpatialGrid.BucketOf(cx, cz);
-        if ((_grid.LayersAt(h) & Mask) == 0 || _seenMark[h] == mark) return default;
-        _seenMark[h] = mark;
-        int version = _grid.VersionAt(h);
-        if (_copiedVersion[h] != version) Copy(h, version);
-        if (_counts[h] == 0) return default;
-        Vector3 near = _boxMin[h] - centre, far = _boxMax[h] - centre;
+        var state = _grid.StateAt(h);
+        if ((state.Layers & Mask) == 0) return default;
+        ref var slot = ref _slots[h];
+        if (slot.SeenMark == mark) return default;
+        slot.SeenMark = mark;
+        if (slot.CopiedVersion != state.Version) Copy(h, ref slot, state.Version);
+        if (slot.Count == 0) return default;
+        Vector3 near = slot.Min - centre, far = slot.Max - centre;
         Vector3 outside = Vector3.Max(Vector3.Max(near, -far), Vector3.Zero);
         if (outside.LengthSquared() > radiusSquared) return default;
         inside = Vector3.Max(Vector3.Abs(near), Vector3.Abs(far)).LengthSquared() <= radiusSquared;
-        return new ReadOnlySpan<Entry>(_entries[h], 0, _counts[h]);
+        return new ReadOnlySpan<Entry>(slot.Entries, 0, slot.Count);
     }
 
     /// <summary>Forgets the walk marks (when the grid's marks start over).</summary>
-    public void ClearMarks() => Array.Clear(_seenMark);
+    public void ClearMarks()
+    {
+        for (int h = 0; h < _slots.Length; h++) _slots[h].SeenMark = 0;
+    }
 
-    private void Copy(int h, int version)
+    private void Copy(int h, ref Slot slot, int version)
     {
         var bucket = _grid.BucketAt(h);
         int count = 0;
-        var entries = _entries[h];
+        var entries = slot.Entries;
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         if (bucket is not null)
             for (int i = 0; i < bucket.Count; i++)
@@ -79,12 +76,21 @@ internal sealed class LayerView
                 max = Vector3.Max(max, c.Shape.Max);
             }
         // Entries past the count would keep colliders that left alive.
-        if (entries is not null && _counts[h] > count) Array.Clear(entries, count, _counts[h] - count);
-        _entries[h] = entries;
-        _counts[h] = count;
-        _boxMin[h] = min;
-        _boxMax[h] = max;
-        _copiedVersion[h] = version;
+        if (entries is not null && slot.Count > count) Array.Clear(entries, count, slot.Count - count);
+        slot.Entries = entries;
+        slot.Count = count;
+        slot.Min = min;
+        slot.Max = max;
+        slot.CopiedVersion = version;
+    }
+
+    private struct Slot
+    {
+        public Entry[]? Entries;
+        public int Count;
+        public int CopiedVersion;
+        public int SeenMark;
+        public Vector3 Min, Max;
     }
 
     /// <summary>One collider as a view holds it, as of the bucket's last change.</summary>

@@ -16,12 +16,11 @@ internal sealed class SpatialGrid
     private const int MaxViews = 8;
 
     private readonly List<Collider>?[] _buckets = new List<Collider>?[BucketCount];
-    // Layers present in each bucket (a bit may stay set a little longer than its collider; never missing).
-    private readonly int[] _layers = new int[BucketCount];
+    // Layers present in each bucket (a bit may stay set a little longer than its collider; never missing),
+    // and a count bumped whenever its colliders, their shapes, layers or attachments may have changed, so the
+    // packed copies in the layer views know when to copy again. Side by side, read together.
+    private readonly BucketState[] _states = new BucketState[BucketCount];
     private readonly List<Collider> _oversized = new();
-    // Bumped whenever a bucket's colliders, their shapes, layers or attachments may have changed, so the
-    // packed copies in the layer views know when to copy again.
-    private readonly int[] _versions = new int[BucketCount];
     private readonly List<LayerView> _views = new();
     // Dense numbers for the colliders in cells, so a query marks what it has met in a small array of its own.
     private readonly Stack<int> _freeIndices = new();
@@ -62,9 +61,7 @@ internal sealed class SpatialGrid
 
     public List<Collider>? BucketAt(int h) => _buckets[h];
 
-    public int LayersAt(int h) => _layers[h];
-
-    public int VersionAt(int h) => _versions[h];
+    public BucketState StateAt(int h) => _states[h];
 
     /// <summary>
     /// The packed copy of the buckets for this layer mask, made on first use. Only a few masks are kept (the
@@ -112,7 +109,7 @@ internal sealed class SpatialGrid
     public List<Collider>? Bucket(int cx, int cz, int mask)
     {
         int h = Hash(cx, cz);
-        return (_layers[h] & mask) != 0 ? _buckets[h] : null;
+        return (_states[h].Layers & mask) != 0 ? _buckets[h] : null;
     }
 
     /// <summary>The collider's layer changed while it stays in the same cells.</summary>
@@ -123,8 +120,8 @@ internal sealed class SpatialGrid
             for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
             {
                 int h = Hash(x, z);
-                _layers[h] |= 1 << c.CachedLayer;
-                _versions[h]++;
+                _states[h].Layers |= 1 << c.CachedLayer;
+                _states[h].Version++;
             }
     }
 
@@ -155,8 +152,8 @@ internal sealed class SpatialGrid
             {
                 int h = Hash(x, z);
                 (_buckets[h] ??= new List<Collider>(4)).Add(c);
-                _layers[h] |= 1 << c.CachedLayer;
-                _versions[h]++;
+                _states[h].Layers |= 1 << c.CachedLayer;
+                _states[h].Version++;
             }
         Grow(minX, maxX, minZ, maxZ);
     }
@@ -174,8 +171,8 @@ internal sealed class SpatialGrid
                         RemoveOne(bucket, c);
                         int layers = 0;
                         for (int i = 0; i < bucket.Count; i++) layers |= 1 << bucket[i].CachedLayer;
-                        _layers[h] = layers;
-                        _versions[h]++;
+                        _states[h].Layers = layers;
+                        _states[h].Version++;
                     }
                 _freeIndices.Push(c.GridIndex);
                 c.GridIndex = -1;
@@ -202,8 +199,11 @@ internal sealed class SpatialGrid
     public void Clear(List<Collider> all)
     {
         foreach (var bucket in _buckets) bucket?.Clear();
-        Array.Clear(_layers);
-        for (int h = 0; h < BucketCount; h++) _versions[h]++;
+        for (int h = 0; h < BucketCount; h++)
+        {
+            _states[h].Layers = 0;
+            _states[h].Version++;
+        }
         _oversized.Clear();
         for (int i = 0; i < all.Count; i++)
         {
@@ -219,7 +219,7 @@ internal sealed class SpatialGrid
     {
         for (int x = c.CellMinX; x <= c.CellMaxX; x++)
             for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
-                _versions[Hash(x, z)]++;
+                _states[Hash(x, z)].Version++;
     }
 
     private int TakeIndex()
@@ -255,6 +255,12 @@ internal sealed class SpatialGrid
 
     private static int Hash(int cx, int cz) =>
         (int)(((uint)cx * 73856093u) ^ ((uint)cz * 19349663u)) & (BucketCount - 1);
+}
+
+internal struct BucketState
+{
+    public int Layers;
+    public int Version;
 }
 
 internal enum GridPlacement : byte { None, Cells, Oversized }
