@@ -101,22 +101,11 @@ internal static class GridQueries
     {
         int mark = grid.NextMark();
         float radiusSquared = radius * radius;
+        view.Refresh();
         for (int x = minX; x <= maxX; x++)
             for (int z = minZ; z <= maxZ; z++)
             {
-                var entries = view.Cell(x, z, mark, centre, radiusSquared, out bool inside);
-                if (inside)
-                {
-                    // Every shape here lies within the sphere's reach: only the ones met before are left out.
-                    for (int i = 0; i < entries.Length; i++)
-                    {
-                        ref readonly var e = ref entries[i];
-                        if (e.Index >= 0 && !grid.Meet(e.Index, mark)) continue;
-                        if (!includeTriggers && e.Collider.IsTrigger) continue;
-                        if (!sink.Add(e.Collider, e.Attachment)) return;
-                    }
-                    continue;
-                }
+                var entries = view.Cell(x, z, mark);
                 for (int i = 0; i < entries.Length; i++)
                 {
                     ref readonly var e = ref entries[i];

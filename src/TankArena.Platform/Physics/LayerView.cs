@@ -3,95 +3,86 @@ using System.Numerics;
 namespace TankArena.Platform.Physics;
 
 /// <summary>
-/// The broad phase's buckets seen through one layer mask: for each bucket, its colliders on those layers in
-/// the bucket's own order, packed with what the sphere test reads (bounds, and centre and radius of a
-/// ball) and their attachments, and the box around them all. A query that walks these instead of the
-/// buckets reads one short array per cell rather than every collider object (and the walls and others it
-/// does not ask for), skips a bucket it has seen or whose box lies out of reach, and finds the same
-/// colliders in the same order. A bucket is copied again on first use after anything in it changed, so a
-/// crowd that moves every frame pays for one copy of each bucket it queries per frame, however many
-/// queries read it.
+/// The broad phase seen through one layer mask, cell by cell: for every cell of the occupied range (x outer,
+/// z inner), the colliders of its bucket on those layers in the bucket's own order, packed one after another
+/// with what the sphere test reads (bounds, and centre and radius of a ball) and their attachments. A query
+/// walks one row of cells as one run of memory instead of visiting every collider object (and the walls and
+/// others it does not ask for) and finds the same colliders in the same order. The copy is made again on
+/// first use after anything on its layers changed, so a crowd that moves every frame pays for one copy per
+/// frame, however many queries read it.
 /// </summary>
 internal sealed class LayerView
 {
     private readonly SpatialGrid _grid;
-    // One record per bucket, so a query's look at a cell touches one place in memory.
-    private readonly Slot[] _slots;
+    private readonly int[] _seenMark;
+    private Entry[] _entries = new Entry[64];
+    // Where each cell's run of entries starts; one more than the cells, so a cell ends where the next starts.
+    private int[] _cellStart = new int[2];
+    private long _copiedChanges = -1;
+    private int _minX, _maxX, _minZ, _maxZ, _depth;
+    private bool _copiedAny;
 
     public LayerView(SpatialGrid grid, int mask, int buckets)
     {
         _grid = grid;
         Mask = mask;
-        _slots = new Slot[buckets];
-        // No bucket has been copied yet; versions start at zero.
-        for (int h = 0; h < buckets; h++) _slots[h].CopiedVersion = -1;
+        _seenMark = new int[buckets];
     }
 
     public int Mask { get; }
 
-    /// <summary>
-    /// The colliders of a cell's bucket on the view's layers, in bucket order; empty when the bucket holds
-    /// none, was already walked under <paramref name="mark"/> (a hash shared by two cells: every collider in
-    /// it has been met), or none of them can reach the sphere.
-    /// </summary>
-    /// <param name="inside">Set when the box around them all lies inside the sphere, so that every one of them touches it.</param>
-    public ReadOnlySpan<Entry> Cell(int cx, int cz, int mark, Vector3 centre, float radiusSquared, out bool inside)
+    /// <summary>Copies the cells again if anything on the view's layers changed or the occupied range moved.</summary>
+    public void Refresh()
     {
-        inside = false;
-        int h = SpatialGrid.BucketOf(cx, cz);
-        var state = _grid.StateAt(h);
-        if ((state.Layers & Mask) == 0) return default;
-        ref var slot = ref _slots[h];
-        if (slot.SeenMark == mark) return default;
-        slot.SeenMark = mark;
-        if (slot.CopiedVersion != state.Version) Copy(h, ref slot, state.Version);
-        if (slot.Count == 0) return default;
-        Vector3 near = slot.Min - centre, far = slot.Max - centre;
-        Vector3 outside = Vector3.Max(Vector3.Max(near, -far), Vector3.Zero);
-        if (outside.LengthSquared() > radiusSquared) return default;
-        inside = Vector3.Max(Vector3.Abs(near), Vector3.Abs(far)).LengthSquared() <= radiusSquared;
-        return new ReadOnlySpan<Entry>(slot.Entries, 0, slot.Count);
+        long changes = _grid.ChangesOn(Mask);
+        if (_copiedAny && changes == _copiedChanges && _minX == _grid.MinX && _maxX == _grid.MaxX && _minZ == _grid.MinZ && _maxZ == _grid.MaxZ)
+            return;
+        _minX = _grid.MinX; _maxX = _grid.MaxX; _minZ = _grid.MinZ; _maxZ = _grid.MaxZ;
+        _depth = _maxZ - _minZ + 1;
+        int cells = (_maxX - _minX + 1) * _depth;
+        if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
+        int count = 0;
+        for (int x = _minX; x <= _maxX; x++)
+            for (int z = _minZ; z <= _maxZ; z++)
+            {
+                _cellStart[(x - _minX) * _depth + (z - _minZ)] = count;
+                int h = SpatialGrid.BucketOf(x, z);
+                if ((_grid.StateAt(h).Layers & Mask) == 0) continue;
+                var bucket = _grid.BucketAt(h);
+                if (bucket is null) continue;
+                for (int i = 0; i < bucket.Count; i++)
+                {
+                    var c = bucket[i];
+                    if ((Mask & (1 << c.CachedLayer)) == 0) continue;
+                    if (count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+                    _entries[count++] = new Entry(c);
+                }
+            }
+        _cellStart[cells] = count;
+        // Entries past the count would keep colliders that left alive.
+        Array.Clear(_entries, count, _entries.Length - count);
+        _copiedChanges = changes;
+        _copiedAny = true;
+    }
+
+    /// <summary>
+    /// The colliders of a cell's bucket on the view's layers, in bucket order (the cell within the occupied
+    /// range of the last <see cref="Refresh"/>); empty when there are none, or when the bucket was already
+    /// walked under <paramref name="mark"/> (a hash shared by two cells: every collider in it has been met).
+    /// </summary>
+    public ReadOnlySpan<Entry> Cell(int cx, int cz, int mark)
+    {
+        int cell = (cx - _minX) * _depth + (cz - _minZ);
+        int start = _cellStart[cell], end = _cellStart[cell + 1];
+        if (start == end) return default;
+        ref int seen = ref _seenMark[SpatialGrid.BucketOf(cx, cz)];
+        if (seen == mark) return default;
+        seen = mark;
+        return new ReadOnlySpan<Entry>(_entries, start, end - start);
     }
 
     /// <summary>Forgets the walk marks (when the grid's marks start over).</summary>
-    public void ClearMarks()
-    {
-        for (int h = 0; h < _slots.Length; h++) _slots[h].SeenMark = 0;
-    }
-
-    private void Copy(int h, ref Slot slot, int version)
-    {
-        var bucket = _grid.BucketAt(h);
-        int count = 0;
-        var entries = slot.Entries;
-        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-        if (bucket is not null)
-            for (int i = 0; i < bucket.Count; i++)
-            {
-                var c = bucket[i];
-                if ((Mask & (1 << c.CachedLayer)) == 0) continue;
-                if (entries is null || count == entries.Length) Array.Resize(ref entries, Math.Max(4, count * 2));
-                entries[count++] = new Entry(c);
-                min = Vector3.Min(min, c.Shape.Min);
-                max = Vector3.Max(max, c.Shape.Max);
-            }
-        // Entries past the count would keep colliders that left alive.
-        if (entries is not null && slot.Count > count) Array.Clear(entries, count, slot.Count - count);
-        slot.Entries = entries;
-        slot.Count = count;
-        slot.Min = min;
-        slot.Max = max;
-        slot.CopiedVersion = version;
-    }
-
-    private struct Slot
-    {
-        public Entry[]? Entries;
-        public int Count;
-        public int CopiedVersion;
-        public int SeenMark;
-        public Vector3 Min, Max;
-    }
+    public void ClearMarks() => Array.Clear(_seenMark);
 
     /// <summary>One collider as a view holds it, as of the bucket's last change.</summary>
     internal readonly struct Entry

@@ -22,6 +22,9 @@ internal sealed class SpatialGrid
     private readonly BucketState[] _states = new BucketState[BucketCount];
     private readonly List<Collider> _oversized = new();
     private readonly List<LayerView> _views = new();
+    // Changes per layer (and to any layer), so a layer view sees whether anything on its layers changed.
+    private readonly long[] _layerChanges = new long[32];
+    private long _anyLayerChanges;
     // Dense numbers for the colliders in cells, so a query marks what it has met in a small array of its own.
     private readonly Stack<int> _freeIndices = new();
     private int _nextIndex;
@@ -62,6 +65,15 @@ internal sealed class SpatialGrid
     public List<Collider>? BucketAt(int h) => _buckets[h];
 
     public BucketState StateAt(int h) => _states[h];
+
+    /// <summary>A count that grows with every change to a collider on the layers of <paramref name="mask"/>.</summary>
+    public long ChangesOn(int mask)
+    {
+        long sum = _anyLayerChanges;
+        for (int layer = 0; layer < 32; layer++)
+            if ((mask & (1 << layer)) != 0) sum += _layerChanges[layer];
+        return sum;
+    }
 
     /// <summary>
     /// The packed copy of the buckets for this layer mask, made on first use. Only a few masks are kept (the
@@ -122,6 +134,7 @@ internal sealed class SpatialGrid
                 int h = Hash(x, z);
                 _states[h].Layers |= 1 << c.CachedLayer;
                 _states[h].Version++;
+                _anyLayerChanges++;
             }
     }
 
@@ -154,6 +167,7 @@ internal sealed class SpatialGrid
                 (_buckets[h] ??= new List<Collider>(4)).Add(c);
                 _states[h].Layers |= 1 << c.CachedLayer;
                 _states[h].Version++;
+                _layerChanges[c.CachedLayer]++;
             }
         Grow(minX, maxX, minZ, maxZ);
     }
@@ -173,6 +187,7 @@ internal sealed class SpatialGrid
                         for (int i = 0; i < bucket.Count; i++) layers |= 1 << bucket[i].CachedLayer;
                         _states[h].Layers = layers;
                         _states[h].Version++;
+                        _layerChanges[c.CachedLayer]++;
                     }
                 _freeIndices.Push(c.GridIndex);
                 c.GridIndex = -1;
@@ -203,6 +218,7 @@ internal sealed class SpatialGrid
         {
             _states[h].Layers = 0;
             _states[h].Version++;
+            _anyLayerChanges++;
         }
         _oversized.Clear();
         for (int i = 0; i < all.Count; i++)
@@ -219,7 +235,10 @@ internal sealed class SpatialGrid
     {
         for (int x = c.CellMinX; x <= c.CellMaxX; x++)
             for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+            {
                 _states[Hash(x, z)].Version++;
+                _layerChanges[c.CachedLayer]++;
+            }
     }
 
     private int TakeIndex()
