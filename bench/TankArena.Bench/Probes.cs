@@ -173,7 +173,8 @@ internal static class Probes
 
     /// <summary>
     /// Bot crowds on a 400 × 400 floor with scattered blocks, as in the brain crowd benchmark (weapons that
-    /// launch nothing): for each size, the mean, 99th percentile and slowest frame after the fights start.
+    /// launch nothing): for each size, the mean, 99th percentile and slowest frame after the fights start. With
+    /// --by-type the runtime's allocation samples (one per ~100 KB) name what the timed frames allocate.
     /// </summary>
     private static void Crowd(ProbeOptions options)
     {
@@ -188,6 +189,8 @@ internal static class Probes
             for (int i = 0; i < settle; i++) world.Step(1f / 60f);
             var times = new List<double>(frames);
             var watch = new Stopwatch();
+            using var sampler = options.Has("--by-type") ? new AllocationSampler() : null;
+            sampler?.Reset();
             long bytesBefore = GC.GetTotalAllocatedBytes(true);
             using var process = Process.GetCurrentProcess();
             double cpuBefore = process.TotalProcessorTime.TotalMilliseconds;
@@ -208,6 +211,7 @@ internal static class Probes
             // Where the bots ended up, as one number: equal across builds when the crowd plays the same.
             double where = tanks.Sum(t => (double)t.m_Instance.Transform.Position.X * 3 + t.m_Instance.Transform.Position.Z);
             Console.WriteLine($"  {bots,5} {times.Average(),9:0.000} {times[times.Count / 2],9:0.000} {times[(int)(times.Count * 0.99)],8:0.000} {times[^1],8:0.000} {cpuPerFrame,7:0.000} {perFrame,9:N0}  {gcs,-9} end state {where:0.000}");
+            sampler?.Print(1);
         }
     }
 

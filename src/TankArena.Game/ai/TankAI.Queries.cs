@@ -13,7 +13,7 @@ namespace TankArena.Ai;
 /// </summary>
 public sealed partial class TankAI
 {
-    private Collider[] _overlaps = new Collider[32];
+    private OverlapScratch? _scratch;
     private readonly List<TankManager> _found = new();
     private readonly List<TankManager> _shuffled = new();
 
@@ -38,9 +38,10 @@ public sealed partial class TankAI
     internal Vec3 GetAvgPosInArea(float r)
     {
         int count = Overlap(r, m_TankMask);
+        var hits = _scratch!.Hits;
         var box = new Bounds(Vec3.Zero, Vec3.Zero);
-        for (int i = 0; i < count; i++) box = box.Encapsulate(_overlaps[i].Owner.Transform.Position);
-        Array.Clear(_overlaps, 0, count);
+        for (int i = 0; i < count; i++) box = box.Encapsulate(hits[i].Collider.Owner.Transform.Position);
+        Array.Clear(hits, 0, count);
         return box.Center;
     }
 
@@ -52,13 +53,16 @@ public sealed partial class TankAI
     internal List<TankManager> GetTargetsInArea(float r)
     {
         int count = Overlap(r, m_TankMask);
+        var hits = _scratch!.Hits;
         _found.Clear();
         for (int i = 0; i < count; i++)
         {
-            var record = _overlaps[i].Owner.GetComponent<TankHealth>()?.m_Tank;
+            // A tank's colliders carry its record; any other collider is looked up as it stands.
+            var hit = hits[i];
+            var record = hit.Attachment as TankManager ?? hit.Collider.Owner.GetComponent<TankHealth>()?.m_Tank;
             if (record is not null && record != m_Tank) _found.Add(record);
         }
-        Array.Clear(_overlaps, 0, count);
+        Array.Clear(hits, 0, count);
         return _found;
     }
 
@@ -66,8 +70,9 @@ public sealed partial class TankAI
     internal SceneObject? GetCollectibleInArea(float r)
     {
         int count = Overlap(r, m_CollectMask);
-        var first = count > 0 ? _overlaps[0].Owner : null;
-        Array.Clear(_overlaps, 0, count);
+        var hits = _scratch!.Hits;
+        var first = count > 0 ? hits[0].Collider.Owner : null;
+        Array.Clear(hits, 0, count);
         return first;
     }
 
@@ -118,13 +123,30 @@ public sealed partial class TankAI
     /// <summary>Fills the overlap buffer (growing it if a query fills it up) and returns how many were found.</summary>
     private int Overlap(float r, LayerMask mask)
     {
+        var scratch = _scratch ??= OverlapScratch.Of(World);
         var centre = Transform.Position;
         while (true)
         {
-            int count = World.Physics.OverlapSphere(centre, r, mask, _overlaps);
-            if (count < _overlaps.Length) return count;
-            Array.Clear(_overlaps);
-            _overlaps = new Collider[_overlaps.Length * 2];
+            int count = World.Physics.OverlapSphere(centre, r, mask, scratch.Hits);
+            if (count < scratch.Hits.Length) return count;
+            Array.Clear(scratch.Hits);
+            scratch.Hits = new OverlapHit[scratch.Hits.Length * 2];
+        }
+    }
+
+    /// <summary>
+    /// The overlap buffer, one per world and shared by its brains: every query's hits are read and cleared
+    /// before the next query runs, so a crowd grows one buffer to its largest cluster instead of one per bot.
+    /// </summary>
+    private sealed class OverlapScratch
+    {
+        public OverlapHit[] Hits = new OverlapHit[32];
+
+        public static OverlapScratch Of(World world)
+        {
+            var scratch = world.Services.Get<OverlapScratch>();
+            if (scratch is null) world.Services.Set(scratch = new OverlapScratch());
+            return scratch;
         }
     }
 }

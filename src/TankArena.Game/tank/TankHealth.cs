@@ -2,6 +2,7 @@ using TankArena.Match;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Physics;
 using TankArena.Platform.Rendering;
 using TankArena.Platform.UI;
 
@@ -21,7 +22,19 @@ public sealed class TankHealth : Component
     public Color m_ZeroHealthColor = new(1f, 0f, 0f, 1f);
     public Template? m_ExplosionTemplate;
     public SceneObject? m_SmokeEffect;
-    public TankManager m_Tank = null!;
+    private TankManager _tank = null!;
+
+    /// <summary>The record of the tank this health belongs to; the tank's colliders carry it too (see <see cref="OnCreated"/>).</summary>
+    public TankManager m_Tank
+    {
+        get => _tank;
+        set
+        {
+            var old = _tank;
+            _tank = value;
+            if (IsCreated) AttachRecord(old);
+        }
+    }
     public Image? m_TankFlag;
     public int m_ProtectionLevel;
     public float m_ProtectionPerLevel = 1f;
@@ -52,6 +65,24 @@ public sealed class TankHealth : Component
         }
         m_Aura = Owner.FindChild("Aura")?.GetComponent<MeshRenderer>();
         m_SmokeEffect?.SetActive(false);
+        AttachRecord(null);
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var component in Owner.Components)
+            if (component is Collider collider && collider.Attachment is TankManager record && record == _tank) collider.Attachment = null;
+    }
+
+    /// <summary>
+    /// Bots look for tanks many times a second: the record on the tank's own colliders saves each of their
+    /// queries a component lookup per collider found. Colliders that carry another record are left alone.
+    /// </summary>
+    private void AttachRecord(TankManager? old)
+    {
+        foreach (var component in Owner.Components)
+            if (component is Collider collider && (collider.Attachment is null || (old is not null && collider.Attachment == old)))
+                collider.Attachment = _tank;
     }
 
     protected override void OnEnabled()

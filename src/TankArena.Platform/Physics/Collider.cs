@@ -15,6 +15,7 @@ namespace TankArena.Platform.Physics;
 public abstract class Collider : Component
 {
     private Vec3 _center;
+    private object? _attachment;
 
     private protected Collider() { }
 
@@ -29,6 +30,21 @@ public abstract class Collider : Component
     }
 
     public int Layer => Owner.Layer;
+
+    /// <summary>
+    /// Whatever the game keeps on this collider for the thing it belongs to (a tank's health, say). The physics
+    /// never reads it; sphere overlaps that fill <see cref="OverlapHit"/>s hand it back with the collider, so a
+    /// caller that finds many colliders needs no component lookup on each.
+    /// </summary>
+    public object? Attachment
+    {
+        get => _attachment;
+        set
+        {
+            _attachment = value;
+            if (IsRegistered) World.Physics.NoteAttachment(this);
+        }
+    }
 
     /// <summary>The world-space box around the shape as the object stands now.</summary>
     public Bounds Bounds => TryBuildShape(out var shape) && shape.IsFinite ? shape.Bounds : new Bounds(Transform.Position, Vec3.Zero);
@@ -53,6 +69,8 @@ public abstract class Collider : Component
     internal int CachedLayer;
     internal GridPlacement Placement;
     internal int CellMinX, CellMaxX, CellMinZ, CellMaxZ;
+    /// <summary>Its number among the colliders in grid cells (-1 when in none), for the queries' marks.</summary>
+    internal int GridIndex = -1;
 
     // A swept trigger's path: where its shape's centre stood at the last trigger detection, and how far it has
     // moved since (zero for every other collider, and for a swept one in its first step).

@@ -12,14 +12,14 @@ internal static class GridQueries
     public interface ISink
     {
         /// <summary>Takes one result; false when there is no room for more.</summary>
-        bool Add(Collider c);
+        bool Add(Collider c, object? attachment);
     }
 
     public struct BufferSink(Collider[] buffer) : ISink
     {
         public int Count;
 
-        public bool Add(Collider c)
+        public bool Add(Collider c, object? attachment)
         {
             if (Count >= buffer.Length) return false;
             buffer[Count++] = c;
@@ -27,34 +27,101 @@ internal static class GridQueries
         }
     }
 
+    public struct HitSink(OverlapHit[] buffer) : ISink
+    {
+        public int Count;
+
+        public bool Add(Collider c, object? attachment)
+        {
+            if (Count >= buffer.Length) return false;
+            buffer[Count++] = new OverlapHit(c, attachment);
+            return true;
+        }
+    }
+
     public readonly struct ListSink(List<Collider> list) : ISink
     {
-        public bool Add(Collider c)
+        public bool Add(Collider c, object? attachment)
         {
             list.Add(c);
             return true;
         }
     }
 
-    /// <summary>Every collider on the mask that touches or lies inside the sphere, in bucket order.</summary>
+    /// <summary>
+    /// Every collider on the mask that touches or lies inside the sphere, in bucket order: the oversized ones,
+    /// then cell by cell (x outer, z inner), each bucket in its own order, a collider met before skipped.
+    /// </summary>
     public static void Overlap<TSink>(ColliderRegistry registry, Vector3 centre, float radius, int mask, bool includeTriggers, ref TSink sink)
+        where TSink : struct, ISink =>
+        Overlap(registry, centre, radius, mask, includeTriggers, useViews: true, ref sink);
+
+    /// <summary>
+    /// <see cref="Overlap"/> reading the buckets themselves rather than the layer views (which masks beyond
+    /// the views kept do anyway): the order the views must keep.
+    /// </summary>
+    public static void OverlapBuckets<TSink>(ColliderRegistry registry, Vector3 centre, float radius, int mask, bool includeTriggers, ref TSink sink)
+        where TSink : struct, ISink =>
+        Overlap(registry, centre, radius, mask, includeTriggers, useViews: false, ref sink);
+
+    private static void Overlap<TSink>(ColliderRegistry registry, Vector3 centre, float radius, int mask, bool includeTriggers, bool useViews, ref TSink sink)
         where TSink : struct, ISink
     {
         var grid = registry.Grid;
         int stamp = registry.NextStamp();
         var oversized = grid.Oversized;
         for (int i = 0; i < oversized.Count; i++)
-            if (Overlaps(oversized[i], centre, radius, mask, includeTriggers, stamp) && !sink.Add(oversized[i])) return;
+            if (Overlaps(oversized[i], centre, radius, mask, includeTriggers, stamp) && !sink.Add(oversized[i], oversized[i].Attachment)) return;
         if (!grid.HasCells) return;
         int minX = Math.Max(grid.Cell(centre.X - radius), grid.MinX), maxX = Math.Min(grid.Cell(centre.X + radius), grid.MaxX);
         int minZ = Math.Max(grid.Cell(centre.Z - radius), grid.MinZ), maxZ = Math.Min(grid.Cell(centre.Z + radius), grid.MaxZ);
+        var view = useViews ? grid.ViewFor(mask) : null;
+        if (view is not null) OverlapView(grid, view, centre, radius, includeTriggers, minX, maxX, minZ, maxZ, ref sink);
+        else OverlapBuckets(grid, centre, radius, mask, includeTriggers, stamp, minX, maxX, minZ, maxZ, ref sink);
+    }
+
+    private static void OverlapBuckets<TSink>(SpatialGrid grid, Vector3 centre, float radius, int mask, bool includeTriggers, int stamp,
+        int minX, int maxX, int minZ, int maxZ, ref TSink sink)
+        where TSink : struct, ISink
+    {
         for (int x = minX; x <= maxX; x++)
             for (int z = minZ; z <= maxZ; z++)
             {
                 var bucket = grid.Bucket(x, z, mask);
                 if (bucket is null) continue;
                 for (int i = 0; i < bucket.Count; i++)
-                    if (Overlaps(bucket[i], centre, radius, mask, includeTriggers, stamp) && !sink.Add(bucket[i])) return;
+                    if (Overlaps(bucket[i], centre, radius, mask, includeTriggers, stamp) && !sink.Add(bucket[i], bucket[i].Attachment)) return;
+            }
+    }
+
+    /// <summary>The cell walk of <see cref="Overlap"/> over a layer view's packed copies: same tests, same order.</summary>
+    private static void OverlapView<TSink>(SpatialGrid grid, LayerView view, Vector3 centre, float radius, bool includeTriggers,
+        int minX, int maxX, int minZ, int maxZ, ref TSink sink)
+        where TSink : struct, ISink
+    {
+        int mark = grid.NextMark();
+        float radiusSquared = radius * radius;
+        view.Refresh();
+        for (int x = minX; x <= maxX; x++)
+            for (int z = minZ; z <= maxZ; z++)
+            {
+                var entries = view.Cell(x, z, mark);
+                for (int i = 0; i < entries.Length; i++)
+                {
+                    ref readonly var e = ref entries[i];
+                    if (e.Index >= 0 && !grid.Meet(e.Index, mark)) continue;
+                    if (!includeTriggers && e.Collider.IsTrigger) continue;
+                    Vector3 outside = Vector3.Max(Vector3.Max(e.Min - centre, centre - e.Max), Vector3.Zero);
+                    if (outside.LengthSquared() > radiusSquared) continue;
+                    if (e.IsSphere)
+                    {
+                        // The ball's test, as the shape test would make it.
+                        float sum = e.Radius + radius;
+                        if (Vector3.DistanceSquared(centre, e.Center) > sum * sum) continue;
+                    }
+                    else if (!ShapeMath.SphereOverlaps(e.Collider.Shape, centre, radius)) continue;
+                    if (!sink.Add(e.Collider, e.Attachment)) return;
+                }
             }
     }
 

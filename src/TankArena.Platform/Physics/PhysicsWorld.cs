@@ -114,6 +114,24 @@ public sealed class PhysicsWorld : IPhysicsStepSystem
         return sink.Count;
     }
 
+    /// <summary>
+    /// The same colliders in the same order as <see cref="OverlapSphere(Vec3, float, LayerMask, Collider[], bool)"/>,
+    /// each with its <see cref="Collider.Attachment"/>: for callers that want what a collider belongs to.
+    /// </summary>
+    public int OverlapSphere(Vec3 centre, float radius, LayerMask mask, OverlapHit[] results, bool includeTriggers = true)
+    {
+        if (results is null)
+        {
+            WarnOnce(QueryWarnings.OverlapBuffer, "OverlapSphere was given no results buffer; it found nothing.");
+            return 0;
+        }
+        if (!CheckSphere(centre, radius) || mask.Value == 0) return 0;
+        _registry.EnsureFresh();
+        var sink = new GridQueries.HitSink(results);
+        GridQueries.Overlap(_registry, centre.ToNumerics(), radius, mask.Value, includeTriggers, ref sink);
+        return sink.Count;
+    }
+
     /// <summary>The allocating form of <see cref="OverlapSphere(Vec3, float, LayerMask, Collider[], bool)"/>.</summary>
     public Collider[] OverlapSphere(Vec3 centre, float radius, LayerMask mask, bool includeTriggers = true)
     {
@@ -191,6 +209,8 @@ public sealed class PhysicsWorld : IPhysicsStepSystem
     internal void Register(Rigidbody body) => _registry.Add(body);
     internal void Unregister(Rigidbody body) => _registry.Remove(body);
     internal void MarkDirty(Collider c) => _registry.MarkChanged(c);
+    internal void NoteAttachment(Collider c) => _registry.Grid.Touch(c);
+    internal ColliderRegistry Registry => _registry;
 
     // ------------------------------------------------------------------ private
 

@@ -13,11 +13,23 @@ internal sealed class SpatialGrid
     private const int BucketCount = 4096;
     private const int MaxCellsPerCollider = 1024;
     private const float CellCoordinateLimit = 1 << 22;
+    private const int MaxViews = 8;
 
     private readonly List<Collider>?[] _buckets = new List<Collider>?[BucketCount];
-    // Layers present in each bucket (a bit may stay set a little longer than its collider; never missing).
-    private readonly int[] _layers = new int[BucketCount];
+    // Layers present in each bucket (a bit may stay set a little longer than its collider; never missing),
+    // and a count bumped whenever its colliders, their shapes, layers or attachments may have changed, so the
+    // packed copies in the layer views know when to copy again. Side by side, read together.
+    private readonly BucketState[] _states = new BucketState[BucketCount];
     private readonly List<Collider> _oversized = new();
+    private readonly List<LayerView> _views = new();
+    // Changes per layer (and to any layer), so a layer view sees whether anything on its layers changed.
+    private readonly long[] _layerChanges = new long[32];
+    private long _anyLayerChanges;
+    // Dense numbers for the colliders in cells, so a query marks what it has met in a small array of its own.
+    private readonly Stack<int> _freeIndices = new();
+    private int _nextIndex;
+    private int[] _met = new int[64];
+    private int _mark;
     private float _inverseCellSize;
 
     public SpatialGrid(float cellSize) => SetCellSize(cellSize);
@@ -47,11 +59,69 @@ internal sealed class SpatialGrid
 
     public List<Collider>? Bucket(int cx, int cz) => _buckets[Hash(cx, cz)];
 
+    /// <summary>The bucket index of a cell.</summary>
+    public static int BucketOf(int cx, int cz) => Hash(cx, cz);
+
+    public List<Collider>? BucketAt(int h) => _buckets[h];
+
+    public BucketState StateAt(int h) => _states[h];
+
+    /// <summary>A count that grows with every change to a collider on the layers of <paramref name="mask"/>.</summary>
+    public long ChangesOn(int mask)
+    {
+        long sum = _anyLayerChanges;
+        for (int layer = 0; layer < 32; layer++)
+            if ((mask & (1 << layer)) != 0) sum += _layerChanges[layer];
+        return sum;
+    }
+
+    /// <summary>
+    /// The packed copy of the buckets for this layer mask, made on first use. Only a few masks are kept (the
+    /// queries of a game use a handful); others get none and walk the buckets themselves.
+    /// </summary>
+    public LayerView? ViewFor(int mask)
+    {
+        for (int i = 0; i < _views.Count; i++)
+            if (_views[i].Mask == mask) return _views[i];
+        if (_views.Count >= MaxViews) return null;
+        var view = new LayerView(this, mask, BucketCount);
+        _views.Add(view);
+        return view;
+    }
+
+    /// <summary>A fresh mark for one query over the layer views; see <see cref="Meet"/>.</summary>
+    public int NextMark()
+    {
+        if (_mark == int.MaxValue)
+        {
+            Array.Clear(_met);
+            foreach (var view in _views) view.ClearMarks();
+            _mark = 0;
+        }
+        return ++_mark;
+    }
+
+    /// <summary>False when the collider numbered <paramref name="index"/> was already met under <paramref name="mark"/>; marks it met.</summary>
+    public bool Meet(int index, int mark)
+    {
+        ref int met = ref _met[index];
+        if (met == mark) return false;
+        met = mark;
+        return true;
+    }
+
+    /// <summary>Something the layer views copy (the collider's attachment) changed while it stays put.</summary>
+    public void Touch(Collider c)
+    {
+        if (c.Placement != GridPlacement.Cells) return;
+        BumpCells(c);
+    }
+
     /// <summary>The bucket of a cell if it may hold a collider on one of the layers in <paramref name="mask"/>.</summary>
     public List<Collider>? Bucket(int cx, int cz, int mask)
     {
         int h = Hash(cx, cz);
-        return (_layers[h] & mask) != 0 ? _buckets[h] : null;
+        return (_states[h].Layers & mask) != 0 ? _buckets[h] : null;
     }
 
     /// <summary>The collider's layer changed while it stays in the same cells.</summary>
@@ -60,7 +130,12 @@ internal sealed class SpatialGrid
         if (c.Placement != GridPlacement.Cells) return;
         for (int x = c.CellMinX; x <= c.CellMaxX; x++)
             for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
-                _layers[Hash(x, z)] |= 1 << c.CachedLayer;
+            {
+                int h = Hash(x, z);
+                _states[h].Layers |= 1 << c.CachedLayer;
+                _states[h].Version++;
+                _anyLayerChanges++;
+            }
     }
 
     /// <summary>Puts the collider where its cached bounds say; cheap when it stays in the same cells.</summary>
@@ -77,16 +152,22 @@ internal sealed class SpatialGrid
             return;
         }
         if (c.Placement == GridPlacement.Cells && c.CellMinX == minX && c.CellMaxX == maxX && c.CellMinZ == minZ && c.CellMaxZ == maxZ)
+        {
+            BumpCells(c); // same cells, but the shape the views copied has moved
             return;
+        }
         Remove(c);
         c.Placement = GridPlacement.Cells;
+        c.GridIndex = TakeIndex();
         c.CellMinX = minX; c.CellMaxX = maxX; c.CellMinZ = minZ; c.CellMaxZ = maxZ;
         for (int x = minX; x <= maxX; x++)
             for (int z = minZ; z <= maxZ; z++)
             {
                 int h = Hash(x, z);
                 (_buckets[h] ??= new List<Collider>(4)).Add(c);
-                _layers[h] |= 1 << c.CachedLayer;
+                _states[h].Layers |= 1 << c.CachedLayer;
+                _states[h].Version++;
+                _layerChanges[c.CachedLayer]++;
             }
         Grow(minX, maxX, minZ, maxZ);
     }
@@ -104,8 +185,12 @@ internal sealed class SpatialGrid
                         RemoveOne(bucket, c);
                         int layers = 0;
                         for (int i = 0; i < bucket.Count; i++) layers |= 1 << bucket[i].CachedLayer;
-                        _layers[h] = layers;
+                        _states[h].Layers = layers;
+                        _states[h].Version++;
+                        _layerChanges[c.CachedLayer]++;
                     }
+                _freeIndices.Push(c.GridIndex);
+                c.GridIndex = -1;
                 break;
             case GridPlacement.Oversized:
                 RemoveOne(_oversized, c);
@@ -129,10 +214,39 @@ internal sealed class SpatialGrid
     public void Clear(List<Collider> all)
     {
         foreach (var bucket in _buckets) bucket?.Clear();
-        Array.Clear(_layers);
+        for (int h = 0; h < BucketCount; h++)
+        {
+            _states[h].Layers = 0;
+            _states[h].Version++;
+            _anyLayerChanges++;
+        }
         _oversized.Clear();
-        for (int i = 0; i < all.Count; i++) all[i].Placement = GridPlacement.None;
+        for (int i = 0; i < all.Count; i++)
+        {
+            all[i].Placement = GridPlacement.None;
+            all[i].GridIndex = -1;
+        }
+        _freeIndices.Clear();
+        _nextIndex = 0;
         HasCells = false;
+    }
+
+    private void BumpCells(Collider c)
+    {
+        for (int x = c.CellMinX; x <= c.CellMaxX; x++)
+            for (int z = c.CellMinZ; z <= c.CellMaxZ; z++)
+            {
+                _states[Hash(x, z)].Version++;
+                _layerChanges[c.CachedLayer]++;
+            }
+    }
+
+    private int TakeIndex()
+    {
+        if (_freeIndices.Count > 0) return _freeIndices.Pop();
+        int index = _nextIndex++;
+        if (index >= _met.Length) Array.Resize(ref _met, _met.Length * 2);
+        return index;
     }
 
     private void Grow(int minX, int maxX, int minZ, int maxZ)
@@ -160,6 +274,12 @@ internal sealed class SpatialGrid
 
     private static int Hash(int cx, int cz) =>
         (int)(((uint)cx * 73856093u) ^ ((uint)cz * 19349663u)) & (BucketCount - 1);
+}
+
+internal struct BucketState
+{
+    public int Layers;
+    public int Version;
 }
 
 internal enum GridPlacement : byte { None, Cells, Oversized }

@@ -1,5 +1,6 @@
 using TankArena.Match;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Physics;
 
 namespace TankArena.Game.Tests.Ai;
 
@@ -57,6 +58,33 @@ public class PerceptionTests
 
         var lonely = new BotArena().StillBot(Vec3.Zero).m_AI;
         Assert.Empty(lonely.GetTargetsInArea(30f));
+    }
+
+    /// <summary>
+    /// The tank's colliders carry its record so the query needs no lookup; what it lists must still be the
+    /// record of the health on the collider's own object as it stands: after the record is replaced, for a
+    /// collider added later, and not once the health is gone.
+    /// </summary>
+    [Fact]
+    public void Tanks_in_the_area_are_the_records_of_the_healths_on_the_colliders_objects()
+    {
+        var arena = new BotArena();
+        var other = arena.Tank(new Vec3(6f, 0f, 0f));
+        var bot = arena.StillBot(Vec3.Zero).m_AI;
+        Assert.Equal(new[] { other }, bot.GetTargetsInArea(10f));
+
+        var replacement = new TankManager { m_PlayerNumber = 9 };
+        other.m_Health.m_Tank = replacement;
+        Assert.Equal(new[] { replacement }, bot.GetTargetsInArea(10f));
+
+        // A second collider on the tank's layers lists the tank once more.
+        other.m_Instance.AddComponent(new SphereCollider { Radius = 0.5f });
+        arena.Step();
+        Assert.Equal(new[] { replacement, replacement }, bot.GetTargetsInArea(10f));
+
+        arena.World.Destroy(other.m_Health);
+        arena.Step();
+        Assert.Empty(bot.GetTargetsInArea(10f));
     }
 
     [Theory]
