@@ -191,6 +191,8 @@ public sealed class PhysicsWorld : IPhysicsStepSystem
     internal void Register(Rigidbody body) => _registry.Add(body);
     internal void Unregister(Rigidbody body) => _registry.Remove(body);
     internal void MarkDirty(Collider c) => _registry.MarkChanged(c);
+    internal void NoteReparented(Transform moved) => _registry.NoteReparented(moved);
+    internal void NoteLayerSet(SceneObject obj) => _registry.NoteLayerSet(obj);
 
     // ------------------------------------------------------------------ private
 
