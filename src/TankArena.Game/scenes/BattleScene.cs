@@ -96,7 +96,7 @@ public static class BattleScene
             BulletAbility = PickupTemplates.Ability(),
             ScorePickup = PickupTemplates.Score(),
             Airbox = PickupTemplates.Airbox(),
-            Projectiles = new ProjectileSet(ProjectileTemplates.Bullet(), ProjectileTemplates.Shell()),
+            Projectiles = ProjectileTemplates.Shared(world),
         };
         var game = new GameManager
         {
