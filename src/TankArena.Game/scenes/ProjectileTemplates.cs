@@ -39,7 +39,8 @@ public static class ProjectileTemplates
             var sound = world.CreateDetached("BulletFizzle");
             sound.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("BulletFizzle"), Volume = 0.35f, PlayOnAwake = false }));
             return sound;
-        }, pooled: true) { KeptAcrossScenes = keptAcrossScenes };
+        }, pooled: true)
+        { KeptAcrossScenes = keptAcrossScenes };
         return new Template("Bullet", world =>
         {
             var root = world.CreateDetached("Bullet");
@@ -63,7 +64,8 @@ public static class ProjectileTemplates
                 m_LowDamage = low,
             });
             return root;
-        }, pooled: true) { KeptAcrossScenes = keptAcrossScenes };
+        }, pooled: true)
+        { KeptAcrossScenes = keptAcrossScenes };
     }
 
     public static Template Shell(bool keptAcrossScenes = false)
@@ -79,7 +81,8 @@ public static class ProjectileTemplates
             particles.PlayOnAwake = false;
             blast.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("Explosion"), Volume = 0.6f, PlayOnAwake = false }));
             return blast;
-        }, pooled: true) { KeptAcrossScenes = keptAcrossScenes };
+        }, pooled: true)
+        { KeptAcrossScenes = keptAcrossScenes };
         return new Template("Shell", world =>
         {
             var root = world.CreateDetached("Shell");
@@ -103,6 +106,7 @@ public static class ProjectileTemplates
                 m_LowDamage = low,
             });
             return root;
-        }, pooled: true) { KeptAcrossScenes = keptAcrossScenes };
+        }, pooled: true)
+        { KeptAcrossScenes = keptAcrossScenes };
     }
 }
