@@ -61,8 +61,11 @@ public static class MatchCheck
         return hash.Value;
     }
 
-    private sealed class Fnv
+    // A struct on the caller's stack: a check value is taken every two seconds of every recorded match.
+    private struct Fnv
     {
+        public Fnv() { }
+
         public ulong Value { get; private set; } = 0xCBF29CE484222325UL;
 
         public void Add(float value) => Add((uint)BitConverter.SingleToInt32Bits(value));

@@ -87,16 +87,17 @@ public static class BattleScene
         var names = world.Services.Get<NamesTexts>() ?? NamesTexts.Load(world);
         var controllerObject = world.CreateDetached("GameManager");
         var explosion = TankTemplates.Explosion();
+        var pickups = PickupTemplates.Shared(world);
         var assets = new MatchAssets
         {
             TankBase = TankTemplates.Chassis(explosion),
             TankModels = TankTemplates.ModelTemplates(),
             KillBonusText = KillBonusText(),
-            PowerUp = PickupTemplates.PowerUp(),
+            PowerUp = pickups.PowerUp,
             BulletAbility = PickupTemplates.Ability(),
             ScorePickup = PickupTemplates.Score(),
-            Airbox = PickupTemplates.Airbox(),
-            Projectiles = new ProjectileSet(ProjectileTemplates.Bullet(), ProjectileTemplates.Shell()),
+            Airbox = pickups.Airbox,
+            Projectiles = ProjectileTemplates.Shared(world),
         };
         var game = new GameManager
         {

@@ -11,9 +11,23 @@ namespace TankArena.Scenes;
 /// <summary>
 /// The pickups and the supply crate. Pickups lie on the collectables layer
 /// with a trigger on their own object; their models spin and bob on a child so the trigger stays put.
+/// A world's battles share the pooled ones (<see cref="Shared"/>), whose idle instances outlive the scene.
 /// </summary>
 public static class PickupTemplates
 {
+    /// <summary>The pooled power-up and crate templates every battle of one world uses.</summary>
+    public sealed record SharedPickups(Template PowerUp, Template Airbox);
+
+    /// <summary>The world's pooled pickup templates, made at its first battle and kept for the next.</summary>
+    public static SharedPickups Shared(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Services.Get<SharedPickups>() is { } kept) return kept;
+        var shared = new SharedPickups(PowerUp(keptAcrossScenes: true), Airbox(keptAcrossScenes: true));
+        world.Services.Set(shared);
+        return shared;
+    }
+
     /// <summary>Power-up colours by kind, from the kinds' table (the power bar's icons use the same).</summary>
     public static readonly Color[] PowerColors = PowerUpKinds.Colors();
 
@@ -25,7 +39,7 @@ public static class PickupTemplates
     private static readonly Color Gold = Shapes.Hex(0xFFC928);
     private static readonly Color GoldDark = Shapes.Hex(0xD99A00);
 
-    public static Template PowerUp() => new("PowerUp", w =>
+    public static Template PowerUp(bool keptAcrossScenes = false) => new("PowerUp", w =>
     {
         var root = PickupRoot(w, "PowerUp", 1.1f);
         var model = SpinningHolder(w, root, "Model", 2f);
@@ -37,7 +51,8 @@ public static class PickupTemplates
         var label = FloatingLabel(w, root);
         root.AddComponent(new PowerUpPickup { m_NameText = label, m_PowerColors = PowerColors });
         return root;
-    }, pooled: true);
+    }, pooled: true)
+    { KeptAcrossScenes = keptAcrossScenes };
 
     /// <summary>The ability pickup shows bullets until the match sets its kind.</summary>
     public static Template Ability() => new("Ability", w =>
@@ -125,7 +140,7 @@ public static class PickupTemplates
     /// A wooden crate under a parachute. Each side panel hangs from a hinge on its bottom edge, so the
     /// crate's turns about the hinges' local axes fold the panels outwards; lid and parachute go at landing.
     /// </summary>
-    public static Template Airbox() => new("Airbox", w =>
+    public static Template Airbox(bool keptAcrossScenes = false) => new("Airbox", w =>
     {
         const float half = 0.9f, height = 1.6f;
         var root = w.CreateDetached("Airbox");
@@ -152,7 +167,8 @@ public static class PickupTemplates
 
         root.AddComponent(new Airbox { m_Removable = removable, m_FaceEast = east, m_FaceWest = west, m_FaceNorth = north, m_FaceSouth = south });
         return root;
-    }, pooled: true);
+    }, pooled: true)
+    { KeptAcrossScenes = keptAcrossScenes };
 
     private static SceneObject Panel(World w, SceneObject root, string name, Vec3 hinge, Vec3 size)
     {

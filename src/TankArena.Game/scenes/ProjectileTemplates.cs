@@ -12,12 +12,24 @@ namespace TankArena.Scenes;
 /// shot cannot fly through another or through a thin obstacle unseen, a trail with three strength gradients, and
 /// the controller. Shots are made and dropped all the time, so the templates are pooled (as are the fizzle sound
 /// and the missile's explosion) and the gradients are made once per template and shared by its instances.
+/// A world's battles share one set (<see cref="Shared"/>), whose idle shots outlive the scene, so a match reuses
+/// the last one's shots instead of building its own.
 /// </summary>
 public static class ProjectileTemplates
 {
+    /// <summary>The world's projectile set, made at its first battle and kept for the next.</summary>
+    public static ProjectileSet Shared(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Services.Get<ProjectileSet>() is { } kept) return kept;
+        var set = new ProjectileSet(Bullet(keptAcrossScenes: true), Shell(keptAcrossScenes: true));
+        world.Services.Set(set);
+        return set;
+    }
+
     public static ColorGradient Gradient(uint head, uint tail) => ColorGradient.TwoColors(Shapes.Hex(head), Shapes.Hex(tail, 0f));
 
-    public static Template Bullet()
+    public static Template Bullet(bool keptAcrossScenes = false)
     {
         var high = Gradient(0xFF4040, 0xFF9A3C);
         var normal = Gradient(0xFFF2B0, 0xFFC45C);
@@ -27,7 +39,8 @@ public static class ProjectileTemplates
             var sound = world.CreateDetached("BulletFizzle");
             sound.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("BulletFizzle"), Volume = 0.35f, PlayOnAwake = false }));
             return sound;
-        }, pooled: true);
+        }, pooled: true)
+        { KeptAcrossScenes = keptAcrossScenes };
         return new Template("Bullet", world =>
         {
             var root = world.CreateDetached("Bullet");
@@ -51,10 +64,11 @@ public static class ProjectileTemplates
                 m_LowDamage = low,
             });
             return root;
-        }, pooled: true);
+        }, pooled: true)
+        { KeptAcrossScenes = keptAcrossScenes };
     }
 
-    public static Template Shell()
+    public static Template Shell(bool keptAcrossScenes = false)
     {
         var high = Gradient(0xFF3B30, 0xFFB03A);
         var normal = Gradient(0xFFFFFF, 0xB8C4D0);
@@ -67,7 +81,8 @@ public static class ProjectileTemplates
             particles.PlayOnAwake = false;
             blast.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("Explosion"), Volume = 0.6f, PlayOnAwake = false }));
             return blast;
-        }, pooled: true);
+        }, pooled: true)
+        { KeptAcrossScenes = keptAcrossScenes };
         return new Template("Shell", world =>
         {
             var root = world.CreateDetached("Shell");
@@ -91,6 +106,7 @@ public static class ProjectileTemplates
                 m_LowDamage = low,
             });
             return root;
-        }, pooled: true);
+        }, pooled: true)
+        { KeptAcrossScenes = keptAcrossScenes };
     }
 }

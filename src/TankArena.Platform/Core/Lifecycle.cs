@@ -209,6 +209,7 @@ internal sealed class Lifecycle
         {
             parent.RemoveChildForDestroy(obj.Transform);
             obj.Transform.ClearParentForDestroy();
+            _world.Physics.NoteReparented(obj.Transform);
         }
         else
         {

@@ -77,7 +77,13 @@ public sealed class SceneObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
+        set
+        {
+            if (value is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
+            if (value == _layer) return;
+            _layer = value;
+            World.Physics.NoteLayerSet(this);
+        }
     }
 
     public IReadOnlyList<Component> Components => _components;
@@ -189,6 +195,7 @@ public sealed class SceneObject
 
     internal void OnParentChanged(bool wasLive)
     {
+        World.Physics.NoteReparented(Transform);
         if (Transform.Parent is null && wasLive) World.AttachRoot(this);
         World.Lifecycle.RefreshHierarchy(this);
     }

@@ -25,6 +25,13 @@ public sealed class Template
     /// <summary>Instances are reused: for things made and dropped all the time, such as shots and their effects.</summary>
     public bool Pooled { get; }
 
+    /// <summary>
+    /// A pooled template whose idle instances outlive a scene load, for a template the game keeps from one scene to
+    /// the next (the match's shots), so each new match reuses the last one's instead of building them again. Its
+    /// builder must not tie an instance to anything of one scene.
+    /// </summary>
+    public bool KeptAcrossScenes { get; init; }
+
     internal SceneObject Build(World world) => _build(world);
 
     public override string ToString() => $"template '{Name}'";

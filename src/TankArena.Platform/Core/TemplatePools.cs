@@ -2,7 +2,8 @@ namespace TankArena.Platform.Core;
 
 /// <summary>
 /// Instances of pooled templates that are out of play, kept for the next instantiation of the same
-/// template. A scene load destroys them all, so each scene starts with empty pools.
+/// template. A scene load destroys them all, so each scene starts with empty pools, except those of templates
+/// marked <see cref="Template.KeptAcrossScenes"/>.
 /// </summary>
 internal sealed class TemplatePools
 {
@@ -46,12 +47,18 @@ internal sealed class TemplatePools
         return idle.Count;
     }
 
-    /// <summary>Destroys every idle instance for good.</summary>
+    /// <summary>Destroys every idle instance for good, but those of templates kept across scenes.</summary>
     public void Clear()
     {
-        foreach (var idle in _idle.Values)
+        List<Template>? dropped = null;
+        foreach (var (template, idle) in _idle)
+        {
+            if (template.KeptAcrossScenes) continue;
             foreach (var obj in idle) _world.Lifecycle.DestroyNow(obj);
-        _idle.Clear();
+            (dropped ??= new List<Template>()).Add(template);
+        }
+        if (dropped is null) return;
+        foreach (var template in dropped) _idle.Remove(template);
     }
 }
 

@@ -64,6 +64,10 @@ public abstract class Collider : Component
     internal int Slot = -1;
     internal Rigidbody? Body;
     internal bool Dirty;
+    /// <summary>Its object or one above it changed parent since the last full refresh: look for its body again.</summary>
+    internal bool NeedsRebind;
+    /// <summary>Its object's layer was set since the last refresh: read it again.</summary>
+    internal bool LayerPending;
     internal int Stamp;
     /// <summary>The object's layer as of the last refresh; queries and the solver read this one.</summary>
     internal int CachedLayer;

@@ -9,6 +9,10 @@ namespace TankArena.Platform.Physics;
 /// Colliders join when they become active and enabled and leave when they stop; each collider is tied to
 /// the nearest active body on its object or above it. Placements are refreshed from the transforms every
 /// physics step and once per frame before the first query, so queries never see a whole frame's motion late.
+/// A tie is looked for again only after something that can change it: the collider joining, a body joining
+/// or leaving, or the collider's object (or one above it) moving under another parent; a layer is read again
+/// only after its object's layer was set. Both are taken up at the next full refresh, as if every collider
+/// had been looked at.
 /// </summary>
 internal sealed class ColliderRegistry
 {
@@ -16,6 +20,8 @@ internal sealed class ColliderRegistry
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _rebind = new();
     private readonly Action<Collider> _left;
+    private bool _rebindPending;
+    private bool _layerPending;
     private int _nextColliderId = 1;
     private int _nextBodyId = 1;
     private int _stamp;
@@ -51,10 +57,12 @@ internal sealed class ColliderRegistry
         c.Stamp = 0; // query marks start at 1, also after they wrap round
         c.HasPathStart = false; // a swept trigger's path starts where it joins
         c.Path = Vector3.Zero;
+        c.NeedsRebind = false;
+        c.LayerPending = false;
         c.Slot = Colliders.Count;
         Colliders.Add(c);
         Rebind(c);
-        Refresh(c, force: true);
+        Refresh(c, force: true, readLayer: true);
         // It was most likely switched on while being set up; look again before the next query.
         MarkChanged(c);
     }
@@ -106,6 +114,35 @@ internal sealed class ColliderRegistry
         _dirty.Add(c);
     }
 
+    /// <summary>
+    /// <paramref name="moved"/> went under another parent (or off its parent): the ties of the colliders on it and
+    /// below it are looked for again at the next full refresh.
+    /// </summary>
+    public void NoteReparented(Transform moved)
+    {
+        var components = moved.Owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && c.IsRegistered)
+            {
+                c.NeedsRebind = true;
+                _rebindPending = true;
+            }
+        var children = moved.Children;
+        for (int i = 0; i < children.Count; i++) NoteReparented(children[i]);
+    }
+
+    /// <summary>The layer of <paramref name="obj"/> was set: its colliders read it again at the next refresh.</summary>
+    public void NoteLayerSet(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c && c.IsRegistered)
+            {
+                c.LayerPending = true;
+                _layerPending = true;
+            }
+    }
+
     /// <summary>The nearest active body on the collider's object or up its parents.</summary>
     public static Rigidbody? FindBody(Collider c)
     {
@@ -129,12 +166,24 @@ internal sealed class ColliderRegistry
 
     public void RefreshAll()
     {
+        // Ties are taken up in the colliders' order, so each body lists its colliders as a look at all of them would.
+        if (_rebindPending)
+        {
+            _rebindPending = false;
+            for (int i = 0; i < Colliders.Count; i++)
+            {
+                var c = Colliders[i];
+                if (!c.NeedsRebind) continue;
+                c.NeedsRebind = false;
+                Rebind(c);
+            }
+        }
+        bool layers = _layerPending;
+        _layerPending = false;
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
-            // A child collider may have been moved under another parent since it joined.
-            if (c.Transform.Parent is not null || (c.Body is not null && c.Body.Owner != c.Owner)) Rebind(c);
-            Refresh(c, force: c.Dirty);
+            Refresh(c, force: c.Dirty, readLayer: layers && c.LayerPending);
         }
         for (int i = 0; i < _dirty.Count; i++) _dirty[i].Dirty = false;
         _dirty.Clear();
@@ -148,18 +197,22 @@ internal sealed class ColliderRegistry
         {
             var c = _dirty[i];
             c.Dirty = false;
-            if (c.IsRegistered) Refresh(c, force: true);
+            if (c.IsRegistered) Refresh(c, force: true, readLayer: true);
         }
         _dirty.Clear();
     }
 
-    private void Refresh(Collider c, bool force)
+    private void Refresh(Collider c, bool force, bool readLayer)
     {
-        int layer = c.Owner.Layer;
-        if (layer != c.CachedLayer)
+        if (force || readLayer)
         {
-            c.CachedLayer = layer;
-            Grid.NoteLayer(c);
+            c.LayerPending = false;
+            int layer = c.Owner.Layer;
+            if (layer != c.CachedLayer)
+            {
+                c.CachedLayer = layer;
+                Grid.NoteLayer(c);
+            }
         }
         var t = c.Transform;
         bool topLevel = t.Parent is null;

@@ -211,6 +211,8 @@ public sealed class PhysicsWorld : IPhysicsStepSystem
     internal void MarkDirty(Collider c) => _registry.MarkChanged(c);
     internal void NoteAttachment(Collider c) => _registry.Grid.Touch(c);
     internal ColliderRegistry Registry => _registry;
+    internal void NoteReparented(Transform moved) => _registry.NoteReparented(moved);
+    internal void NoteLayerSet(SceneObject obj) => _registry.NoteLayerSet(obj);
 
     // ------------------------------------------------------------------ private
 

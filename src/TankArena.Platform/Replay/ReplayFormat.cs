@@ -35,14 +35,23 @@ public static class ReplayFormat
         TryWrite(replay, out var bytes, out string error) ? bytes! : throw new ArgumentException($"The replay cannot be written: it {error}.", nameof(replay));
 
     /// <summary>The file's bytes; false with the reason (as <see cref="TryRead"/> would give it) for a replay that reading would refuse.</summary>
-    public static bool TryWrite(MatchReplay replay, out byte[]? bytes, out string error)
+    public static bool TryWrite(MatchReplay replay, out byte[]? bytes, out string error) =>
+        TryWrite(replay, new MemoryStream(), out bytes, out error);
+
+    /// <summary>
+    /// As <see cref="TryWrite(MatchReplay, out byte[], out string)"/>, compressing into <paramref name="scratch"/>
+    /// (emptied first, left holding the compressed body), so a writer that saves one replay after another reuses
+    /// one buffer instead of making a body's worth for each.
+    /// </summary>
+    public static bool TryWrite(MatchReplay replay, MemoryStream scratch, out byte[]? bytes, out string error)
     {
         ArgumentNullException.ThrowIfNull(replay);
+        ArgumentNullException.ThrowIfNull(scratch);
         bytes = null;
         string? problem = ReplayLimits.Problem(replay) ?? ReplayChecks.Problem(replay.Checks, replay.FrameCount);
         if (problem is not null) return Fail($"is damaged: {problem}", out error);
         byte[] header = Header(replay);
-        using var compressed = Body(replay, header, out long inflated);
+        var compressed = Body(replay, header, scratch, out long inflated);
         if (inflated > MaxBodyBytes) return Fail($"is damaged: its body inflates past {MaxBodyBytes} bytes", out error);
         long length = PreambleBytes + header.Length + compressed.Length;
         if (length > MaxFileBytes) return Fail($"is {length} bytes, more than a replay can be ({MaxFileBytes})", out error);
@@ -164,10 +173,11 @@ public static class ReplayFormat
     /// The compressed body in a stream sized up front for it (input hardly compresses below its own size), and how
     /// many bytes it inflates to. The check list starts with the header's check at frame 0.
     /// </summary>
-    private static MemoryStream Body(MatchReplay r, byte[] header, out long inflated)
+    private static MemoryStream Body(MatchReplay r, byte[] header, MemoryStream stream, out long inflated)
     {
         int expected = r.Input.Length + r.Input.Length / 256 + 9 * r.Durations.Count + 14 * r.Checks.Count + 256;
-        var stream = new MemoryStream(expected);
+        stream.SetLength(0);
+        if (stream.Capacity < expected) stream.Capacity = expected;
         using (var deflate = new DeflateStream(stream, CompressionLevel.Optimal, leaveOpen: true))
         using (var counted = new CountingStream(deflate))
         using (var w = new BinaryWriter(counted, Encoding.UTF8))

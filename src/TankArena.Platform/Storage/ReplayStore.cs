@@ -12,6 +12,7 @@ namespace TankArena.Platform.Storage;
 /// behind (written before this store was made) go at the next save. A replay that reading would refuse is not
 /// written; it, a full disk or a folder that cannot be written costs that replay and a warning, nothing else.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The body buffer is a memory stream, which holds nothing to release.")]
 public sealed class ReplayStore
 {
     public const string FolderName = "replays";
@@ -25,6 +26,8 @@ public sealed class ReplayStore
     private readonly IFileOps _files;
     private readonly TimeProvider _clock;
     private readonly DateTime _openedUtc;
+    // The compressed body of the replay being saved, kept for the next save; saves take turns on it.
+    private readonly MemoryStream _body = new();
 
     public ReplayStore(string profileFolder, EngineLog log) : this(profileFolder, log, new SystemFileOps()) { }
 
@@ -57,7 +60,11 @@ public sealed class ReplayStore
     {
         ArgumentNullException.ThrowIfNull(replay);
         string path = FreePath(replay);
-        if (!ReplayFormat.TryWrite(replay, out var bytes, out string refusal))
+        byte[]? bytes;
+        string refusal;
+        bool written;
+        lock (_body) written = ReplayFormat.TryWrite(replay, _body, out bytes, out refusal);
+        if (!written)
         {
             _log.Warning($"The match was not recorded: its replay {refusal}.");
             return null;

@@ -226,6 +226,31 @@ public class TemplatePoolTests
     }
 
     [Fact]
+    public void A_template_kept_across_scenes_hands_its_idle_instances_to_the_next_scene_as_new()
+    {
+        var world = new World();
+        world.Scenes.Register(0, "A", w => w.CreateObject("a"));
+        world.Scenes.LoadNow(0);
+        var template = new Template("Shot", w => ShotTemplate(pooled: true).Build(w), pooled: true) { KeptAcrossScenes = true };
+        var shot = world.Instantiate(template, Vec3.Zero, Quat.Identity);
+        world.Step(0.02f);
+        world.Despawn(shot);
+        world.Step(0.02f);
+
+        world.Scenes.LoadNow(0);
+
+        Assert.Equal(1, world.PooledCount(template));
+        Assert.False(shot.IsDestroyed);
+        var again = world.Instantiate(template, new Vec3(4f, 0f, 0f), Quat.Identity);
+        Assert.Same(shot, again);
+        var brain = again.GetComponent<Shot>()!;
+        brain.Log.Clear();
+        world.Step(0.02f);
+        Assert.Equal(new[] { "started at 4" }, brain.Log);
+        Assert.Single(world.Physics.OverlapSphere(new Vec3(4f, 0f, 0f), 0.1f, LayerMask.Everything)); // its collider joined again
+    }
+
+    [Fact]
     public void An_instance_whose_tree_changed_shape_is_destroyed_instead_of_pooled()
     {
         var world = new World();
