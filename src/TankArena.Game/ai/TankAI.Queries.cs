@@ -9,13 +9,12 @@ namespace TankArena.Ai;
 /// <summary>
 /// How the brain perceives the arena: tanks and pickups around it, where the nearby tanks are centred, a
 /// random reachable point, a shuffle and the preferred target. Nothing here allocates once the buffers
-/// have grown: the tank list and the shuffle are reused buffers, each valid until the next call of its kind.
+/// have grown: the tank list and the shuffle are reused buffers shared by the world's brains, each valid
+/// until the next call of its kind by any brain (every caller reads its list before it yields).
 /// </summary>
 public sealed partial class TankAI
 {
     private OverlapScratch? _scratch;
-    private readonly List<TankManager> _found = new();
-    private readonly List<TankManager> _shuffled = new();
 
     /// <summary>A point of the navigation mesh near a random point within <paramref name="distance"/>; false when none is that close.</summary>
     internal bool GetRandomLocation(Vec3 position, float distance, out Vec3 location)
@@ -54,16 +53,17 @@ public sealed partial class TankAI
     {
         int count = Overlap(r, m_TankMask);
         var hits = _scratch!.Hits;
-        _found.Clear();
+        var found = _scratch.Found;
+        found.Clear();
         for (int i = 0; i < count; i++)
         {
             // A tank's colliders carry its record; any other collider is looked up as it stands.
             var hit = hits[i];
             var record = hit.Attachment as TankManager ?? hit.Collider.Owner.GetComponent<TankHealth>()?.m_Tank;
-            if (record is not null && record != m_Tank) _found.Add(record);
+            if (record is not null && record != m_Tank) found.Add(record);
         }
         Array.Clear(hits, 0, count);
-        return _found;
+        return found;
     }
 
     /// <summary>The first pickup the physics query lists within <paramref name="r"/>, not necessarily the nearest.</summary>
@@ -108,7 +108,7 @@ public sealed partial class TankAI
     /// </summary>
     internal List<TankManager> RandomizeOrder(IReadOnlyList<TankManager> targets)
     {
-        var order = _shuffled;
+        var order = (_scratch ??= OverlapScratch.Of(World)).Shuffled;
         order.Clear();
         for (int i = 0; i < targets.Count; i++) order.Add(targets[i]);
         var random = World.Random;
@@ -130,17 +130,28 @@ public sealed partial class TankAI
             int count = World.Physics.OverlapSphere(centre, r, mask, scratch.Hits);
             if (count < scratch.Hits.Length) return count;
             Array.Clear(scratch.Hits);
-            scratch.Hits = new OverlapHit[scratch.Hits.Length * 2];
+            scratch.Grow();
         }
     }
 
     /// <summary>
-    /// The overlap buffer, one per world and shared by its brains: every query's hits are read and cleared
-    /// before the next query runs, so a crowd grows one buffer to its largest cluster instead of one per bot.
+    /// The overlap buffer and the tank lists, one set per world and shared by its brains: every query's hits
+    /// are read and cleared before the next query runs, and every list is read before its brain yields, so a
+    /// crowd grows one set to its largest cluster instead of one per bot. The lists keep room for as many
+    /// tanks as the buffer holds hits, so they grow only when it does.
     /// </summary>
     private sealed class OverlapScratch
     {
         public OverlapHit[] Hits = new OverlapHit[32];
+        public readonly List<TankManager> Found = new(32);
+        public readonly List<TankManager> Shuffled = new(32);
+
+        public void Grow()
+        {
+            Hits = new OverlapHit[Hits.Length * 2];
+            Found.Capacity = Math.Max(Found.Capacity, Hits.Length);
+            Shuffled.Capacity = Math.Max(Shuffled.Capacity, Hits.Length);
+        }
 
         public static OverlapScratch Of(World world)
         {

@@ -110,7 +110,6 @@ internal static class GridQueries
                 {
                     ref readonly var e = ref entries[i];
                     if (e.Index >= 0 && !grid.Meet(e.Index, mark)) continue;
-                    if (!includeTriggers && e.Collider.IsTrigger) continue;
                     Vector3 outside = Vector3.Max(Vector3.Max(e.Min - centre, centre - e.Max), Vector3.Zero);
                     if (outside.LengthSquared() > radiusSquared) continue;
                     if (e.IsSphere)
@@ -120,6 +119,8 @@ internal static class GridQueries
                         if (Vector3.DistanceSquared(centre, e.Center) > sum * sum) continue;
                     }
                     else if (!ShapeMath.SphereOverlaps(e.Collider.Shape, centre, radius)) continue;
+                    // Last, as it reads the collider itself: most entries are turned away by the packed copy alone.
+                    if (!includeTriggers && e.Collider.IsTrigger) continue;
                     if (!sink.Add(e.Collider, e.Attachment)) return;
                 }
             }
