@@ -1,4 +1,5 @@
 using System.Collections;
+using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Navigation;
 
@@ -162,7 +163,7 @@ public sealed partial class TankAI
             }
             yield return m_TickWaitLong;
 
-            if (GetTargetsInArea(m_Vision * 0.5f).Count == 0) yield return StartState(StateCautious());
+            if (GetTargetsInArea(m_Vision * 0.5f).Count == 0) yield return EnterCautious();
         }
     }
 
@@ -186,20 +187,59 @@ public sealed partial class TankAI
     private static readonly float[] FleeTurns = { 0f, 45f, -45f, 90f, -90f, 135f, -135f };
 
     /// <summary>Creeps back towards the last target while no tank is near; ends once it is close or dead.</summary>
-    internal IEnumerator StateCautious()
-    {
-        while (true)
-        {
-            if (m_NavAgent.IsOnNavMesh && m_NavAgent.IsActiveAndEnabled) SetDestination(PositionOf(m_Target!));
-            yield return m_TickWait;
+    internal IEnumerator StateCautious() => new CautiousSteps(this);
 
-            var target = m_Target!;
-            if (target.m_IsDead) yield break;
-            if (DistanceTo(target) < m_CautiousDistance)
+    /// <summary>
+    /// A fleeing bot enters the cautious state on every long tick with nobody near, so its routine and
+    /// steps are made once and started over (<see cref="EnterCautious"/>), which runs exactly as a new one would.
+    /// </summary>
+    private Routine EnterCautious()
+    {
+        if (_cautious is null) return _cautious = StartState(_cautiousSteps ??= new CautiousSteps(this));
+        var before = m_State;
+        World.Routines.Restart(_cautious);
+        if (m_State == before) m_State = _cautious;
+        return _cautious;
+    }
+
+    private CautiousSteps? _cautiousSteps;
+    private Routine? _cautious;
+
+    /// <summary>The cautious state's steps, written out as a class so that one instance can be started over.</summary>
+    private sealed class CautiousSteps(TankAI brain) : IEnumerator
+    {
+        private bool _waited;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (_waited)
             {
-                SetDestination(ForwardTimesSpeed);
-                yield break;
+                var target = brain.m_Target!;
+                if (target.m_IsDead) return Done();
+                if (brain.DistanceTo(target) < brain.m_CautiousDistance)
+                {
+                    brain.SetDestination(brain.ForwardTimesSpeed);
+                    return Done();
+                }
             }
+            if (brain.m_NavAgent.IsOnNavMesh && brain.m_NavAgent.IsActiveAndEnabled) brain.SetDestination(PositionOf(brain.m_Target!));
+            _waited = true;
+            Current = brain.m_TickWait;
+            return true;
+        }
+
+        private bool Done()
+        {
+            Current = null;
+            return false;
+        }
+
+        public void Reset()
+        {
+            _waited = false;
+            Current = null;
         }
     }
 
