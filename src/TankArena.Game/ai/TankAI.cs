@@ -71,7 +71,9 @@ public sealed partial class TankAI : Component
             // Applied on every activation, so a preset's random values are drawn anew after each respawn.
             GetComponent<TankAIPreset>()?.Apply(this);
             StartState(StateIdle());
-            m_Shooting = StartRoutine(StateShooting());
+            // Started over on every respawn rather than made anew.
+            if (m_Shooting is null) m_Shooting = StartRoutine(StateShooting());
+            else World.Routines.Restart(m_Shooting);
             m_Collecting = StartRoutine(StateSearchingCollectables());
         }
         else
