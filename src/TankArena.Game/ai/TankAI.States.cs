@@ -40,7 +40,7 @@ public sealed partial class TankAI
             }
             else
             {
-                yield return StartState(StateFollowing());
+                yield return EnterFollowing();
             }
             yield return m_TickWait;
         }
@@ -58,45 +58,94 @@ public sealed partial class TankAI
             if (candidates.Count == 0) continue;
             m_Target = GetTankLowestHealthDistanceBias(RandomizeOrder(candidates), 0.5f);
             if (m_Target is null) continue;
-            yield return StartState(StateFollowing());
+            yield return EnterFollowing();
             yield break;
         }
     }
 
-    internal IEnumerator StateFollowing()
+    internal IEnumerator StateFollowing() => new FollowingSteps(this);
+
+    /// <summary>Idle and wandering enter following over and over, so its routine and steps are made once and started over.</summary>
+    private Routine EnterFollowing()
     {
-        while (true)
+        if (_following is null) return _following = StartState(_followingSteps ??= new FollowingSteps(this));
+        var before = m_State;
+        World.Routines.Restart(_following);
+        if (m_State == before) m_State = _following;
+        return _following;
+    }
+
+    private FollowingSteps? _followingSteps;
+    private Routine? _following;
+
+    /// <summary>
+    /// Chases the target, checking between two ticks whether to flee; close by it jukes, and it ends when the
+    /// target dies or gets out of sight. Written out as a class so that one instance can be started over.
+    /// </summary>
+    private sealed class FollowingSteps(TankAI brain) : IEnumerator
+    {
+        // Where the next step resumes: 0 the loop's top, 1 after the first tick, 2 after fleeing,
+        // 3 after the second tick, 4 after juking.
+        private int _at;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            SetDestination(PositionOf(m_Target!));
-            RestartTargeting();
-            yield return m_TickWait;
-
-            if (IsWeak)
+            switch (_at)
             {
-                StopTargeting();
-                yield return StartState(StateRunning());
-            }
-            yield return m_TickWait;
-
-            // Targeting may have switched m_Target meanwhile; it never clears it.
-            var target = m_Target!;
-            if (target.m_IsDead) yield break; // targeting keeps running on purpose
-            float d = DistanceTo(target);
-            if (d < m_JukingDistance)
-            {
-                // A point within that speed of the world origin, not ahead of the tank: the juking
-                // routine's first step replaces it unless its path is incomplete.
-                SetDestination(ForwardTimesSpeed);
-                StopTargeting();
-                yield return StartState(StateJuking());
-                continue;
-            }
-            if (d > m_Vision)
-            {
-                StopTargeting();
-                yield break;
+                case 1:
+                    if (brain.IsWeak)
+                    {
+                        brain.StopTargeting();
+                        return Yield(2, brain.StartState(brain.StateRunning()));
+                    }
+                    goto case 2;
+                case 2:
+                    return Yield(3, brain.m_TickWait);
+                case 3:
+                    {
+                        // Targeting may have switched m_Target meanwhile; it never clears it.
+                        var target = brain.m_Target!;
+                        if (target.m_IsDead) return End(); // targeting keeps running on purpose
+                        float d = brain.DistanceTo(target);
+                        if (d < brain.m_JukingDistance)
+                        {
+                            // A point within that speed of the world origin, not ahead of the tank: the juking
+                            // routine's first step replaces it unless its path is incomplete.
+                            brain.SetDestination(brain.ForwardTimesSpeed);
+                            brain.StopTargeting();
+                            return Yield(4, brain.StartState(brain.StateJuking()));
+                        }
+                        if (d > brain.m_Vision)
+                        {
+                            brain.StopTargeting();
+                            return End();
+                        }
+                        goto default;
+                    }
+                default:
+                    brain.SetDestination(PositionOf(brain.m_Target!));
+                    brain.RestartTargeting();
+                    return Yield(1, brain.m_TickWait);
             }
         }
+
+        private bool Yield(int resumeAt, object? wait)
+        {
+            _at = resumeAt;
+            Current = wait;
+            return true;
+        }
+
+        private bool End()
+        {
+            _at = 0;
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => End();
     }
 
     /// <summary>Circles the target at about <see cref="m_JukingDistance"/>.</summary>
