@@ -16,33 +16,67 @@ public sealed partial class TankAI
     private readonly NavPath _path = new();
 
     /// <summary>The outer loop; it never ends by itself.</summary>
-    internal IEnumerator StateIdle()
+    internal IEnumerator StateIdle() => new IdleSteps(this);
+
+    /// <summary>Every respawn enters idle again, so its routine and steps are made once and started over.</summary>
+    private Routine EnterIdle()
     {
-        while (true)
+        if (_idle is null) return _idle = StartState(_idleSteps ??= new IdleSteps(this));
+        var before = m_State;
+        World.Routines.Restart(_idle);
+        if (m_State == before) m_State = _idle;
+        return _idle;
+    }
+
+    private IdleSteps? _idleSteps;
+    private Routine? _idle;
+
+    /// <summary>
+    /// The idle loop's steps: wander while nobody is in view, else follow the chosen target (or flee when
+    /// weak), and wait a tick after each. Written out as a class so that one instance can be started over.
+    /// </summary>
+    private sealed class IdleSteps(TankAI brain) : IEnumerator
+    {
+        // True when the nested state has just ended and the tick after it is still to wait.
+        private bool _afterState;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            var candidates = GetTargetsInArea(m_Vision);
-            if (candidates.Count == 0)
+            if (_afterState)
             {
-                yield return StartState(StateWandering());
-                yield return m_TickWait;
-                continue;
+                _afterState = false;
+                Current = brain.m_TickWait;
+                return true;
             }
-            m_Target = GetTankLowestHealthDistanceBias(RandomizeOrder(candidates), 0.5f);
-            if (m_Target is null)
+            var candidates = brain.GetTargetsInArea(brain.m_Vision);
+            if (candidates.Count == 0) return Nest(brain.StartState(brain.StateWandering()));
+            brain.m_Target = brain.GetTankLowestHealthDistanceBias(brain.RandomizeOrder(candidates), 0.5f);
+            if (brain.m_Target is null)
             {
-                yield return m_TickWait;
-                continue;
+                Current = brain.m_TickWait;
+                return true;
             }
-            if (IsWeak)
+            if (brain.IsWeak)
             {
-                StopTargeting();
-                yield return StartState(StateRunning());
+                brain.StopTargeting();
+                return Nest(brain.StartState(brain.StateRunning()));
             }
-            else
-            {
-                yield return EnterFollowing();
-            }
-            yield return m_TickWait;
+            return Nest(brain.EnterFollowing());
+        }
+
+        private bool Nest(Routine state)
+        {
+            _afterState = true;
+            Current = state;
+            return true;
+        }
+
+        public void Reset()
+        {
+            _afterState = false;
+            Current = null;
         }
     }
 

@@ -70,7 +70,7 @@ public sealed partial class TankAI : Component
             m_NavAgent.Enabled = true;
             // Applied on every activation, so a preset's random values are drawn anew after each respawn.
             GetComponent<TankAIPreset>()?.Apply(this);
-            StartState(StateIdle());
+            EnterIdle();
             // Started over on every respawn rather than made anew.
             if (m_Shooting is null) m_Shooting = StartRoutine(StateShooting());
             else World.Routines.Restart(m_Shooting);
