@@ -8,7 +8,8 @@ namespace TankArena.Ai;
 /// <summary>
 /// The state chain: the idle loop and the movement state it runs nested. A nested state is started with
 /// <see cref="StartState"/> and yielded, so the parent resumes only when it ends by itself; stopping the
-/// routine in <see cref="m_State"/> therefore ends the whole chain. Every entry into a state is a new routine.
+/// routine in <see cref="m_State"/> therefore ends the whole chain. Each entry into a state runs it from its
+/// start; the states entered most often (idle, following, cautious) reuse one routine and its steps, started over.
 /// </summary>
 public sealed partial class TankAI
 {
