@@ -41,31 +41,51 @@ public sealed partial class TankAI
     /// nothing solid lies ahead of the barrel within the target's distance. The gunner turns the turret
     /// towards that target, so this serves as the line-of-fire test; the weapon's cooldown sets the rate.
     /// </summary>
-    internal IEnumerator StateShooting()
+    internal IEnumerator StateShooting() => new ShootingSteps(this);
+
+    /// <summary>
+    /// The shooting routine's steps: fire and wait a frame, or, with no target or the line blocked, wait a
+    /// tick and a frame. Written out as a class so that each respawn starts the same instance over.
+    /// </summary>
+    private sealed class ShootingSteps(TankAI brain) : IEnumerator
     {
-        while (true)
+        private bool _afterTick;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            var gunner = m_Tank.m_Shooting;
-            var target = gunner.m_Target;
-            if (target is null)
+            if (_afterTick)
             {
-                yield return m_TickWait;
-                yield return null;
-                continue;
+                _afterTick = false;
+                Current = null;
+                return true;
             }
+            var gunner = brain.m_Tank.m_Shooting;
+            var target = gunner.m_Target;
+            if (target is null) return WaitTick();
 
             var barrel = gunner.m_FireTransforms.Length > 0 ? gunner.m_FireTransforms[0] : null;
-            if (barrel is null) throw new InvalidOperationException($"{m_Tank} has no first fire point to aim the line of fire along.");
-            float length = Vec3.Distance(Transform.Position, PositionOf(target));
-            if (World.Physics.Raycast(barrel.Position, barrel.Forward, length, m_ObstaclesMask))
-            {
-                yield return m_TickWait;
-                yield return null;
-                continue;
-            }
+            if (barrel is null) throw new InvalidOperationException($"{brain.m_Tank} has no first fire point to aim the line of fire along.");
+            float length = Vec3.Distance(brain.Transform.Position, PositionOf(target));
+            if (brain.World.Physics.Raycast(barrel.Position, barrel.Forward, length, brain.m_ObstaclesMask)) return WaitTick();
 
             gunner.Fire();
-            yield return null;
+            Current = null;
+            return true;
+        }
+
+        private bool WaitTick()
+        {
+            _afterTick = true;
+            Current = brain.m_TickWait;
+            return true;
+        }
+
+        public void Reset()
+        {
+            _afterTick = false;
+            Current = null;
         }
     }
 

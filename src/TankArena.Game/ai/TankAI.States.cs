@@ -1,4 +1,5 @@
 using System.Collections;
+using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Navigation;
 
@@ -7,7 +8,8 @@ namespace TankArena.Ai;
 /// <summary>
 /// The state chain: the idle loop and the movement state it runs nested. A nested state is started with
 /// <see cref="StartState"/> and yielded, so the parent resumes only when it ends by itself; stopping the
-/// routine in <see cref="m_State"/> therefore ends the whole chain. Every entry into a state is a new routine.
+/// routine in <see cref="m_State"/> therefore ends the whole chain. Each entry into a state runs it from its
+/// start; the states entered most often (idle, following, cautious) reuse one routine and its steps, started over.
 /// </summary>
 public sealed partial class TankAI
 {
@@ -15,33 +17,67 @@ public sealed partial class TankAI
     private readonly NavPath _path = new();
 
     /// <summary>The outer loop; it never ends by itself.</summary>
-    internal IEnumerator StateIdle()
+    internal IEnumerator StateIdle() => new IdleSteps(this);
+
+    /// <summary>Every respawn enters idle again, so its routine and steps are made once and started over.</summary>
+    private Routine EnterIdle()
     {
-        while (true)
+        if (_idle is null) return _idle = StartState(_idleSteps ??= new IdleSteps(this));
+        var before = m_State;
+        World.Routines.Restart(_idle);
+        if (m_State == before) m_State = _idle;
+        return _idle;
+    }
+
+    private IdleSteps? _idleSteps;
+    private Routine? _idle;
+
+    /// <summary>
+    /// The idle loop's steps: wander while nobody is in view, else follow the chosen target (or flee when
+    /// weak), and wait a tick after each. Written out as a class so that one instance can be started over.
+    /// </summary>
+    private sealed class IdleSteps(TankAI brain) : IEnumerator
+    {
+        // True when the nested state has just ended and the tick after it is still to wait.
+        private bool _afterState;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            var candidates = GetTargetsInArea(m_Vision);
-            if (candidates.Count == 0)
+            if (_afterState)
             {
-                yield return StartState(StateWandering());
-                yield return m_TickWait;
-                continue;
+                _afterState = false;
+                Current = brain.m_TickWait;
+                return true;
             }
-            m_Target = GetTankLowestHealthDistanceBias(RandomizeOrder(candidates), 0.5f);
-            if (m_Target is null)
+            var candidates = brain.GetTargetsInArea(brain.m_Vision);
+            if (candidates.Count == 0) return Nest(brain.StartState(brain.StateWandering()));
+            brain.m_Target = brain.GetTankLowestHealthDistanceBias(brain.RandomizeOrder(candidates), 0.5f);
+            if (brain.m_Target is null)
             {
-                yield return m_TickWait;
-                continue;
+                Current = brain.m_TickWait;
+                return true;
             }
-            if (IsWeak)
+            if (brain.IsWeak)
             {
-                StopTargeting();
-                yield return StartState(StateRunning());
+                brain.StopTargeting();
+                return Nest(brain.StartState(brain.StateRunning()));
             }
-            else
-            {
-                yield return StartState(StateFollowing());
-            }
-            yield return m_TickWait;
+            return Nest(brain.EnterFollowing());
+        }
+
+        private bool Nest(Routine state)
+        {
+            _afterState = true;
+            Current = state;
+            return true;
+        }
+
+        public void Reset()
+        {
+            _afterState = false;
+            Current = null;
         }
     }
 
@@ -57,45 +93,94 @@ public sealed partial class TankAI
             if (candidates.Count == 0) continue;
             m_Target = GetTankLowestHealthDistanceBias(RandomizeOrder(candidates), 0.5f);
             if (m_Target is null) continue;
-            yield return StartState(StateFollowing());
+            yield return EnterFollowing();
             yield break;
         }
     }
 
-    internal IEnumerator StateFollowing()
+    internal IEnumerator StateFollowing() => new FollowingSteps(this);
+
+    /// <summary>Idle and wandering enter following over and over, so its routine and steps are made once and started over.</summary>
+    private Routine EnterFollowing()
     {
-        while (true)
+        if (_following is null) return _following = StartState(_followingSteps ??= new FollowingSteps(this));
+        var before = m_State;
+        World.Routines.Restart(_following);
+        if (m_State == before) m_State = _following;
+        return _following;
+    }
+
+    private FollowingSteps? _followingSteps;
+    private Routine? _following;
+
+    /// <summary>
+    /// Chases the target, checking between two ticks whether to flee; close by it jukes, and it ends when the
+    /// target dies or gets out of sight. Written out as a class so that one instance can be started over.
+    /// </summary>
+    private sealed class FollowingSteps(TankAI brain) : IEnumerator
+    {
+        // Where the next step resumes: 0 the loop's top, 1 after the first tick, 2 after fleeing,
+        // 3 after the second tick, 4 after juking.
+        private int _at;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            SetDestination(PositionOf(m_Target!));
-            RestartTargeting();
-            yield return m_TickWait;
-
-            if (IsWeak)
+            switch (_at)
             {
-                StopTargeting();
-                yield return StartState(StateRunning());
-            }
-            yield return m_TickWait;
-
-            // Targeting may have switched m_Target meanwhile; it never clears it.
-            var target = m_Target!;
-            if (target.m_IsDead) yield break; // targeting keeps running on purpose
-            float d = DistanceTo(target);
-            if (d < m_JukingDistance)
-            {
-                // A point within that speed of the world origin, not ahead of the tank: the juking
-                // routine's first step replaces it unless its path is incomplete.
-                SetDestination(ForwardTimesSpeed);
-                StopTargeting();
-                yield return StartState(StateJuking());
-                continue;
-            }
-            if (d > m_Vision)
-            {
-                StopTargeting();
-                yield break;
+                case 1:
+                    if (brain.IsWeak)
+                    {
+                        brain.StopTargeting();
+                        return Yield(2, brain.StartState(brain.StateRunning()));
+                    }
+                    goto case 2;
+                case 2:
+                    return Yield(3, brain.m_TickWait);
+                case 3:
+                    {
+                        // Targeting may have switched m_Target meanwhile; it never clears it.
+                        var target = brain.m_Target!;
+                        if (target.m_IsDead) return End(); // targeting keeps running on purpose
+                        float d = brain.DistanceTo(target);
+                        if (d < brain.m_JukingDistance)
+                        {
+                            // A point within that speed of the world origin, not ahead of the tank: the juking
+                            // routine's first step replaces it unless its path is incomplete.
+                            brain.SetDestination(brain.ForwardTimesSpeed);
+                            brain.StopTargeting();
+                            return Yield(4, brain.StartState(brain.StateJuking()));
+                        }
+                        if (d > brain.m_Vision)
+                        {
+                            brain.StopTargeting();
+                            return End();
+                        }
+                        goto default;
+                    }
+                default:
+                    brain.SetDestination(PositionOf(brain.m_Target!));
+                    brain.RestartTargeting();
+                    return Yield(1, brain.m_TickWait);
             }
         }
+
+        private bool Yield(int resumeAt, object? wait)
+        {
+            _at = resumeAt;
+            Current = wait;
+            return true;
+        }
+
+        private bool End()
+        {
+            _at = 0;
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => End();
     }
 
     /// <summary>Circles the target at about <see cref="m_JukingDistance"/>.</summary>
@@ -162,7 +247,7 @@ public sealed partial class TankAI
             }
             yield return m_TickWaitLong;
 
-            if (GetTargetsInArea(m_Vision * 0.5f).Count == 0) yield return StartState(StateCautious());
+            if (GetTargetsInArea(m_Vision * 0.5f).Count == 0) yield return EnterCautious();
         }
     }
 
@@ -186,20 +271,59 @@ public sealed partial class TankAI
     private static readonly float[] FleeTurns = { 0f, 45f, -45f, 90f, -90f, 135f, -135f };
 
     /// <summary>Creeps back towards the last target while no tank is near; ends once it is close or dead.</summary>
-    internal IEnumerator StateCautious()
-    {
-        while (true)
-        {
-            if (m_NavAgent.IsOnNavMesh && m_NavAgent.IsActiveAndEnabled) SetDestination(PositionOf(m_Target!));
-            yield return m_TickWait;
+    internal IEnumerator StateCautious() => new CautiousSteps(this);
 
-            var target = m_Target!;
-            if (target.m_IsDead) yield break;
-            if (DistanceTo(target) < m_CautiousDistance)
+    /// <summary>
+    /// A fleeing bot enters the cautious state on every long tick with nobody near, so its routine and
+    /// steps are made once and started over (<see cref="EnterCautious"/>), which runs exactly as a new one would.
+    /// </summary>
+    private Routine EnterCautious()
+    {
+        if (_cautious is null) return _cautious = StartState(_cautiousSteps ??= new CautiousSteps(this));
+        var before = m_State;
+        World.Routines.Restart(_cautious);
+        if (m_State == before) m_State = _cautious;
+        return _cautious;
+    }
+
+    private CautiousSteps? _cautiousSteps;
+    private Routine? _cautious;
+
+    /// <summary>The cautious state's steps, written out as a class so that one instance can be started over.</summary>
+    private sealed class CautiousSteps(TankAI brain) : IEnumerator
+    {
+        private bool _waited;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (_waited)
             {
-                SetDestination(ForwardTimesSpeed);
-                yield break;
+                var target = brain.m_Target!;
+                if (target.m_IsDead) return Done();
+                if (brain.DistanceTo(target) < brain.m_CautiousDistance)
+                {
+                    brain.SetDestination(brain.ForwardTimesSpeed);
+                    return Done();
+                }
             }
+            if (brain.m_NavAgent.IsOnNavMesh && brain.m_NavAgent.IsActiveAndEnabled) brain.SetDestination(PositionOf(brain.m_Target!));
+            _waited = true;
+            Current = brain.m_TickWait;
+            return true;
+        }
+
+        private bool Done()
+        {
+            Current = null;
+            return false;
+        }
+
+        public void Reset()
+        {
+            _waited = false;
+            Current = null;
         }
     }
 

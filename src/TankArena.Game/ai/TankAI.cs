@@ -70,8 +70,10 @@ public sealed partial class TankAI : Component
             m_NavAgent.Enabled = true;
             // Applied on every activation, so a preset's random values are drawn anew after each respawn.
             GetComponent<TankAIPreset>()?.Apply(this);
-            StartState(StateIdle());
-            m_Shooting = StartRoutine(StateShooting());
+            EnterIdle();
+            // Started over on every respawn rather than made anew.
+            if (m_Shooting is null) m_Shooting = StartRoutine(StateShooting());
+            else World.Routines.Restart(m_Shooting);
             m_Collecting = StartRoutine(StateSearchingCollectables());
         }
         else

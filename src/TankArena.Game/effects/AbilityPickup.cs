@@ -74,6 +74,8 @@ public sealed class AbilityPickup : Pickup
 
     protected override void ShowKind()
     {
+        // A pickup whose kind was never set still shows the model of its kind (bullets).
+        if (Holder is { ChildCount: 0 }) SwapModel(_ability);
         if (m_NameText is null) return;
         m_NameText.Text = _ability >= 0 && _ability < m_Names.Length ? m_Names[_ability].ToUpperInvariant() : "";
         var model = Holder?.Owner.GetComponentInChildren<MeshRenderer>();

@@ -54,15 +54,17 @@ public static class PickupTemplates
     }, pooled: true)
     { KeptAcrossScenes = keptAcrossScenes };
 
-    /// <summary>The ability pickup shows bullets until the match sets its kind.</summary>
+    /// <summary>
+    /// The ability pickup is built with an empty holder: the match sets the kind at once, and only that
+    /// kind's model is made (one left unset shows bullets from its first frame).
+    /// </summary>
     public static Template Ability() => new("Ability", w =>
     {
         var root = PickupRoot(w, "Ability", 1.1f);
         SpinningHolder(w, root, "Holder", 1.5f);
         GroundRing(w, root);
         var label = FloatingLabel(w, root);
-        var pickup = root.AddComponent(new AbilityPickup { m_NameText = label, m_Templates = new[] { BulletsModel(), MissilesModel() } });
-        pickup.m_Ability = (int)AbilityType.BULLETS;
+        root.AddComponent(new AbilityPickup { m_NameText = label, m_Templates = AbilityModels });
         return root;
     });
 
@@ -105,6 +107,9 @@ public static class PickupTemplates
         labelObject.AddComponent<FaceCamera>();
         return labelObject.AddComponent(new WorldText { FontSize = 0.75f, Color = Color.White });
     }
+
+    // Plain (unpooled) templates hold nothing of a world, so every ability pickup shares the same pair.
+    private static readonly Template[] AbilityModels = { BulletsModel(), MissilesModel() };
 
     /// <summary>Three cartridges side by side; the first casing's gold is the label's colour.</summary>
     private static Template BulletsModel() => new("BulletsModel", w =>

@@ -112,8 +112,16 @@ public sealed partial class BotArena
     /// </summary>
     public static string StateOf(TankAI ai) => LiveRoutines(ai).LastOrDefault(ChainStates.Contains) ?? "none";
 
-    public static string RoutineName(Routine? routine) =>
-        routine is null ? "none" : StateName().Match(routine.ToString()) is { Success: true } m ? m.Groups[1].Value : routine.ToString();
+    // An iterator method's steps are named "<StateX>d__N"; steps written out as a class ("XSteps") so their
+    // routine can be started over stand for the state "StateX".
+    public static string RoutineName(Routine? routine)
+    {
+        if (routine is null) return "none";
+        string text = routine.ToString();
+        if (StateName().Match(text) is { Success: true } m) return m.Groups[1].Value;
+        if (StepsName().Match(text) is { Success: true } s) return "State" + s.Groups[1].Value;
+        return text;
+    }
 
     /// <summary>Names of the brain's routines that have not ended, in start order.</summary>
     public static IReadOnlyList<string> LiveRoutines(Component brain) =>
@@ -121,4 +129,7 @@ public sealed partial class BotArena
 
     [GeneratedRegex(@"<(\w+)>")]
     private static partial Regex StateName();
+
+    [GeneratedRegex(@"^routine (\w+)Steps ")]
+    private static partial Regex StepsName();
 }
