@@ -144,16 +144,7 @@ internal static class Probes
     private static double TimeSummaryLines(string exe, int matches, int seed, string label, int run)
     {
         var profile = Directory.CreateTempSubdirectory("tankarena-arrival-");
-        var start = new ProcessStartInfo
-        {
-            FileName = exe.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : exe,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (exe.EndsWith(".dll", StringComparison.Ordinal)) start.ArgumentList.Add(exe);
-        foreach (var a in new[] { "--headless", "--matches", matches.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--autopilot", "--summary", "--profile", profile.FullName })
-            start.ArgumentList.Add(a);
+        var start = GameCommand.For(exe, ["--headless", "--matches", matches.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--autopilot", "--summary", "--profile", profile.FullName]);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };

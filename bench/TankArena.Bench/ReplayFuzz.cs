@@ -347,15 +347,7 @@ internal static class ReplayFuzz
     /// <summary>Runs the executable (or .dll) with its own empty settings folders; killed when it outlasts <paramref name="limit"/>.</summary>
     private static Outcome AsProcess(string exe, string[] args, TimeSpan limit)
     {
-        var start = new ProcessStartInfo
-        {
-            FileName = exe.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : exe,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (exe.EndsWith(".dll", StringComparison.Ordinal)) start.ArgumentList.Add(exe);
-        foreach (string a in args) start.ArgumentList.Add(a);
+        var start = GameCommand.For(exe, args);
         var home = Directory.CreateTempSubdirectory("tankarena-fuzz-home-");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home.FullName, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home.FullName, "data");
@@ -475,10 +467,7 @@ internal static class ReplayFuzz
         Console.WriteLine($"replay-kill: {kills} runs of 0.5 s rounds on {profile.FullName}, each killed after 0.15–1.5 s");
         for (int i = 0; i < kills; i++)
         {
-            var start = new ProcessStartInfo { FileName = exe.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : exe, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            if (exe.EndsWith(".dll", StringComparison.Ordinal)) start.ArgumentList.Add(exe);
-            foreach (string a in new[] { "--headless", "--seed", Text(i + 1), "--autopilot", "--round-seconds", "0.5", "--matches", "100000", "--profile", profile.FullName })
-                start.ArgumentList.Add(a);
+            var start = GameCommand.For(exe, ["--headless", "--seed", Text(i + 1), "--autopilot", "--round-seconds", "0.5", "--matches", "100000", "--profile", profile.FullName]);
             start.Environment["XDG_CONFIG_HOME"] = Path.Combine(profile.FullName, "config");
             start.Environment["XDG_DATA_HOME"] = Path.Combine(profile.FullName, "data");
             using var process = Process.Start(start)!;
