@@ -210,10 +210,12 @@ internal sealed class EffectsDrawer
     private void Quad(Color color, Vector3 centre, Vector3 right, Vector3 up)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Vertex(color, 0f, 0f, centre - right + up);
-        Vertex(color, 0f, 1f, centre - right - up);
-        Vertex(color, 1f, 1f, centre + right - up);
-        Vertex(color, 1f, 0f, centre + right + up);
+        // One colour for the four corners: the batch keeps it for every vertex that follows.
+        Rlgl.Color4ub(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+        Corner(0f, 0f, centre - right + up);
+        Corner(0f, 1f, centre - right - up);
+        Corner(1f, 1f, centre + right - up);
+        Corner(1f, 0f, centre + right + up);
         Quads++;
     }
 

@@ -30,6 +30,7 @@ public sealed class BattleEffects : Component
     private static readonly Color TankSparkTint = new(1f, 0.85f, 0.7f);
     private static readonly Color WallSparkTint = new(1f, 1f, 0.85f);
     private static readonly Color BulletGlow = new(1f, 0.78f, 0.4f, 0.75f);
+    private static readonly Color BlastGlow = new(1f, 0.82f, 0.55f, 0.9f);
     private static readonly Color MuzzleGlow = new(1f, 0.8f, 0.45f, 0.9f);
 
     /// <summary>The watched battle's effects, or none (a headless run, the menu).</summary>
@@ -68,7 +69,7 @@ public sealed class BattleEffects : Component
     {
         var ground = new Vec3(at.X, 0f, at.Z);
         float more = MathF.Max(1f, scale);
-        m_Glow.EmitAt(at + Vec3.Up * 0.8f, Quat.Identity, 1, 7f * scale);
+        m_Glow.EmitAt(at + Vec3.Up * 0.8f, Quat.Identity, 1, 5f * scale, BlastGlow);
         m_Ring.EmitAt(ground + Vec3.Up * 0.06f, Quat.Identity, 1, scale);
         m_Sparks.EmitAt(ground + Vec3.Up * 0.4f, Quat.Identity, Count(16 * more), scale);
         m_Debris.EmitAt(ground + Vec3.Up * 0.3f, Quat.Identity, Count(10 * more), scale);

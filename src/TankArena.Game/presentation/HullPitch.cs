@@ -85,6 +85,16 @@ public sealed class HullPitch : Component
     private void Apply(float degrees)
     {
         _tilted = degrees != 0f;
+        if (!_tilted)
+        {
+            // Level again is exactly as built, not the round trip through the pivot.
+            for (int i = 0; i < _parts.Length; i++)
+            {
+                _parts[i].LocalPosition = _positions[i];
+                _parts[i].LocalRotation = _rotations[i];
+            }
+            return;
+        }
         var tilt = Quat.Euler(degrees, 0f, 0f);
         var pivot = new Vec3(0f, m_PivotHeight, 0f);
         for (int i = 0; i < _parts.Length; i++)

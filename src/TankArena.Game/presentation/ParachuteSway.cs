@@ -61,13 +61,23 @@ public sealed class ParachuteSway : Component
         if (_box.Landed)
         {
             _swinging = false;
-            Tilt(Quat.Identity);
+            Upright();
             return;
         }
         _phase += Time.DeltaTime * MathF.PI * 2f / MathF.Max(0.1f, m_Period);
         float settle = Math.Clamp(Transform.Position.Y / MathF.Max(0.1f, m_SettleHeight), 0f, 1f);
         float degrees = m_Degrees * settle;
         Tilt(Quat.Euler(degrees * MathF.Sin(_phase), 0f, degrees * 0.6f * MathF.Sin(_phase * 0.73f + 1f)));
+    }
+
+    // Put back exactly: the panels open from these placements.
+    private void Upright()
+    {
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            _parts[i].LocalPosition = _positions[i];
+            _parts[i].LocalRotation = _rotations[i];
+        }
     }
 
     private void Tilt(Quat tilt)

@@ -210,7 +210,7 @@ public static class ParticlePresets
         Shared(system, maxParticles);
         system.StartLifetime = new ParticleRange(0.8f, 1.3f);
         system.StartSpeed = new ParticleRange(0.1f, 0.5f);
-        system.StartSize = new ParticleRange(0.35f, 0.5f);
+        system.StartSize = new ParticleRange(0.45f, 0.6f);
         system.SizeOverLifetime = 3.4f;
         system.Drag = 1.5f;
         system.Gravity = -0.5f;
@@ -228,15 +228,15 @@ public static class ParticlePresets
         Shared(system, maxParticles);
         system.StartLifetime = new ParticleRange(0.7f, 1.2f);
         system.StartSpeed = new ParticleRange(0.3f, 1.1f);
-        system.StartSize = new ParticleRange(0.5f, 0.85f);
+        system.StartSize = new ParticleRange(0.7f, 1.1f);
         system.SizeOverLifetime = 2.6f;
         system.Drag = 1.8f;
         system.Gravity = -0.3f;
         system.Shape = ParticleShape.Hemisphere;
-        system.ShapeRadius = 0.3f;
+        system.ShapeRadius = 0.45f;
         system.Blend = ParticleBlend.Alpha;
         system.Sprite = ParticleSprite.SoftDot;
-        system.ColorOverLifetime = Swell(new Color(0.78f, 0.72f, 0.58f), new Color(0.74f, 0.7f, 0.6f), 0.4f);
+        system.ColorOverLifetime = Swell(new Color(0.78f, 0.72f, 0.58f), new Color(0.74f, 0.7f, 0.6f), 0.26f);
         return system;
     }
 
