@@ -40,11 +40,10 @@ internal sealed unsafe class SpriteTextures : IDisposable
         {
             float r = MathF.Sqrt(x * x + y * y);
             float angle = MathF.Atan2(y, x);
-            // A wobbling rim, so the mark does not read as a perfect disc.
-            float rim = 0.74f + 0.07f * MathF.Sin(3f * angle) + 0.05f * MathF.Sin(7f * angle + 1.3f) + 0.025f * MathF.Sin(13f * angle + 0.4f);
+            // A gently wobbling rim, so the mark does not read as a perfect disc, fading softly outwards.
+            float rim = 0.78f + 0.06f * MathF.Sin(3f * angle) + 0.035f * MathF.Sin(7f * angle + 1.3f);
             float k = Math.Clamp(1f - r / rim, 0f, 1f);
-            float soft = k * k * (3f - 2f * k);
-            return MathF.Min(1f, soft * (0.75f + 0.25f * MathF.Min(1f, k * 2f)) * 1.3f);
+            return MathF.Min(1f, k * (1.6f - 0.6f * k) * 1.1f);
         });
         Chunk = Make((x, y) =>
         {

@@ -236,7 +236,7 @@ public static class ParticlePresets
         system.ShapeRadius = 0.45f;
         system.Blend = ParticleBlend.Alpha;
         system.Sprite = ParticleSprite.SoftDot;
-        system.ColorOverLifetime = Swell(new Color(0.78f, 0.72f, 0.58f), new Color(0.74f, 0.7f, 0.6f), 0.26f);
+        system.ColorOverLifetime = Swell(new Color(0.7f, 0.63f, 0.48f), new Color(0.72f, 0.67f, 0.56f), 0.34f);
         return system;
     }
 
