@@ -171,11 +171,11 @@ public static class ParticlePresets
     {
         Shared(system, maxParticles);
         system.StartLifetime = new ParticleRange(0.7f, 1.2f);
-        system.StartSpeed = new ParticleRange(6f, 13f);
+        system.StartSpeed = new ParticleRange(5f, 10f);
         system.StartSize = new ParticleRange(0.2f, 0.42f);
         system.SizeOverLifetime = 0.8f;
         system.Drag = 0.6f;
-        system.Gravity = 24f;
+        system.Gravity = 28f;
         system.Shape = ParticleShape.Hemisphere;
         system.ShapeRadius = 0.5f;
         system.Blend = ParticleBlend.Alpha;
