@@ -73,7 +73,7 @@ public sealed class BattleEffects : Component
         m_Ring.EmitAt(ground + Vec3.Up * 0.06f, Quat.Identity, 1, scale);
         m_Sparks.EmitAt(ground + Vec3.Up * 0.4f, Quat.Identity, Count(16 * more), scale);
         m_Debris.EmitAt(ground + Vec3.Up * 0.3f, Quat.Identity, Count(10 * more), scale);
-        m_Smoke.EmitAt(ground + Vec3.Up * 0.6f, Quat.Identity, Count(7 * more), scale);
+        m_Smoke.EmitAt(ground + Vec3.Up * 0.6f, Quat.Identity, Count(9 * more), scale);
         m_Scorch.EmitAt(ground + Vec3.Up * 0.02f, Quat.Identity, 1, scale);
     }
 

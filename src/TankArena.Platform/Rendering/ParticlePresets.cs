@@ -200,7 +200,7 @@ public static class ParticlePresets
         system.ShapeRadius = 1f;
         system.Blend = ParticleBlend.Alpha;
         system.Sprite = ParticleSprite.SoftDot;
-        system.ColorOverLifetime = Swell(new Color(0.2f, 0.2f, 0.21f), new Color(0.5f, 0.5f, 0.5f), 0.62f);
+        system.ColorOverLifetime = Swell(new Color(0.2f, 0.2f, 0.21f), new Color(0.5f, 0.5f, 0.5f), 0.68f);
         return system;
     }
 
