@@ -72,8 +72,8 @@ public sealed class BattleEffects : Component
         m_Glow.EmitAt(at + Vec3.Up * 0.8f, Quat.Identity, 1, 5f * scale, BlastGlow);
         m_Ring.EmitAt(ground + Vec3.Up * 0.06f, Quat.Identity, 1, scale);
         m_Sparks.EmitAt(ground + Vec3.Up * 0.4f, Quat.Identity, Count(16 * more), scale);
-        m_Debris.EmitAt(ground + Vec3.Up * 0.3f, Quat.Identity, Count(10 * more), scale);
-        m_Smoke.EmitAt(ground + Vec3.Up * 0.6f, Quat.Identity, Count(9 * more), scale);
+        m_Debris.EmitAt(ground + Vec3.Up * 0.3f, Quat.Identity, Count(8 * more), scale);
+        m_Smoke.EmitAt(ground + Vec3.Up * 0.6f, Quat.Identity, Count(6 * more), scale);
         m_Scorch.EmitAt(ground + Vec3.Up * 0.02f, Quat.Identity, 1, scale);
     }
 

@@ -28,7 +28,7 @@ public sealed class TracerGlow : Component
 /// <summary>A missile's smoke: puffs left every <see cref="m_Spacing"/> units along its path, which linger after it has gone.</summary>
 public sealed class SmokeTrail : Component
 {
-    public float m_Spacing = 0.22f;
+    public float m_Spacing = 0.65f;
 
     private Vec3 _last;
     private bool _placed;

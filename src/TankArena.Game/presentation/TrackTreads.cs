@@ -16,12 +16,12 @@ public sealed class TrackTreads : Component
 
     /// <summary>The hull's size the tracks run beside, in the model's units.</summary>
     public Vec3 m_Hull = new(1.8f, 0.6f, 2.4f);
-    public int m_CleatsPerTrack = 8;
+    public int m_CleatsPerTrack = 7;
     public float m_TrackWidth = 0.35f;
     public float m_TrackHeight = 0.6f;
 
     /// <summary>Units a track rolls between two puffs of dust.</summary>
-    public float m_DustSpacing = 1.1f;
+    public float m_DustSpacing = 1.6f;
 
     private Transform[] _cleats = Array.Empty<Transform>();
     private readonly float[] _offset = new float[2];

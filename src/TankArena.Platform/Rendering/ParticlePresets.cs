@@ -11,12 +11,12 @@ public static class ParticlePresets
         system.Duration = 1.5f;
         system.Loop = false;
         system.PlayOnAwake = true;
-        system.BurstCount = 36;
+        system.BurstCount = 24;
         system.RateOverTime = 0f;
-        system.MaxParticles = 48;
+        system.MaxParticles = 32;
         system.StartLifetime = new ParticleRange(0.35f, 0.8f);
         system.StartSpeed = new ParticleRange(2.5f * scale, 9f * scale);
-        system.StartSize = new ParticleRange(0.9f * scale, 1.9f * scale);
+        system.StartSize = new ParticleRange(1.1f * scale, 2.2f * scale);
         system.SizeOverLifetime = 1.6f;
         system.Drag = 4f;
         system.Gravity = -2.5f;
@@ -170,7 +170,7 @@ public static class ParticlePresets
     public static ParticleSystem Debris(ParticleSystem system, int maxParticles = 120)
     {
         Shared(system, maxParticles);
-        system.StartLifetime = new ParticleRange(0.7f, 1.2f);
+        system.StartLifetime = new ParticleRange(0.6f, 1f);
         system.StartSpeed = new ParticleRange(5f, 10f);
         system.StartSize = new ParticleRange(0.2f, 0.42f);
         system.SizeOverLifetime = 0.8f;
@@ -187,12 +187,12 @@ public static class ParticlePresets
     }
 
     /// <summary>Heavy grey smoke that rolls out of a blast and hangs for a few seconds as it climbs and spreads.</summary>
-    public static ParticleSystem LingeringSmoke(ParticleSystem system, int maxParticles = 140)
+    public static ParticleSystem LingeringSmoke(ParticleSystem system, int maxParticles = 100)
     {
         Shared(system, maxParticles);
-        system.StartLifetime = new ParticleRange(2.4f, 4f);
+        system.StartLifetime = new ParticleRange(2f, 3.2f);
         system.StartSpeed = new ParticleRange(0.8f, 2.6f);
-        system.StartSize = new ParticleRange(1.2f, 2.1f);
+        system.StartSize = new ParticleRange(1.5f, 2.4f);
         system.SizeOverLifetime = 2.6f;
         system.Drag = 1.4f;
         system.Gravity = -0.45f;
@@ -205,12 +205,12 @@ public static class ParticlePresets
     }
 
     /// <summary>Light puffs left along a missile's path, spreading and thinning out within a second or so.</summary>
-    public static ParticleSystem TrailSmoke(ParticleSystem system, int maxParticles = 260)
+    public static ParticleSystem TrailSmoke(ParticleSystem system, int maxParticles = 120)
     {
         Shared(system, maxParticles);
-        system.StartLifetime = new ParticleRange(0.8f, 1.3f);
+        system.StartLifetime = new ParticleRange(0.5f, 0.85f);
         system.StartSpeed = new ParticleRange(0.1f, 0.5f);
-        system.StartSize = new ParticleRange(0.45f, 0.6f);
+        system.StartSize = new ParticleRange(0.8f, 1f);
         system.SizeOverLifetime = 3.4f;
         system.Drag = 1.5f;
         system.Gravity = -0.5f;
@@ -223,12 +223,12 @@ public static class ParticlePresets
     }
 
     /// <summary>Pale dust kicked up by tracks and stray shots, hanging low and fading within a second.</summary>
-    public static ParticleSystem Dust(ParticleSystem system, int maxParticles = 260)
+    public static ParticleSystem Dust(ParticleSystem system, int maxParticles = 200)
     {
         Shared(system, maxParticles);
         system.StartLifetime = new ParticleRange(0.7f, 1.2f);
         system.StartSpeed = new ParticleRange(0.3f, 1.1f);
-        system.StartSize = new ParticleRange(0.7f, 1.1f);
+        system.StartSize = new ParticleRange(0.9f, 1.3f);
         system.SizeOverLifetime = 2.6f;
         system.Drag = 1.8f;
         system.Gravity = -0.3f;
@@ -257,10 +257,10 @@ public static class ParticlePresets
     }
 
     /// <summary>Burnt marks on the floor, held for a while and then fading out.</summary>
-    public static ParticleSystem Scorch(ParticleSystem system, int maxParticles = 24)
+    public static ParticleSystem Scorch(ParticleSystem system, int maxParticles = 16)
     {
         Shared(system, maxParticles);
-        system.StartLifetime = new ParticleRange(12f, 15f);
+        system.StartLifetime = new ParticleRange(10f, 12f);
         system.StartSpeed = 0f;
         system.StartSize = new ParticleRange(3.2f, 4.2f);
         system.SizeOverLifetime = 1.05f;

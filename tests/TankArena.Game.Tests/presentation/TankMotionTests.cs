@@ -93,7 +93,7 @@ public class TankMotionTests
         var rig = Model();
         rig.World.Step(Frame);
         float length = 2.4f * 1.05f;
-        Assert.Equal(8, CleatsAlong(rig, left: true).Length);
+        Assert.Equal(new TrackTreads().m_CleatsPerTrack, CleatsAlong(rig, left: true).Length);
 
         var left = CleatsAlong(rig, left: true);
         Drive(rig, 0.1f, _ => 3f);
