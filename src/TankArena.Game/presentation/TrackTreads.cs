@@ -16,7 +16,7 @@ public sealed class TrackTreads : Component
 
     /// <summary>The hull's size the tracks run beside, in the model's units.</summary>
     public Vec3 m_Hull = new(1.8f, 0.6f, 2.4f);
-    public int m_CleatsPerTrack = 7;
+    public int m_CleatsPerTrack = 6;
     public float m_TrackWidth = 0.35f;
     public float m_TrackHeight = 0.6f;
 

@@ -51,6 +51,8 @@ public class BattleEffectsTests
         // The stretch held enough to be worth comparing: shots fired, blasts left their marks.
         Assert.True(launches > 20, $"{launches} shots");
         Assert.True(effects.m_Scorch.ParticleCount > 0, "no scorch mark on the floor");
+        Assert.True(effects.m_Dust.ParticleCount > 0, "no dust behind the tracks");
+        Assert.True(effects.m_TrailSmoke.ParticleCount > 0, "no smoke behind the missiles");
     }
 
     [Fact]
