@@ -133,7 +133,33 @@ internal sealed class EffectsDrawer
     {
         var particles = system.Particles;
         if (particles.IsEmpty) return;
-        BeginSprites(system.Sprite == ParticleSprite.Star ? _sprites.Star : _sprites.SoftDot);
+        BeginSprites(Texture(system.Sprite));
+        switch (system.Alignment)
+        {
+            case ParticleAlignment.Floor:
+                FloorQuads(particles);
+                break;
+            case ParticleAlignment.Velocity:
+                Streaks(particles, system.Stretch, view);
+                break;
+            default:
+                Billboards(particles, view);
+                break;
+        }
+        EndSprites();
+    }
+
+    private Texture2D Texture(ParticleSprite sprite) => sprite switch
+    {
+        ParticleSprite.Star => _sprites.Star,
+        ParticleSprite.Ring => _sprites.Ring,
+        ParticleSprite.Scorch => _sprites.Scorch,
+        ParticleSprite.Chunk => _sprites.Chunk,
+        _ => _sprites.SoftDot,
+    };
+
+    private void Billboards(ReadOnlySpan<Particle> particles, in ViewSetup view)
+    {
         var right = view.Right;
         var up = view.Up;
         foreach (ref readonly var p in particles)
@@ -143,16 +169,54 @@ internal sealed class EffectsDrawer
             var c = p.Position.ToNumerics();
             // Pulled towards the viewer by its radius, a sprite near the floor or a wall is not cut by a hard line.
             c += view.ToEye(c) * half;
-            var r = right * half;
-            var u = up * half;
-            Rlgl.CheckRenderBatchLimit(4);
-            Vertex(p.Color, 0f, 0f, c - r + u);
-            Vertex(p.Color, 0f, 1f, c - r - u);
-            Vertex(p.Color, 1f, 1f, c + r - u);
-            Vertex(p.Color, 1f, 0f, c + r + u);
-            Quads++;
+            Quad(p.Color, c, right * half, up * half);
         }
-        EndSprites();
+    }
+
+    private void FloorQuads(ReadOnlySpan<Particle> particles)
+    {
+        foreach (ref readonly var p in particles)
+        {
+            float half = p.Size * 0.5f;
+            if (half <= 0f || p.Color.A <= 0.003f) continue;
+            Quad(p.Color, p.Position.ToNumerics(), new Vector3(half, 0f, 0f), new Vector3(0f, 0f, -half));
+        }
+    }
+
+    private void Streaks(ReadOnlySpan<Particle> particles, float stretch, in ViewSetup view)
+    {
+        foreach (ref readonly var p in particles)
+        {
+            float half = p.Size * 0.5f;
+            if (half <= 0f || p.Color.A <= 0.003f) continue;
+            var c = p.Position.ToNumerics();
+            var toEye = view.ToEye(c);
+            var velocity = p.Velocity.ToNumerics();
+            // Only the part of the flight across the view draws out the streak.
+            var across = velocity - toEye * Vector3.Dot(velocity, toEye);
+            float speed = across.Length();
+            if (speed < 1e-3f)
+            {
+                Quad(p.Color, c, view.Right * half, view.Up * half);
+                continue;
+            }
+            var along = across / speed;
+            var side = Vector3.Cross(along, toEye);
+            Quad(p.Color, c, side * half, along * (half + speed * stretch * 0.5f));
+        }
+    }
+
+    /// <summary>A quad centred on <paramref name="centre"/> spanning ± <paramref name="right"/> and ± <paramref name="up"/>.</summary>
+    private void Quad(Color color, Vector3 centre, Vector3 right, Vector3 up)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        // One colour for the four corners: the batch keeps it for every vertex that follows.
+        Rlgl.Color4ub(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+        Corner(0f, 0f, centre - right + up);
+        Corner(0f, 1f, centre - right - up);
+        Corner(1f, 1f, centre + right - up);
+        Corner(1f, 0f, centre + right + up);
+        Quads++;
     }
 
     private static void Vertex(Color color, float u, float v, Vector3 position)

@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace TankArena.Desktop.Rendering;
 
-/// <summary>Small textures made at start-up for soft effects: a round soft dot (shadows, smoke, ribbons) and a four-point star.</summary>
+/// <summary>
+/// Small textures made at start-up for soft effects: a round soft dot (shadows, smoke, ribbons), a four-point
+/// star, a ring (shock waves), a ragged blotch (scorch marks) and a hard fleck (debris).
+/// </summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
     private const int Size = 64;
@@ -25,10 +28,36 @@ internal sealed unsafe class SpriteTextures : IDisposable
             float halo = MathF.Max(0f, 1f - r) * 0.25f;
             return MathF.Min(1f, core * core + rays * 0.9f + halo * halo);
         });
+        Ring = Make((x, y) =>
+        {
+            float r = MathF.Sqrt(x * x + y * y);
+            // A bright band near the rim over a faint inner wash.
+            float band = MathF.Max(0f, 1f - MathF.Abs(r - 0.8f) / 0.13f);
+            float wash = r < 0.8f ? 0.18f * r / 0.8f : 0f;
+            return MathF.Min(1f, band * band * (3f - 2f * band) + wash);
+        });
+        Scorch = Make((x, y) =>
+        {
+            float r = MathF.Sqrt(x * x + y * y);
+            float angle = MathF.Atan2(y, x);
+            // A gently wobbling rim, so the mark does not read as a perfect disc, fading softly outwards.
+            float rim = 0.78f + 0.06f * MathF.Sin(3f * angle) + 0.035f * MathF.Sin(7f * angle + 1.3f);
+            float k = Math.Clamp(1f - r / rim, 0f, 1f);
+            return MathF.Min(1f, k * (1.6f - 0.6f * k) * 1.1f);
+        });
+        Chunk = Make((x, y) =>
+        {
+            // A squat quadrilateral with a one-texel soft edge.
+            float edge = MathF.Max(MathF.Abs(x + y * 0.25f) / 0.7f, MathF.Abs(y) / 0.5f);
+            return Math.Clamp((1f - edge) * 16f, 0f, 1f);
+        });
     }
 
     public Texture2D SoftDot { get; }
     public Texture2D Star { get; }
+    public Texture2D Ring { get; }
+    public Texture2D Scorch { get; }
+    public Texture2D Chunk { get; }
 
     /// <summary>White texels whose alpha is <paramref name="alpha"/> over -1..1 in both directions.</summary>
     private static Texture2D Make(Func<float, float, float> alpha)
@@ -55,5 +84,8 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         Raylib.UnloadTexture(SoftDot);
         Raylib.UnloadTexture(Star);
+        Raylib.UnloadTexture(Ring);
+        Raylib.UnloadTexture(Scorch);
+        Raylib.UnloadTexture(Chunk);
     }
 }

@@ -65,6 +65,8 @@ public static class BattleScene
 
     public static void Build(World world)
     {
+        // Made first, so the scorch marks on the floor draw under every other see-through effect.
+        if (!world.SkipsCosmetics) EffectsTemplate.Build(world);
         BuildArena(world);
         world.Navigation.Mesh = NavMeshBaker.BakeFromColliders(world, Layers.ObstacleMask, new NavBakeSettings
         {

@@ -171,6 +171,7 @@ public static class PickupTemplates
         }
 
         root.AddComponent(new Airbox { m_Removable = removable, m_FaceEast = east, m_FaceWest = west, m_FaceNorth = north, m_FaceSouth = south });
+        if (!w.SkipsCosmetics) root.AddComponent(new ParachuteSway { m_PivotHeight = canopyHeight });
         return root;
     }, pooled: true)
     { KeptAcrossScenes = keptAcrossScenes };

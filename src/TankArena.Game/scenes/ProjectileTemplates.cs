@@ -3,6 +3,7 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Physics;
 using TankArena.Platform.Rendering;
+using TankArena.Presentation;
 using TankArena.Tank;
 
 namespace TankArena.Scenes;
@@ -10,7 +11,7 @@ namespace TankArena.Scenes;
 /// <summary>
 /// The bullet and missile templates: a trigger collider, tested along its path between physics steps so a
 /// shot cannot fly through another or through a thin obstacle unseen, a trail with three strength gradients, and
-/// the controller. Shots are made and dropped all the time, so the templates are pooled (as are the fizzle sound
+/// the controller; in a watched world, a bullet's tracer glow and a missile's exhaust glow and smoke trail. Shots are made and dropped all the time, so the templates are pooled (as are the fizzle sound
 /// and the missile's explosion) and the gradients are made once per template and shared by its instances.
 /// A world's battles share one set (<see cref="Shared"/>), whose idle shots outlive the scene, so a match reuses
 /// the last one's shots instead of building its own.
@@ -46,11 +47,15 @@ public static class ProjectileTemplates
             var root = world.CreateDetached("Bullet");
             root.Layer = Layers.Projectiles;
             root.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
-            Shapes.Piece(world, "Body", root.Transform, PrimitiveMesh.Sphere, Vec3.Zero, new Vec3(0.45f, 0.45f, 0.8f), Shapes.Hex(0xFFF2B0)).Material.Emission = 1f;
+            // A slim glowing slug lying along the flight.
+            var slug = Shapes.Piece(world, "Body", root.Transform, PrimitiveMesh.Capsule, Vec3.Zero, new Vec3(0.34f, 0.5f, 0.34f), Shapes.Hex(0xFFF6D0));
+            slug.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+            slug.Material.Emission = 1f;
             root.AddComponent(new SphereCollider { Radius = 0.35f, IsTrigger = true, Continuous = true });
             var body = root.AddComponent<Rigidbody>();
             body.IsKinematic = true;
-            var trail = root.AddComponent(new TrailRenderer { Time = 0.18f, StartWidth = 0.22f, EndWidth = 0f });
+            var trail = root.AddComponent(new TrailRenderer { Time = 0.16f, StartWidth = 0.3f, EndWidth = 0f });
+            if (!world.SkipsCosmetics) root.AddComponent(new TracerGlow { m_Trail = trail });
             var sound = root.AddComponent(ArenaSound.Placed(new AudioSource { Clip = world.Audio.Clip("BulletFizzle"), Volume = 0.35f, PlayOnAwake = false }));
             root.AddComponent(new BulletController
             {
@@ -93,7 +98,13 @@ public static class ProjectileTemplates
             root.AddComponent(new SphereCollider { Radius = 0.45f, IsTrigger = true, Continuous = true });
             var rigidbody = root.AddComponent<Rigidbody>();
             rigidbody.IsKinematic = true;
-            var trail = root.AddComponent(new TrailRenderer { Time = 0.35f, StartWidth = 0.45f, EndWidth = 0f });
+            var trail = root.AddComponent(new TrailRenderer { Time = 0.3f, StartWidth = 0.4f, EndWidth = 0f });
+            if (!world.SkipsCosmetics)
+            {
+                // The exhaust's glow at the tail and the smoke it leaves behind.
+                root.AddComponent(new TracerGlow { m_Trail = trail, m_Size = 0.9f });
+                root.AddComponent<SmokeTrail>();
+            }
             root.AddComponent(new ShellController
             {
                 m_TankMask = Layers.TankMask,

@@ -7,6 +7,7 @@ using TankArena.Platform.Navigation;
 using TankArena.Platform.Physics;
 using TankArena.Platform.Rendering;
 using TankArena.Platform.UI;
+using TankArena.Presentation;
 using TankArena.Tank;
 
 namespace TankArena.Scenes;
@@ -75,6 +76,7 @@ public static class TankTemplates
         colored.Add(Shapes.Piece(world, "Nose", root.Transform, PrimitiveMesh.Box, new Vec3(0f, hull.Y * 0.5f + 0.1f, hull.Z * 0.5f + 0.08f), new Vec3(hull.X * 0.8f, hull.Y * 0.6f, 0.2f), Color.White));
 
         root.AddComponent(new TankColor { m_Pieces = colored.ToArray() });
+        if (!world.SkipsCosmetics) TankMotion.Attach(root, hull);
         return root;
     }
 

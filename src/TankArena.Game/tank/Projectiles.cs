@@ -4,6 +4,7 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Physics;
 using TankArena.Platform.Rendering;
+using TankArena.Presentation;
 
 namespace TankArena.Tank;
 
@@ -84,6 +85,7 @@ public sealed class BulletController : ProjectileController
             health.TakeDamage(m_Source, m_MaxDamage * m_DamageModifier);
             NotifyHit(health.m_Tank);
         }
+        BattleEffects.Of(World)?.BulletHit(Transform.Position, Transform.Forward, onTank: health is not null, Transform.LossyScale.X);
         Fizzle();
     }
 
@@ -180,6 +182,7 @@ public sealed class ShellController : ProjectileController
     private void Explode()
     {
         m_DoneDamage = true;
+        BattleEffects.Of(World)?.Blast(Transform.Position, 1f);
         if (m_ExplosionTemplate is not null)
         {
             var effect = World.Instantiate(m_ExplosionTemplate, Transform.Position, Transform.Rotation);

@@ -5,6 +5,7 @@ using TankArena.Platform.Maths;
 using TankArena.Platform.Physics;
 using TankArena.Platform.Rendering;
 using TankArena.Platform.UI;
+using TankArena.Presentation;
 
 namespace TankArena.Tank;
 
@@ -111,6 +112,8 @@ public sealed class TankHealth : Component
     private void OnDeath(TankManager? killer)
     {
         m_Dead = true;
+        // A wreck goes up bigger than a missile's blast.
+        BattleEffects.Of(World)?.Blast(Transform.Position, 1.7f * Transform.LossyScale.X);
         if (m_ExplosionInstance is not null)
         {
             m_ExplosionInstance.Transform.Position = Transform.Position;

@@ -21,6 +21,9 @@ public sealed class TankWeapon : Component
     public int m_NegativeDamageLevel;
     public int m_DamageMaxLevel = 5;
 
+    /// <summary>Raised for each projectile launched, with the fire point it left from (for the looks of a shot).</summary>
+    public event Action<Transform>? Launched;
+
     /// <summary>What the weapon kinds launch; the match sets it when it spawns the tank.</summary>
     public ProjectileSet Projectiles { get; set; } = ProjectileSet.None;
 
@@ -48,6 +51,8 @@ public sealed class TankWeapon : Component
         TiltFirePoints();
         m_WeaponType.Fire(m_TrackingLevel, ShotCount, DamageModifier, inaccuracy);
     }
+
+    internal void OnLaunched(Transform firePoint) => Launched?.Invoke(firePoint);
 
     /// <summary>Only the elevation changes: each fire point keeps the turret's heading. Without a target they level out.</summary>
     private void TiltFirePoints()

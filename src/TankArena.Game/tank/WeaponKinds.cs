@@ -49,6 +49,7 @@ public abstract class WeaponKind : IWeaponType
             projectile.Transform.LocalScale = projectile.Transform.LocalScale + (tank.m_Instance.Transform.LocalScale - Half);
             Prepare(projectile, tank);
             Fill(projectile, tank, tracking, Math.Max(0f, dmgMod));
+            m_Weapon.OnLaunched(point);
         }
     }
 

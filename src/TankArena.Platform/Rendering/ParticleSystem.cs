@@ -36,6 +36,28 @@ public enum ParticleSprite
 {
     SoftDot,
     Star,
+
+    /// <summary>A thin bright ring with a soft inside (a blast's shock wave, lying flat).</summary>
+    Ring,
+
+    /// <summary>A ragged dark blotch, denser in the middle (burnt ground).</summary>
+    Scorch,
+
+    /// <summary>A small hard-edged fleck (debris, grit).</summary>
+    Chunk,
+}
+
+/// <summary>Which way a particle's quad faces.</summary>
+public enum ParticleAlignment
+{
+    /// <summary>Towards the camera, a round sprite.</summary>
+    Camera,
+
+    /// <summary>Flat on the ground, facing up (marks on the floor, a ring along it).</summary>
+    Floor,
+
+    /// <summary>Towards the camera but drawn out along its flight, longer the faster it goes (sparks, streaks).</summary>
+    Velocity,
 }
 
 /// <summary>One live particle, in world space; size and colour are those of the current frame.</summary>
@@ -48,6 +70,9 @@ public struct Particle
     public float StartSize;
     public float Size;
     public Color Color;
+
+    /// <summary>This particle's own tint, times the system's colour (white for plain emission).</summary>
+    public Color Tint;
 }
 
 /// <summary>
@@ -104,11 +129,18 @@ public sealed class ParticleSystem : Component, ISlotted
     /// <summary>Half-angle of the cone in degrees.</summary>
     public float ConeAngle { get; set; } = 25f;
 
-    /// <summary>The pool size; a burst beyond it is cut short.</summary>
+    /// <summary>The pool size; a burst beyond it is cut short, unless <see cref="ReplaceOldest"/>.</summary>
     public int MaxParticles { get; set; } = 200;
+
+    /// <summary>A full pool makes room for a new particle by dropping the one nearest its end.</summary>
+    public bool ReplaceOldest { get; set; }
 
     public ParticleBlend Blend { get; set; } = ParticleBlend.Alpha;
     public ParticleSprite Sprite { get; set; } = ParticleSprite.SoftDot;
+    public ParticleAlignment Alignment { get; set; } = ParticleAlignment.Camera;
+
+    /// <summary>With <see cref="ParticleAlignment.Velocity"/>: seconds of flight the streak's length adds to its size.</summary>
+    public float Stretch { get; set; } = 0.05f;
 
     /// <summary>Emitting: a cycle is running.</summary>
     public bool IsPlaying => _playing;
@@ -145,14 +177,21 @@ public sealed class ParticleSystem : Component, ISlotted
     public void Clear() => _alive = 0;
 
     /// <summary>Emits <paramref name="count"/> particles now, as far as the pool allows.</summary>
-    public void Emit(int count)
+    public void Emit(int count) => EmitAt(Transform.Position, Transform.Rotation, count);
+
+    /// <summary>
+    /// Emits <paramref name="count"/> particles as if the system stood at <paramref name="origin"/> turned by
+    /// <paramref name="rotation"/>, so one system can serve every place an effect happens. <paramref name="scale"/>
+    /// multiplies their speed, size and the shape's radius; <paramref name="tint"/> (white when omitted) their colour.
+    /// </summary>
+    public void EmitAt(Vec3 origin, Quat rotation, int count, float scale = 1f, Color? tint = null)
     {
         if (count <= 0 || World.SkipsCosmetics) return;
         EnsurePool();
         var random = World.CosmeticRandom;
-        var origin = Transform.Position;
-        var rotation = Transform.Rotation;
-        for (int n = 0; n < count && _alive < _particles.Length; n++)
+        var own = tint ?? Color.White;
+        if (!(scale > 0f)) scale = 1f;
+        for (int n = 0; n < count && (_alive < _particles.Length || ReplaceOldest); n++)
         {
             Vec3 offset, direction;
             if (Shape == ParticleShape.Cone)
@@ -168,18 +207,37 @@ public sealed class ParticleSystem : Component, ISlotted
                 offset = inBall * ShapeRadius;
                 direction = inBall.SqrLength > 1e-4f ? inBall.Normalized : Shape == ParticleShape.Hemisphere ? Vec3.Up : random.OnUnitSphere;
             }
-            float size = Math.Max(0f, StartSize.Sample(random));
-            _particles[_alive++] = new Particle
+            float size = Math.Max(0f, StartSize.Sample(random)) * scale;
+            var particle = new Particle
             {
-                Position = origin + rotation * offset,
-                Velocity = rotation * direction * StartSpeed.Sample(random),
+                Position = origin + rotation * offset * scale,
+                Velocity = rotation * direction * (StartSpeed.Sample(random) * scale),
                 Age = 0f,
                 Lifetime = Math.Max(0.01f, StartLifetime.Sample(random)),
                 StartSize = size,
                 Size = size,
-                Color = Tint(0f),
+                Tint = own,
             };
+            particle.Color = Tint(0f, own);
+            _particles[_alive < _particles.Length ? _alive++ : OldestSlot()] = particle;
         }
+    }
+
+    // A busy moment replaces the particle nearest its end rather than dropping the new one.
+    private int OldestSlot()
+    {
+        int oldest = 0;
+        float most = -1f;
+        for (int i = 0; i < _alive; i++)
+        {
+            float spent = _particles[i].Age / _particles[i].Lifetime;
+            if (spent > most)
+            {
+                most = spent;
+                oldest = i;
+            }
+        }
+        return oldest;
     }
 
     private Vec3 ConeDirection(RandomSource random)
@@ -192,11 +250,11 @@ public sealed class ParticleSystem : Component, ISlotted
         return new Vec3(MathF.Cos(phi) * sin, cos, MathF.Sin(phi) * sin);
     }
 
-    private Color Tint(float t)
+    private Color Tint(float t, Color own)
     {
         var g = ColorOverLifetime.Evaluate(t);
         var s = StartColor;
-        return new Color(s.R * g.R, s.G * g.G, s.B * g.B, s.A * g.A);
+        return new Color(s.R * g.R * own.R, s.G * g.G * own.G, s.B * g.B * own.B, s.A * g.A * own.A);
     }
 
     private void EnsurePool()
@@ -250,7 +308,7 @@ public sealed class ParticleSystem : Component, ISlotted
             p.Position += p.Velocity * dt;
             float t = p.Age / p.Lifetime;
             p.Size = p.StartSize * MathX.LerpUnclamped(1f, SizeOverLifetime, t);
-            p.Color = Tint(t);
+            p.Color = Tint(t, p.Tint);
             i++;
         }
     }

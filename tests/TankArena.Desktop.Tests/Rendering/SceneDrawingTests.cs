@@ -164,6 +164,38 @@ public class SceneDrawingTests
         AssertNear(expected, frame.Pixel(10, 10));
     }
 
+    [SkippableTheory]
+    [InlineData(0f, false)]
+    [InlineData(40f, true)]
+    public void A_streak_draws_out_along_its_flight_where_a_still_one_stays_a_dot(float speed, bool reaches)
+    {
+        _window.SkipIfUnavailable();
+        var world = Scene(orthographic: true, out var camera);
+        var system = world.CreateObject("Sparks").AddComponent(new ParticleSystem
+        {
+            PlayOnAwake = false,
+            StartSize = 0.5f,
+            StartSpeed = speed,
+            StartLifetime = 10f,
+            Shape = ParticleShape.Cone,
+            ConeAngle = 0f,
+            ShapeRadius = 0f,
+            StartColor = Color.Red,
+            Alignment = ParticleAlignment.Velocity,
+            Stretch = 0.2f,
+        });
+        _window.Attach(world);
+        system.EmitAt(new Vec3(0f, 1f, 0f), Quat.FromToRotation(Vec3.Up, Vec3.Right), 1);
+        var frame = _window.Render(world);
+
+        var at = system.Particles[0].Position;
+        AssertNear(Color.Red, At(frame, camera, at), tolerance: 0.2f);
+        // A unit along its flight: well outside the dot's own radius of a quarter.
+        var ahead = At(frame, camera, at + Vec3.Right);
+        if (reaches) Assert.True(ahead.R > 0.5f, $"the streak does not reach: {ahead}");
+        else AssertNear(Backdrop, ahead);
+    }
+
     [SkippableFact]
     public void The_frame_log_times_the_drawing_of_each_window_frame()
     {

@@ -10,7 +10,7 @@ public class UnwatchedBattleTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Only_a_watched_battle_builds_the_scenery_plates_markers_and_hit_feedback(bool skipsCosmetics)
+    public void Only_a_watched_battle_builds_the_scenery_plates_markers_hit_feedback_and_effects(bool skipsCosmetics)
     {
         var host = new HeadlessHost(seed: 5, frameSeconds: 1f / 60f, skipCosmetics: skipsCosmetics);
         GameScenes.RegisterAll(host.World);
@@ -21,5 +21,7 @@ public class UnwatchedBattleTests
         Assert.Equal(built, host.World.FindFirst<PlateLayout>() is not null);
         Assert.Equal(built, host.World.FindFirst<OffscreenMarkers>() is not null);
         Assert.Equal(built, host.World.FindFirst<HitFeedback>() is not null);
+        Assert.Equal(built, host.World.FindFirst<BattleEffects>() is not null);
+        Assert.Equal(built, host.World.FindFirst<TrackTreads>() is not null);
     }
 }

@@ -111,4 +111,65 @@ public class ParticleSystemTests
         Assert.Equal(0.5f, p.Color.A, 2);
         Assert.True(p.Velocity.Y < -4.9f && p.Position.Y < 0f, "gravity pulls down");
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2.5f)]
+    public void One_system_emits_anywhere_scaled_and_tinted(float scale)
+    {
+        var world = new World();
+        var system = Make(world, s =>
+        {
+            s.PlayOnAwake = false;
+            s.StartSize = 0.4f;
+            s.StartSpeed = 2f;
+            s.ShapeRadius = 0.5f;
+            s.StartColor = new Color(1f, 0.5f, 1f, 1f);
+        });
+        var at = new Vec3(10f, 1f, -4f);
+        system.EmitAt(at, Quat.Identity, 20, scale, new Color(0.5f, 1f, 1f, 0.5f));
+        Assert.Equal(20, system.ParticleCount);
+        foreach (var p in system.Particles)
+        {
+            Assert.True(Vec3.Distance(p.Position, at) <= 0.5f * scale + 1e-4f, $"born at {p.Position}");
+            Assert.Equal(0.4f * scale, p.Size, 4);
+            Assert.Equal(2f * scale, p.Velocity.Length, 3);
+            Assert.Equal(new Color(0.5f, 0.5f, 1f, 0.5f), p.Color);
+        }
+        // The tint stays with each particle as it ages.
+        world.Step(0.1f);
+        foreach (var p in system.Particles) Assert.Equal(0.5f, p.Color.R, 4);
+    }
+
+    [Theory]
+    [InlineData(false, 2f)]
+    [InlineData(true, 9f)]
+    public void A_full_pool_cuts_a_burst_short_or_gives_way_to_it(bool replaceOldest, float newestLifetime)
+    {
+        var world = new World();
+        var system = Make(world, s =>
+        {
+            s.PlayOnAwake = false;
+            s.MaxParticles = 10;
+            s.ReplaceOldest = replaceOldest;
+            s.StartLifetime = 2f;
+        });
+        system.EmitAt(Vec3.Zero, Quat.Identity, 10);
+        world.Step(0.5f);
+        system.StartLifetime = 9f;
+        system.EmitAt(Vec3.Zero, Quat.Identity, 4);
+        Assert.Equal(10, system.ParticleCount);
+        int newest = 0;
+        foreach (var p in system.Particles) if (p.Lifetime == 9f) newest++;
+        Assert.Equal(newestLifetime == 9f ? 4 : 0, newest);
+    }
+
+    [Fact]
+    public void A_world_nobody_watches_emits_nothing_anywhere()
+    {
+        var world = new World(new WorldOptions { SkipCosmetics = true });
+        var system = Make(world, s => s.PlayOnAwake = false);
+        system.EmitAt(Vec3.Zero, Quat.Identity, 5);
+        Assert.Equal(0, system.ParticleCount);
+    }
 }
