@@ -1,3 +1,4 @@
+using TankArena.Ai;
 using TankArena.Desktop;
 using TankArena.DevTools;
 using TankArena.Frontend;
@@ -128,6 +129,12 @@ public static class GameHost
         return int.TryParse(options.Scene, out int index) ? world.Scenes.LoadNow(index) : world.Scenes.LoadNow(options.Scene);
     }
 
+    /// <summary>The settings of a headless run: every one at its default but the bots' level when --bot-difficulty gives it.</summary>
+    public static UserSettings HeadlessSettings(LaunchOptions options) =>
+        options.BotDifficulty is BotDifficulty level
+            ? UserSettings.FromValues([new KeyValuePair<string, string>(SettingKeys.BotDifficulty, BotDifficulties.StoredName(level))])
+            : UserSettings.Empty;
+
     /// <summary>
     /// Runs without a window, starting in the battle: N frames with --frames, else --matches matches
     /// (one by default), then quits. A start scene without a match needs --frames. No user setting is read.
@@ -142,7 +149,7 @@ public static class GameHost
         var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds, skipCosmetics: true);
         // Every setting at its default, neither the player's file nor the environment read: the same command
         // plays the same match for everyone (the autopilot fires with the default binding), and nothing is saved.
-        RegisterServices(host.World, UserSettings.Empty);
+        RegisterServices(host.World, HeadlessSettings(options));
         RegisterScenes(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);
         SpentScript? spent = null;

@@ -1,9 +1,11 @@
 using System.Collections;
+using TankArena.Ai;
 using TankArena.Effects;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
 using TankArena.Presentation;
+using TankArena.Settings;
 using TankArena.Tank;
 
 namespace TankArena.Match;
@@ -118,6 +120,9 @@ public sealed class GameManager : Component
     /// <summary>While the player waits to respawn: the seconds the countdown message shows; 0 otherwise.</summary>
     public int RespawnSecondsLeft => _respawner?.SecondsLeft ?? 0;
 
+    /// <summary>The bots' level this match was set up with (the player's setting when it started).</summary>
+    public BotDifficulty Difficulty { get; private set; }
+
     /// <summary>Raised once the round has ended and the results are stored, before the end wait.</summary>
     public event Action<GameManager, TankManager>? MatchFinished;
 
@@ -130,7 +135,9 @@ public sealed class GameManager : Component
         m_ScoreSorter = new ScoreSorter();
         m_EmptySpawnPoints = new bool[m_SpawnPoints.Length];
         Array.Fill(m_EmptySpawnPoints, true);
-        _spawner = new TankSpawner(World, Assets, m_Tanks, m_Colors, m_SpawnPoints, m_EmptySpawnPoints, m_ScoreRange);
+        // Read once: a change made in the settings over a paused match counts from the next match.
+        Difficulty = World.Services.Get<GameSettings>()?.BotDifficulty ?? BotDifficulty.Auto;
+        _spawner = new TankSpawner(World, Assets, m_Tanks, m_Colors, m_SpawnPoints, m_EmptySpawnPoints, m_ScoreRange, Difficulty);
         BuildParts();
         SpawnAllTanks();
         m_CameraControl.m_Target = m_Tanks[0].m_Instance.Transform;

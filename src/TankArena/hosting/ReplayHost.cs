@@ -1,3 +1,5 @@
+using TankArena.Settings;
+using TankArena.Ai;
 using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Replay;
@@ -74,7 +76,10 @@ public sealed class ReplayHost : IDisposable
         }
         prefs.Save();
         var world = makeWorld(replay.Seed, prefs);
-        GameHost.RegisterServices(world, UserSettings.FromValues(viewerSettings ?? []));
+        // The bots' level plays the match, so it is the recorded one whatever the viewer has set.
+        var settings = (viewerSettings ?? []).Where(v => v.Key != SettingKeys.BotDifficulty)
+            .Append(new KeyValuePair<string, string>(SettingKeys.BotDifficulty, BotDifficulties.StoredName(heading.Difficulty)));
+        GameHost.RegisterServices(world, UserSettings.FromValues(settings));
         world.Services.Set(new DriveAssignment(DriveSource.Replay));
         GameHost.RegisterScenes(world);
         GameHost.ApplyRoundLength(world, heading.RoundSeconds);
