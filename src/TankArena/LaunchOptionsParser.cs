@@ -1,8 +1,8 @@
-using TankArena.Ai;
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using TankArena.Ai;
 using TankArena.Platform.Services;
 
 namespace TankArena;

@@ -1,5 +1,5 @@
-using TankArena.Ai;
 using System.Globalization;
+using TankArena.Ai;
 using TankArena.Match;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Core;

@@ -1,5 +1,5 @@
-using TankArena.Ai;
 using System.Text;
+using TankArena.Ai;
 using TankArena.Platform.Replay;
 
 namespace TankArena.Hosting;

@@ -1,10 +1,10 @@
-using TankArena.Settings;
 using TankArena.Ai;
 using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Replay;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
+using TankArena.Settings;
 using TankArena.Tank;
 
 namespace TankArena.Hosting;
