@@ -97,6 +97,7 @@ public sealed class GameManager : Component
     private KillBonusPopup _killBonus = null!;
     private JoystickFeed? _joystickFeed;
     private RoundFlow? _round;
+    private MatchStats? _stats;
 
     /// <summary>
     /// The templates the match builds from; the template fields above are views of it. The scene sets it before
@@ -157,6 +158,9 @@ public sealed class GameManager : Component
             new[] { m_ScoreboardNamesText, m_ScoreboardScoresText, m_ScoreboardRanksText, m_ScoreboardTitleText, m_BonusText, m_TimeText, m_FeedText });
         _round = new RoundFlow(this, labels, _powerBar, new EffectCountdown(Events), m_StartWait, m_EndWait);
 
+        _stats = new MatchStats(World, m_Tanks[0], Assets.TankModels.Length);
+        Events.KillScored += _stats.OnKillScored;
+        MatchFinished += _stats.OnMatchFinished;
         Events.KillScored += _feed.OnKillScored;
         Events.LeaderChanged += _feed.OnLeaderChanged;
         Events.LeaderChanged += leader => m_Crown.m_Target = leader;
@@ -236,6 +240,7 @@ public sealed class GameManager : Component
     /// </summary>
     public void TankDied(TankManager tank, TankManager? killer)
     {
+        if (tank == m_Tanks[0]) _stats?.OnPlayerDied();
         if (killer is not null)
         {
             Events.RaiseKillScored(tank, killer);
