@@ -38,7 +38,7 @@ public static class PageFrame
         heading.AutoShrink = true;
         heading.ShadowColor = FrontendStyle.TextShadow;
         heading.ShadowOffset = new Vec2(3f, -3f);
-        var back = FrontendStyle.BigButton(world, root, BackButton, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(28f, -20f), new Vec2(160f, 64f), "BACK", FrontendStyle.Slate, 28f);
+        var back = FrontendStyle.BigButton(world, bar.Transform, BackButton, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(28f, -20f), new Vec2(160f, 64f), "BACK", FrontendStyle.Slate, 28f);
         back.Clicked += _ => world.Scenes.Load(GameScenes.MenuName);
         canvas.Owner.AddComponent(new BackKey { m_Button = back });
         canvas.DefaultSelection = back;

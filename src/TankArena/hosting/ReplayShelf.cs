@@ -1,6 +1,6 @@
-using TankArena.Match;
 using System.Globalization;
 using TankArena.Frontend;
+using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Replay;
 using TankArena.Platform.Storage;
