@@ -284,6 +284,7 @@ public sealed class PauseTests : IDisposable
     {
         _host.Prefs.SetInt(ProfileKeys.AllCrowns, 41);
         _host.Prefs.SetFloat(ProfileKeys.AccumulatedScore, 7f);
+        World.Services.Set(new StatsCounting());
         bool finished = false;
         Game.MatchFinished += (_, _) => finished = true;
         StartPlay();
@@ -301,6 +302,7 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(1f, World.Audio.Duck);
         Assert.Equal(41, _host.Prefs.GetInt(ProfileKeys.AllCrowns));
         Assert.Equal(7f, _host.Prefs.GetFloat(ProfileKeys.AccumulatedScore));
+        Assert.False(_host.Prefs.HasKey(PlayerStats.Matches));
     }
 
     [Fact]
