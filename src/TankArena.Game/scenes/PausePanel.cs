@@ -65,7 +65,7 @@ public static class PausePanel
         {
             if (!controller.IsOpen) return;
             panel.Owner.SetActive(false);
-            confirm.Ask("Leave this match? It will not count.", "Leave", controller.LeaveMatch, () =>
+            confirm.Ask("Leave this match?\nIt will not count.", "Leave", controller.LeaveMatch, () =>
             {
                 panel.Owner.SetActive(true);
                 controller.OverlayClosed();
