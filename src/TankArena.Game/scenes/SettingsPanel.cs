@@ -103,7 +103,7 @@ public static class SettingsPanel
         rows.Controls(settings);
         rows.Section("GAME");
         rows.Cycle("BotDifficulty", "Bot difficulty", () => settings.BotDifficulty, v => settings.BotDifficulty = v,
-            "Auto grows harder with your score; from the next match");
+            "Auto follows your score. Next match on.");
         rows.Section("REPLAYS");
         rows.Toggle("RecordReplays", "Record replays", () => settings.RecordReplays, v => settings.RecordReplays = v,
             note: "The newest 20 finished matches are kept.");
