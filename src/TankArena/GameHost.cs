@@ -1,3 +1,4 @@
+using TankArena.Ai;
 using TankArena.Desktop;
 using TankArena.DevTools;
 using TankArena.Frontend;
@@ -7,6 +8,7 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
+using TankArena.Profile;
 using TankArena.Scenes;
 using TankArena.Settings;
 
@@ -80,6 +82,8 @@ public static class GameHost
         var preferences = new FilePreferences(options.ResolveProfileFolder(), log);
         var world = new World(new WorldOptions { Seed = options.Seed, Preferences = preferences, Log = log });
         RegisterServices(world, settings ?? UserSettings.Load(UserSettings.DefaultPath, log));
+        // The player's own matches count in their statistics (a replay's world is made elsewhere and never does).
+        world.Services.Set(new StatsCounting());
         RegisterScenes(world);
         ApplyRoundLength(world, options.RoundSeconds);
         return world;
@@ -128,6 +132,12 @@ public static class GameHost
         return int.TryParse(options.Scene, out int index) ? world.Scenes.LoadNow(index) : world.Scenes.LoadNow(options.Scene);
     }
 
+    /// <summary>The settings of a headless run: every one at its default but the bots' level when --bot-difficulty gives it.</summary>
+    public static UserSettings HeadlessSettings(LaunchOptions options) =>
+        options.BotDifficulty is BotDifficulty level
+            ? UserSettings.FromValues([new KeyValuePair<string, string>(SettingKeys.BotDifficulty, BotDifficulties.StoredName(level))])
+            : UserSettings.Empty;
+
     /// <summary>
     /// Runs without a window, starting in the battle: N frames with --frames, else --matches matches
     /// (one by default), then quits. A start scene without a match needs --frames. No user setting is read.
@@ -142,7 +152,8 @@ public static class GameHost
         var host = new HeadlessHost(options.Seed, new FilePreferences(options.ResolveProfileFolder(), log), log, options.FrameSeconds, skipCosmetics: true);
         // Every setting at its default, neither the player's file nor the environment read: the same command
         // plays the same match for everyone (the autopilot fires with the default binding), and nothing is saved.
-        RegisterServices(host.World, UserSettings.Empty);
+        RegisterServices(host.World, HeadlessSettings(options));
+        if (options.CountStats) host.World.Services.Set(new StatsCounting());
         RegisterScenes(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);
         SpentScript? spent = null;
@@ -230,10 +241,17 @@ public static class GameHost
         // Reports only: in a window the player decides when the next match starts.
         if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
         var shelf = OfferReplays(world, options, recorder);
-        if (!LoadStartScene(world, options)) return 2;
+        if (!LoadStartScene(world, options, FirstScene(world, deterministic))) return 2;
         int code = ReplayRuns.ContinueWindow(host, shelf, options, log, host.Run(), () => MenuWorldAfterReplay(options, log, host, output));
         return frameLog is null || frameLog.Close() ? code : Math.Max(code, 1);
     }
+
+    /// <summary>
+    /// Where a window run starts without --scene: How to play on a profile that has never shown it, else the menu.
+    /// A screenshot or script run always starts in the menu, so the same command draws the same picture.
+    /// </summary>
+    public static int FirstScene(World world, bool deterministic) =>
+        !deterministic && !world.Preferences.HasKey(HelpScene.SeenKey) ? HelpScene.Index : GameScenes.MenuIndex;
 
     /// <summary>The player's world again after watching a replay: a fresh one, on the menu, in the same window.</summary>
     private static (World, ReplayShelf, DesktopRunOptions) MenuWorldAfterReplay(LaunchOptions options, EngineLog log, DesktopHost host, TextWriter output)

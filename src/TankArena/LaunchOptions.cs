@@ -1,3 +1,4 @@
+using TankArena.Ai;
 using TankArena.Platform.Services;
 
 namespace TankArena;
@@ -41,6 +42,12 @@ public sealed record LaunchOptions
     /// <summary>A file of timed input that drives the run instead of the devices (--script).</summary>
     public string? ScriptPath { get; init; }
     public float? RoundSeconds { get; init; }
+
+    /// <summary>The bots' level of a headless run (--bot-difficulty); a window run uses the player's setting.</summary>
+    public BotDifficulty? BotDifficulty { get; init; }
+
+    /// <summary>A headless run adds its finished matches to the profile's statistics (--count-stats).</summary>
+    public bool CountStats { get; init; }
 
     /// <summary>A recorded match to play again (--replay): in the window to watch, headless to check.</summary>
     public string? ReplayPath { get; init; }

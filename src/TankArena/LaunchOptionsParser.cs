@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using TankArena.Ai;
 using TankArena.Platform.Services;
 
 namespace TankArena;
@@ -34,6 +35,8 @@ internal sealed class LaunchOptionsParser
     private readonly Option<string> _script;
     private readonly Option<string> _scene;
     private readonly Option<float> _roundSeconds;
+    private readonly Option<BotDifficulty> _botDifficulty;
+    private readonly Option<bool> _countStats;
     private readonly Option<LogLevel> _logLevel;
     private readonly Option<string> _frameLog;
     private readonly Option<string> _replay;
@@ -81,6 +84,10 @@ internal sealed class LaunchOptionsParser
         _roundSeconds = Value<float>("--round-seconds", "S",
             $"every battle's round lasts S seconds instead of 120, above 0 and at most {maxRound} (for tests and demos)",
             $"a round length in seconds above 0 and at most {maxRound}", ReadRoundSeconds);
+        _botDifficulty = Value<BotDifficulty>("--bot-difficulty", "LEVEL",
+            "headless: the bots play at this level, auto, easy, normal or hard (default auto: from the profile's accumulated score, as the game's own setting)",
+            "one of auto, easy, normal, hard", BotDifficulties.TryParse);
+        _countStats = Flag("--count-stats", "headless: add each finished match to the profile's statistics (a headless run leaves them alone unless asked)");
         _logLevel = Value<LogLevel>("--log-level", "LEVEL",
             "lowest level of log line that is written: debug, info, warning or error (default info)",
             "one of debug, info, warning, error", ReadLogLevel);
@@ -127,6 +134,8 @@ internal sealed class LaunchOptionsParser
     {
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs the window; leave out --headless.";
         if (o.Headless && o.Size is not null) return "--size needs the window; leave out --headless.";
+        if (!o.Headless && o.BotDifficulty is not null) return "--bot-difficulty is for headless runs; in the window choose Bot difficulty in the settings.";
+        if (!o.Headless && o.CountStats) return "--count-stats is for headless runs; window matches always count.";
         if (o.Shots is not FrameList shots) return null;
         if (o.ScreenshotPath is null) return "--shots needs --screenshot PATH: each frame is saved beside that picture.";
         if (o.Frames is not int frames) return "--shots needs --frames N: each shot is a frame from 1 to N.";
@@ -141,6 +150,8 @@ internal sealed class LaunchOptionsParser
         var clashing = new List<string>();
         if (o.SeedGiven) clashing.Add("--seed");
         if (o.RoundSeconds is not null) clashing.Add("--round-seconds");
+        if (o.BotDifficulty is not null) clashing.Add("--bot-difficulty");
+        if (o.CountStats) clashing.Add("--count-stats");
         if (frameTimeGiven) clashing.Add("--frame-time");
         if (o.Autopilot) clashing.Add("--autopilot");
         if (o.ScriptPath is not null) clashing.Add("--script");
@@ -177,6 +188,8 @@ internal sealed class LaunchOptionsParser
             ScriptPath = Given(result, _script) ? result.GetValue(_script) : null,
             Scene = Given(result, _scene) ? result.GetValue(_scene) : null,
             RoundSeconds = Given(result, _roundSeconds) ? result.GetValue(_roundSeconds) : null,
+            BotDifficulty = Given(result, _botDifficulty) ? result.GetValue(_botDifficulty) : null,
+            CountStats = Given(result, _countStats),
             FrameLogPath = Given(result, _frameLog) ? result.GetValue(_frameLog) : null,
             ReplayPath = Given(result, _replay) ? result.GetValue(_replay) : null,
         };

@@ -59,7 +59,7 @@ public class HeadlessRunTests
     {
         // what the script does, the script, exit code, what the error says (null: none), summary lines
         { "pauses and stops", "200 tap escape\n", 2, "has played its last step and the match is paused, with nothing left to resume it", 0 },
-        { "leaves the match from the pause panel", "200 tap escape\n210 tap down\n220 tap down\n230 tap down\n240 tap enter\n", 2,
+        { "leaves the match from the pause panel", "200 tap escape\n210 tap down\n220 tap down\n230 tap down\n240 tap enter\n250 tap enter\n", 2,
             "has played its last step outside a match, where nothing ends the run", 0 },
         { "pauses and resumes", "200 tap escape\n260 tap escape\n", 0, null, 1 },
     };

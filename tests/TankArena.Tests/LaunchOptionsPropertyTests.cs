@@ -37,13 +37,16 @@ public class LaunchOptionsPropertyTests
         new("--scene", Gen.OneOf("Menu", "Battle", "1", "gallery", "Demo_03"), ["", "\t", "-1", "-Menu"], (o, v) => o with { Scene = v }),
         new("--round-seconds", Gen.Float[0.001f, LaunchOptions.MaxRoundSeconds].Select(Text),
             ["0", "-3", "3600.5", "Infinity", "NaN", "two"], (o, v) => o with { RoundSeconds = Float(v) }),
+        new("--bot-difficulty", Gen.OneOf("auto", "easy", "normal", "hard", "Hard"), ["", "medium", "0", "insane", "-easy"],
+            (o, v) => o with { BotDifficulty = Enum.Parse<TankArena.Ai.BotDifficulty>(v, ignoreCase: true) }),
+        new("--count-stats", null, [], (o, _) => o with { CountStats = true }),
         new("--log-level", Gen.OneOf("debug", "info", "warning", "error", "Warning"), ["loud", "", "warn", "0"], (o, v) => o with { LogLevel = Enum.Parse<LogLevel>(v, ignoreCase: true) }),
         new("--frame-log", Gen.OneOf("frames.tsv", "/tmp/a b.log"), ["", "-f", "\t"], (o, v) => o with { FrameLogPath = v }),
         new("--replay", Gen.OneOf("last.tankreplay", "/tmp/a b.tankreplay", "replays/x"), ["", " ", "-x", "a\0b"], (o, v) => o with { ReplayPath = v }),
     ];
 
     /// <summary>What a replay brings itself, so a good line with --replay leaves them out.</summary>
-    private static readonly string[] ReplayOwns = ["--seed", "--round-seconds", "--frame-time", "--autopilot", "--script", "--matches", "--scene", "--frames", "--size"];
+    private static readonly string[] ReplayOwns = ["--seed", "--round-seconds", "--bot-difficulty", "--count-stats", "--frame-time", "--autopilot", "--script", "--matches", "--scene", "--frames", "--size"];
 
     private static readonly string[] Vocabulary =
     [
@@ -161,7 +164,9 @@ public class LaunchOptionsPropertyTests
             line = line.SelectMany(list => Gen.Bool.SelectMany(take => value.Select(v => take ? list.Add((spec, v)) : list)));
         }
         return line
-            .Select(list => list.Any(e => e.Item1.Name == "--headless") ? list.RemoveAll(e => e.Item1.Name is "--screenshot" or "--size") : list)
+            .Select(list => list.Any(e => e.Item1.Name == "--headless")
+                ? list.RemoveAll(e => e.Item1.Name is "--screenshot" or "--size")
+                : list.RemoveAll(e => e.Item1.Name is "--bot-difficulty" or "--count-stats"))
             .Select(list => list.Any(e => e.Item1.Name == "--replay") ? list.RemoveAll(e => ReplayOwns.Contains(e.Item1.Name)) : list)
             .Select(FitShots)
             .SelectMany(list => Gen.Shuffle(list.ToArray()));

@@ -1,3 +1,4 @@
+using TankArena.Ai;
 using TankArena.Platform.Services;
 
 namespace TankArena.Tests;
@@ -46,6 +47,10 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--size", "800x600x2" }, "--size needs a window size")]
     [InlineData(new[] { "--size", "-800x600" }, "--size needs a value")]
     [InlineData(new[] { "--headless", "--size", "800x600" }, "--size needs the window")]
+    [InlineData(new[] { "--headless", "--bot-difficulty", "medium" }, "--bot-difficulty needs one of auto, easy, normal, hard")]
+    [InlineData(new[] { "--bot-difficulty", "easy" }, "--bot-difficulty is for headless runs")]
+    [InlineData(new[] { "--count-stats" }, "--count-stats is for headless runs")]
+    [InlineData(new[] { "--headless", "--replay", "r.tankreplay", "--bot-difficulty", "hard" }, "leave out --bot-difficulty")]
     public void Bad_options_are_refused_with_a_line_naming_them(string[] args, string mentioned)
     {
         Assert.False(LaunchOptions.TryParse(args, out _, out var error));
@@ -87,6 +92,7 @@ public class LaunchOptionsTests
             new LaunchOptions { ScreenshotPath = "s.png", Frames = 600, Shots = new FrameList([60, 120, 600]) }
         },
         { ["--headless", "--frame-log", "frames.tsv"], new LaunchOptions { Headless = true, FrameLogPath = "frames.tsv" } },
+        { ["--headless", "--bot-difficulty", "EASY", "--count-stats"], new LaunchOptions { Headless = true, BotDifficulty = BotDifficulty.Easy, CountStats = true } },
         { ["--bogus", "--help"], new LaunchOptions { ShowHelp = true } },
         { ["-h"], new LaunchOptions { ShowHelp = true } },
     };
@@ -117,6 +123,8 @@ public class LaunchOptionsTests
     [InlineData("--round-seconds <S>", "at most 3600")]
     [InlineData("--log-level <LEVEL>", "debug, info, warning or error")]
     [InlineData("--frame-log <FILE>", "one line per frame")]
+    [InlineData("--bot-difficulty <LEVEL>", "auto, easy, normal or hard")]
+    [InlineData("--count-stats", "profile's statistics")]
     [InlineData("-h, --help", "this text")]
     public void Help_lists_every_option_with_its_meaning_and_range(string option, string fragment)
     {
@@ -131,7 +139,8 @@ public class LaunchOptionsTests
         string[] documented =
         [
             "--headless", "--frames", "--matches", "--summary", "--autopilot", "--script", "--frame-time", "--seed",
-            "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--log-level", "--frame-log", "--replay", "--help",
+            "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--bot-difficulty", "--count-stats", "--log-level", "--frame-log",
+            "--replay", "--help",
         ];
         Assert.Equal(documented, new LaunchOptionsParser().OptionNames);
     }

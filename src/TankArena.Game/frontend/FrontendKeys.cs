@@ -8,12 +8,15 @@ namespace TankArena.Frontend;
 /// Keyboard and pad shortcuts of the main menu: Left and Right choose the tank while no widget has the
 /// keyboard focus (a focused name field keeps them for its caret; once a button has the focus they move it),
 /// the pad's shoulder buttons choose the tank at any time, and Esc or the pad's East button puts the focus on
-/// Exit, so a second press of Enter quits. While the Replays screen is open the keys are its own.
+/// Exit, so Enter then asks to quit. While the Replays screen or a question is open the keys are theirs.
 /// </summary>
 public sealed class MenuKeys : Component
 {
     public MenuHandler m_Chooser = null!;
     public Button? m_Exit;
+
+    /// <summary>The question before quitting, which keeps the keys while it is open (and in the frame it closes).</summary>
+    public ConfirmDialog? m_Confirm;
 
     /// <summary>The Replays screen, which keeps the keys while it is open.</summary>
     public ReplayMenu? m_Replays;
@@ -21,6 +24,7 @@ public sealed class MenuKeys : Component
     protected override void OnUpdate()
     {
         if (m_Replays is { OwnsBackKey: true }) return;
+        if (m_Confirm is { } confirm && (confirm.IsOpen || confirm.ClosedFrame == World.Time.FrameCount)) return;
         var navigation = World.UI.Navigation;
         if (navigation.BackPressed && m_Exit is not null) navigation.Select(m_Exit);
         var input = World.Input;

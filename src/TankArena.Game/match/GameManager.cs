@@ -1,9 +1,11 @@
 using System.Collections;
+using TankArena.Ai;
 using TankArena.Effects;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
 using TankArena.Presentation;
+using TankArena.Settings;
 using TankArena.Tank;
 
 namespace TankArena.Match;
@@ -95,6 +97,7 @@ public sealed class GameManager : Component
     private KillBonusPopup _killBonus = null!;
     private JoystickFeed? _joystickFeed;
     private RoundFlow? _round;
+    private MatchStats? _stats;
 
     /// <summary>
     /// The templates the match builds from; the template fields above are views of it. The scene sets it before
@@ -118,6 +121,9 @@ public sealed class GameManager : Component
     /// <summary>While the player waits to respawn: the seconds the countdown message shows; 0 otherwise.</summary>
     public int RespawnSecondsLeft => _respawner?.SecondsLeft ?? 0;
 
+    /// <summary>The bots' level this match was set up with (the player's setting when it started).</summary>
+    public BotDifficulty Difficulty { get; private set; }
+
     /// <summary>Raised once the round has ended and the results are stored, before the end wait.</summary>
     public event Action<GameManager, TankManager>? MatchFinished;
 
@@ -130,7 +136,9 @@ public sealed class GameManager : Component
         m_ScoreSorter = new ScoreSorter();
         m_EmptySpawnPoints = new bool[m_SpawnPoints.Length];
         Array.Fill(m_EmptySpawnPoints, true);
-        _spawner = new TankSpawner(World, Assets, m_Tanks, m_Colors, m_SpawnPoints, m_EmptySpawnPoints, m_ScoreRange);
+        // Read once: a change made in the settings over a paused match counts from the next match.
+        Difficulty = World.Services.Get<GameSettings>()?.BotDifficulty ?? BotDifficulty.Auto;
+        _spawner = new TankSpawner(World, Assets, m_Tanks, m_Colors, m_SpawnPoints, m_EmptySpawnPoints, m_ScoreRange, Difficulty);
         BuildParts();
         SpawnAllTanks();
         m_CameraControl.m_Target = m_Tanks[0].m_Instance.Transform;
@@ -150,6 +158,9 @@ public sealed class GameManager : Component
             new[] { m_ScoreboardNamesText, m_ScoreboardScoresText, m_ScoreboardRanksText, m_ScoreboardTitleText, m_BonusText, m_TimeText, m_FeedText });
         _round = new RoundFlow(this, labels, _powerBar, new EffectCountdown(Events), m_StartWait, m_EndWait);
 
+        _stats = new MatchStats(World, m_Tanks[0], Assets.TankModels.Length);
+        Events.KillScored += _stats.OnKillScored;
+        MatchFinished += _stats.OnMatchFinished;
         Events.KillScored += _feed.OnKillScored;
         Events.LeaderChanged += _feed.OnLeaderChanged;
         Events.LeaderChanged += leader => m_Crown.m_Target = leader;
@@ -229,6 +240,7 @@ public sealed class GameManager : Component
     /// </summary>
     public void TankDied(TankManager tank, TankManager? killer)
     {
+        if (tank == m_Tanks[0]) _stats?.OnPlayerDied();
         if (killer is not null)
         {
             Events.RaiseKillScored(tank, killer);

@@ -88,7 +88,10 @@ public sealed class PauseController : Component
     }
 
     /// <summary>The settings overlay closed and the pause panel shows again.</summary>
-    public void SettingsClosed() => _settingsClosedFrame = World.Time.FrameCount;
+    public void SettingsClosed() => OverlayClosed();
+
+    /// <summary>Something shown over the pause (the settings, a question) closed this frame and the pause panel shows again.</summary>
+    public void OverlayClosed() => _settingsClosedFrame = World.Time.FrameCount;
 
     public void ShowSettings()
     {

@@ -27,13 +27,16 @@ public sealed class TankSpawner
     private readonly SceneObject[] _points;
     private readonly bool[] _free;
     private readonly float _scoreRange;
+    private readonly BotDifficulty _difficulty;
 
     /// <param name="tanks">Every slot's record; the bots' brains target them all.</param>
     /// <param name="colours">The tank colour of each slot.</param>
     /// <param name="free">One flag per spawn point, true while no tank has spawned there first (the controller's own array).</param>
     /// <param name="scoreRange">Half-width of the difficulty roll around the accumulated score.</param>
+    /// <param name="difficulty">The bots' level; <see cref="BotDifficulty.Auto"/> rolls it per bot.</param>
     /// <exception cref="InvalidOperationException">The scene breaks one of its obligations (slots, spawn points, colours, models).</exception>
-    public TankSpawner(World world, MatchAssets assets, TankManager[] tanks, Color[] colours, SceneObject[] points, bool[] free, float scoreRange)
+    public TankSpawner(World world, MatchAssets assets, TankManager[] tanks, Color[] colours, SceneObject[] points, bool[] free, float scoreRange,
+        BotDifficulty difficulty = BotDifficulty.Auto)
     {
         CheckScene(tanks.Length, points.Length, colours.Length, assets.TankModels.Length);
         _world = world;
@@ -43,6 +46,7 @@ public sealed class TankSpawner
         _points = points;
         _free = free;
         _scoreRange = scoreRange;
+        _difficulty = difficulty;
     }
 
     // A broken scene stops the set-up with a clear error instead of a stray exception later.
@@ -92,14 +96,11 @@ public sealed class TankSpawner
         tank.m_Score = random.Range(0f, 0.001f);
 
         float g = _world.Preferences.GetFloat(ProfileKeys.AccumulatedScore, 0f);
-        tank.m_Instance.AddComponent(PresetFor(random.Range(g - _scoreRange, g + _scoreRange)));
+        tank.m_Instance.AddComponent(BotDifficulties.PresetFor(_difficulty, random.Range(g - _scoreRange, g + _scoreRange), EasyBelow, MediumBelow));
     }
 
     /// <summary>The difficulty a bot gets for its roll; the player's slot gets one too, which its brain ignores.</summary>
-    public static TankAIPreset PresetFor(float roll) =>
-        roll < EasyBelow ? new TankAIPresetEasy()
-        : roll < MediumBelow ? new TankAIPresetMedium()
-        : new TankAIPresetHard();
+    public static TankAIPreset PresetFor(float roll) => BotDifficulties.PresetFor(BotDifficulty.Auto, roll, EasyBelow, MediumBelow);
 
     private int PlayerTankId()
     {

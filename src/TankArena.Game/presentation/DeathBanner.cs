@@ -24,6 +24,14 @@ public sealed class DeathBanner : Component
 
     private string? _shownKiller;
     private int _shownSeconds = -1;
+    private readonly Dictionary<TankManager, (string Killer, double At)> _deaths = new();
+    private bool _listening;
+
+    /// <summary>
+    /// The tank whose deaths the band shows; null for the player's own (the match's countdown). A replay's viewer
+    /// sets it to the tank the camera follows.
+    /// </summary>
+    public TankManager? Followed { get; set; }
 
     public bool IsShown { get; private set; }
 
@@ -37,8 +45,12 @@ public sealed class DeathBanner : Component
     protected override void OnLateUpdate()
     {
         var game = m_Game;
-        string? killer = game.RespawnKillerName;
-        int seconds = game.RespawnSecondsLeft;
+        if (!_listening)
+        {
+            _listening = true;
+            game.Events.KillScored += (victim, killer) => _deaths[victim] = (killer.m_NameText.Text, Time.Time);
+        }
+        var (killer, seconds) = Followed is { IsPlayer: false } other ? CountdownOf(other) : (game.RespawnKillerName, game.RespawnSecondsLeft);
         bool show = game.Phase == RoundPhase.Playing && killer is not null && seconds > 0;
         if (show)
         {
@@ -58,5 +70,23 @@ public sealed class DeathBanner : Component
         if (m_Band.ActiveSelf != show) m_Band.SetActive(show);
         if (game.m_MessageText is { } message && message.Enabled == show) message.Enabled = !show;
         IsShown = show;
+    }
+
+    // Another tank's death, told from the kill it was seen in and the match's respawn time (a death with no
+    // killer, in the hazard, names the tank itself as the player's countdown does).
+    private (string? Killer, int Seconds) CountdownOf(TankManager tank)
+    {
+        if (!tank.m_IsDead)
+        {
+            _deaths.Remove(tank);
+            return (null, 0);
+        }
+        if (!_deaths.TryGetValue(tank, out var death))
+        {
+            death = (tank.m_NameText.Text, Time.Time);
+            _deaths[tank] = death;
+        }
+        int left = (int)Math.Ceiling(m_Game.m_RespawnTime - (Time.Time - death.At));
+        return (death.Killer, Math.Max(0, left));
     }
 }

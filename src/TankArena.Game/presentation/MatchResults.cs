@@ -1,4 +1,5 @@
 using System.Globalization;
+using TankArena.Ai;
 using TankArena.Match;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
@@ -35,6 +36,7 @@ public sealed class MatchResults : Component
     public SceneObject m_Panel = null!;
     public Label m_WinnerText = null!;
     public Label m_CrownText = null!;
+    public Label m_DifficultyText = null!;
     public ResultsRow[] m_Rows = Array.Empty<ResultsRow>();
     public SceneObject[] m_HideWhileShown = Array.Empty<SceneObject>();
 
@@ -87,6 +89,7 @@ public sealed class MatchResults : Component
 
         m_WinnerText.Text = RoundFlow.WinnerMessage(winner);
         m_CrownText.Text = CrownLine(World.Preferences.GetInt(ProfileKeys.AllCrowns, 0));
+        m_DifficultyText.Text = DifficultyLine(game.Difficulty);
         HideOthers();
         m_Panel.SetActive(true);
         IsShown = true;
@@ -110,6 +113,9 @@ public sealed class MatchResults : Component
 
     /// <summary>The score as the scoreboard shows it: whole points, at most 999.</summary>
     public static string ScoreText(float score) => ((int)Math.Min(999f, score)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"Bots: Easy", or for the automatic level "Bots: Auto" (it follows the player's score).</summary>
+    public static string DifficultyLine(BotDifficulty level) => "Bots: " + level;
 
     /// <summary>"+1 crown · 42 crowns": the crown the round paid and the balance with it.</summary>
     public static string CrownLine(int balance) =>

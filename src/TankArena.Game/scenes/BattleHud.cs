@@ -51,7 +51,8 @@ public static class BattleHud
 
         // The touch controls show only to players who touch; the others get key hints at the start.
         var touch = canvas.Owner.AddComponent(new TouchControlsPresenter { m_Game = game, m_FireIcon = fireIcon });
-        BuildKeyHints(world, root, game, touch);
+        // A replay is watched, not played: its keys are the viewer's own, on the replay's badge.
+        if (world.Services.Get<DriveAssignment>() is not { Source: DriveSource.Replay }) BuildKeyHints(world, root, game, touch);
 
         world.Spawn(canvas.Owner);
     }

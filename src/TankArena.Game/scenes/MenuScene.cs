@@ -84,7 +84,8 @@ public static class MenuScene
             m_ShopScene = ShopScene.Name,
         });
         var replays = ReplaysPanel.Build(world, root);
-        menuObject.AddComponent(new MenuKeys { m_Chooser = chooser, m_Exit = exit, m_Replays = replays });
+        var confirm = ConfirmPanel.Build(world);
+        menuObject.AddComponent(new MenuKeys { m_Chooser = chooser, m_Exit = exit, m_Replays = replays, m_Confirm = confirm });
         menuObject.AddComponent(new TankLockBadge { m_Chooser = chooser, m_Badge = lockBadge, m_Price = lockPrice, m_Header = tankHeader, m_LockedColor = FrontendStyle.Gold });
         menuObject.AddComponent(new CrownCounter { m_Text = crowns });
         menuObject.AddComponent<ads_manager>();
@@ -96,7 +97,7 @@ public static class MenuScene
         shop.Clicked += _ => menu.load_scene(ShopScene.Name);
         flags.Clicked += _ => menu.load_scene(FlagScene.Name);
         items.Clicked += _ => menu.load_scene(ItemsSceneName);
-        exit.Clicked += _ => menu.exit();
+        exit.Clicked += _ => confirm.Ask("Quit Tank Arena?", "Quit", menu.exit);
         settings.Clicked += _ => menu.load_scene(SettingsScene.Name);
 
         FrontendStyle.MusicPlayer(world);

@@ -59,7 +59,18 @@ public static class PausePanel
                 controller.SettingsClosed();
             });
         };
-        leave.Clicked += _ => controller.LeaveMatch();
+        // Leaving loses the match, so it is asked about first; the card hides meanwhile so the pause key cannot resume under it.
+        var confirm = ConfirmPanel.Build(world, runsWhilePaused: true);
+        leave.Clicked += _ =>
+        {
+            if (!controller.IsOpen) return;
+            panel.Owner.SetActive(false);
+            confirm.Ask("Leave this match?\nIt will not count.", "Leave", controller.LeaveMatch, () =>
+            {
+                panel.Owner.SetActive(true);
+                controller.OverlayClosed();
+            });
+        };
         panel.Owner.SetActive(false);
         world.Spawn(canvas.Owner);
         return controller;

@@ -39,6 +39,9 @@ public static class ReplaysPanel
             float y = 200f - (i % Rows) * 44f;
             rows[i] = UiBuild.Button(world, "Replay" + i, card.Transform, Vec2.Half, Vec2.Half, new Vec2(x, y), new Vec2(490f, 38f), "", Shapes.Hex(0x24364B), 20f);
             titles[i] = rows[i].Owner.FindInChildren("Caption")!.GetComponent<Label>()!;
+            titles[i].Wrap = false;
+            titles[i].AutoShrink = true;
+            titles[i].RichText = false; // the winner's name is the player's or a bot's own text
         }
         var message = UiBuild.Label(world, "ReplaysMessage", card.Transform, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 92f), new Vec2(980f, 56f), 20f,
             TextAlign.Center, FrontendStyle.Gold, "");

@@ -52,6 +52,11 @@ public static class ResultsPanel
         title.ShadowColor = FrontendStyle.TextShadow;
         title.ShadowOffset = new Vec2(3f, -3f);
 
+        var difficulty = UiBuild.Label(world, "Difficulty", at, new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(-24f, -28f), new Vec2(220f, 32f), 20f,
+            TextAlign.Right, FrontendStyle.Muted);
+        difficulty.Wrap = false;
+        difficulty.AutoShrink = true;
+
         // The headline is the round end's own "WINNER: name" (the name in the winner's colour), which the card
         // carries because it covers the centre of the screen the message shows in.
         var winner = UiBuild.Label(world, "Winner", at, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(24f, -76f), new Vec2(Width - 48f, 44f), 32f, TextAlign.Left);
@@ -86,6 +91,7 @@ public static class ResultsPanel
             m_Panel = card.Owner,
             m_WinnerText = winner,
             m_CrownText = crownText,
+            m_DifficultyText = difficulty,
             m_Rows = table,
             m_HideWhileShown = HudUnderResults(game),
         });

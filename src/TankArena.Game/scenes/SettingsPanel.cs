@@ -99,8 +99,11 @@ public static class SettingsPanel
         rows.Toggle("ColourBlindPalette", "Colour-blind palette", () => settings.ColourBlindPalette, v => settings.ColourBlindPalette = v,
             note: "Tank colours change from the next match.");
         rows.Section("INPUT");
-        rows.Cycle("TouchControls", "Touch controls", settings);
+        rows.Cycle("TouchControls", "Touch controls", () => settings.TouchControls, v => settings.TouchControls = v);
         rows.Controls(settings);
+        rows.Section("GAME");
+        rows.Cycle("BotDifficulty", "Bot difficulty", () => settings.BotDifficulty, v => settings.BotDifficulty = v,
+            "Auto follows your score. Next match on.");
         rows.Section("REPLAYS");
         rows.Toggle("RecordReplays", "Record replays", () => settings.RecordReplays, v => settings.RecordReplays = v,
             note: "The newest 20 finished matches are kept.");
@@ -229,9 +232,19 @@ public static class SettingsPanel
             panel.Add(item);
         }
 
-        public void Cycle(string name, string label, GameSettings settings)
+        /// <summary>A button that steps through the values of <typeparamref name="T"/>, with the arrows stepping either way.</summary>
+        public void Cycle<T>(string name, string label, Func<T> get, Action<T> set, string? note = null)
+            where T : struct, Enum
         {
             var (row, focus) = Row(name + "Row", label, RowHeight);
+            if (note is not null)
+            {
+                var small = UiBuild.Label(world, "Note", row.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), Vec2.Zero, Vec2.Zero, 18f,
+                    TextAlign.Left, FrontendStyle.Muted, note);
+                small.Owner.GetComponent<RectTransform>()!.Stretch(left: 300f, bottom: 10f, right: 240f, top: 10f);
+                small.Wrap = false;
+                small.AutoShrink = true;
+            }
             var face = UiBuild.Panel(world, name + "Button", row.Transform, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(-20f, 0f), new Vec2(204f, 44f),
                 FrontendStyle.Blue, Sprite.RoundedRect(64, 64, 16));
             face.RaycastTarget = true;
@@ -240,14 +253,14 @@ public static class SettingsPanel
             var caption = UiBuild.Label(world, "Caption", face.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(150f, 40f), 24f, TextAlign.Center, Color.White, "");
             caption.FontStyle = FontStyle.Bold;
             var button = face.Owner.AddComponent<Button>();
-            var modes = Enum.GetValues<TouchControlsMode>();
-            void Step(int step) => settings.TouchControls = modes[(Array.IndexOf(modes, settings.TouchControls) + step + modes.Length) % modes.Length];
+            var values = Enum.GetValues<T>();
+            void Step(int step) => set(values[(Array.IndexOf(values, get()) + step + values.Length) % values.Length]);
             var item = new SettingsPanelItem(row, _row++, 0)
             {
                 Focus = focus,
                 Activate = () => Step(+1),
                 Adjust = Step,
-                Refresh = () => caption.Text = settings.TouchControls.ToString(),
+                Refresh = () => caption.Text = get().ToString(),
             };
             button.Clicked += _ =>
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using TankArena.Ai;
 using TankArena.Platform.Input;
 using TankArena.Platform.Rendering;
 using TankArena.Platform.Services;
@@ -19,6 +20,7 @@ public static class SettingKeys
     public const string ColourBlindPalette = "colour_blind_palette";
     public const string TouchControls = "touch_controls";
     public const string RecordReplays = "record_replays";
+    public const string BotDifficulty = "bot_difficulty";
     public const string WindowX = "window_x";
     public const string WindowY = "window_y";
     public const string WindowWidth = "window_width";
@@ -78,6 +80,7 @@ public sealed class GameSettings : ITouchControlsSetting
     private float _interfaceScale = 1f;
     private bool _colourBlindPalette;
     private TouchControlsMode _touchControls = TouchControlsMode.Auto;
+    private BotDifficulty _botDifficulty = BotDifficulty.Auto;
     private WindowRect? _window;
 
     /// <summary>Reads the settings from <paramref name="store"/>; <paramref name="bindings"/> (a new set unless given) takes the stored bindings.</summary>
@@ -170,6 +173,19 @@ public sealed class GameSettings : ITouchControlsSetting
         }
     }
 
+    /// <summary>How hard the bots play; Auto follows the player's accumulated score.</summary>
+    public BotDifficulty BotDifficulty
+    {
+        get => _botDifficulty;
+        set
+        {
+            if (!Enum.IsDefined(value) || value == _botDifficulty) return;
+            _botDifficulty = value;
+            _store.Set(SettingKeys.BotDifficulty, BotDifficulties.StoredName(value));
+            Changed?.Invoke(SettingKeys.BotDifficulty);
+        }
+    }
+
     /// <summary>The window's place and size when it last closed (not full screen); null when there is none to go back to.</summary>
     public WindowRect? Window
     {
@@ -216,6 +232,7 @@ public sealed class GameSettings : ITouchControlsSetting
         _colourBlindPalette = ReadBool(SettingKeys.ColourBlindPalette, _colourBlindPalette);
         _interfaceScale = ReadScale();
         _touchControls = ReadMode();
+        _botDifficulty = ReadDifficulty();
         _window = ReadWindow();
         ReadBindings();
     }
@@ -273,6 +290,15 @@ public sealed class GameSettings : ITouchControlsSetting
             if (string.Equals(text, ModeName(mode), StringComparison.OrdinalIgnoreCase)) return mode;
         _log.Warning($"Setting '{key}' is not one of auto, always or never; using {ModeName(_touchControls)}.");
         return _touchControls;
+    }
+
+    private BotDifficulty ReadDifficulty()
+    {
+        const string key = SettingKeys.BotDifficulty;
+        if (_store.Get(key) is not string text) return _botDifficulty;
+        if (BotDifficulties.TryParse(text, out var level)) return level;
+        _log.Warning($"Setting '{key}' is not one of auto, easy, normal or hard; using {BotDifficulties.StoredName(_botDifficulty)}.");
+        return _botDifficulty;
     }
 
     private WindowRect? ReadWindow()

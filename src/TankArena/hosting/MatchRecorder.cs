@@ -118,13 +118,27 @@ public sealed class MatchRecorder : IDisposable
             Random = _random,
             Clock = _startClock,
             Profile = _profile,
-            Heading = new ReplayHeading(_finished, _roundSeconds, winner.m_PlayerName, game.m_Tanks.Length > 0 ? game.m_Tanks[0].m_Score : 0f).Encode(),
+            Heading = HeadingOf(game, winner).Encode(),
             Durations = durations,
             Checks = checks,
             Input = input,
         };
         int match = _finished;
         _saving = _saving.ContinueWith(_ => Save(replay, match), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private ReplayHeading HeadingOf(GameManager game, TankManager winner)
+    {
+        var player = game.m_Tanks.Length > 0 ? game.m_Tanks[0] : null;
+        int rank = player is null ? 0 : IndexOf(game.SortedTanks, player) + 1;
+        return new ReplayHeading(_finished, _roundSeconds, winner.m_PlayerName, player?.m_Score ?? 0f, game.Difficulty, rank);
+    }
+
+    private static int IndexOf(IReadOnlyList<TankManager> tanks, TankManager tank)
+    {
+        for (int i = 0; i < tanks.Count; i++)
+            if (ReferenceEquals(tanks[i], tank)) return i;
+        return -1;
     }
 
     private void Save(MatchReplay replay, int match)

@@ -1,4 +1,5 @@
 using System.Text;
+using TankArena.Ai;
 using TankArena.Platform.Replay;
 
 namespace TankArena.Hosting;
@@ -9,10 +10,16 @@ namespace TankArena.Hosting;
 /// scene's own), who won and the player's score. The engine carries the bytes (<see cref="MatchReplay.Heading"/>)
 /// without reading them. Reading holds each value to what the game records: a match number from 1, a round the
 /// options allow, a winner's name of at most <see cref="MaxNameLength"/> characters (a longer one is written cut to
-/// that, as nothing plays from it), a finite score.
+/// that, as nothing plays from it), a finite score. Newer headings go on with the bots' level (which the match plays
+/// with, so the replay sets it again) and the player's rank (0 when unknown); a heading that ends after the score was
+/// written before the level could be chosen, so its match played at <see cref="BotDifficulty.Auto"/>.
 /// </summary>
-public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string WinnerName, float PlayerScore)
+public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string WinnerName, float PlayerScore,
+    BotDifficulty Difficulty = BotDifficulty.Auto, int PlayerRank = 0)
 {
+    /// <summary>More tanks than any arena holds; a rank above it is a damaged value.</summary>
+    public const int MaxRank = 64;
+
     public const int MaxNameLength = 256;
 
     public byte[] Encode()
@@ -25,6 +32,8 @@ public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string 
             w.Write(RoundSeconds ?? 0f);
             w.Write(Shortened(WinnerName));
             w.Write(PlayerScore);
+            w.Write((byte)Difficulty);
+            w.Write(PlayerRank);
         }
         return stream.ToArray();
     }
@@ -43,12 +52,23 @@ public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string 
             float round = r.ReadSingle();
             string winner = r.ReadString();
             float score = r.ReadSingle();
+            var difficulty = BotDifficulty.Auto;
+            int rank = 0;
+            bool older = r.BaseStream.Position == replay.Heading.Length;
+            int level = older ? 0 : r.ReadByte();
+            if (!older) rank = r.ReadInt32();
             if (r.BaseStream.Position != replay.Heading.Length) error = "its game heading has bytes left over";
+            else if (!Enum.IsDefined((BotDifficulty)level)) error = $"its bot difficulty {level} is not one the game has";
+            else if (rank is < 0 or > MaxRank) error = $"its player's rank {rank} is not one";
             else if (match < 1) error = $"its match number {match} is not one";
             else if (hasRound && (!(round > 0f) || round > LaunchOptions.MaxRoundSeconds)) error = $"its round length {round} is not one the game plays";
             else if (winner.Length > MaxNameLength) error = "its winner's name is longer than any name";
             else if (!float.IsFinite(score)) error = "its player's score is not a number";
-            else heading = new ReplayHeading(match, hasRound ? round : null, winner, score);
+            else
+            {
+                difficulty = (BotDifficulty)level;
+                heading = new ReplayHeading(match, hasRound ? round : null, winner, score, difficulty, rank);
+            }
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException)
         {

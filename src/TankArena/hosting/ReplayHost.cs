@@ -1,8 +1,10 @@
+using TankArena.Ai;
 using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Replay;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
+using TankArena.Settings;
 using TankArena.Tank;
 
 namespace TankArena.Hosting;
@@ -74,7 +76,12 @@ public sealed class ReplayHost : IDisposable
         }
         prefs.Save();
         var world = makeWorld(replay.Seed, prefs);
-        GameHost.RegisterServices(world, UserSettings.FromValues(viewerSettings ?? []));
+        // The bots' level plays the match, so it is the recorded one whatever the viewer has set; and a replay is
+        // watched, so its on-screen stick and FIRE button never show (a click on the scoreboard would bring them).
+        var settings = (viewerSettings ?? []).Where(v => v.Key is not SettingKeys.BotDifficulty and not SettingKeys.TouchControls)
+            .Append(new KeyValuePair<string, string>(SettingKeys.BotDifficulty, BotDifficulties.StoredName(heading.Difficulty)))
+            .Append(new KeyValuePair<string, string>(SettingKeys.TouchControls, GameSettings.ModeName(TouchControlsMode.Never)));
+        GameHost.RegisterServices(world, UserSettings.FromValues(settings));
         world.Services.Set(new DriveAssignment(DriveSource.Replay));
         GameHost.RegisterScenes(world);
         GameHost.ApplyRoundLength(world, heading.RoundSeconds);

@@ -96,6 +96,7 @@ public static class ReplayRuns
             }
             if (host.WindowClosed) break;
             var next = nextWorld();
+            next.Shelf.ComingBackFrom = shelf.LastPick;
             shelf = next.Shelf;
             host.Attach(next.World, next.Run);
             exitCode = host.Run();

@@ -4,6 +4,7 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
+using TankArena.Presentation;
 using TankArena.Scenes;
 
 namespace TankArena.Hosting;
@@ -49,8 +50,8 @@ public sealed class ReplayViewer
         var world = _session.World;
         var canvas = UiBuild.ScreenCanvas(world, "ReplayBadge", sortOrder: 90);
         var root = canvas.Transform;
-        // Under the round clock, clear of the scoreboard, the feed and the key hints.
-        var badge = UiBuild.Panel(world, "Badge", root, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -104f), new Vec2(520f, 74f),
+        // In the lower left corner, clear of the scoreboard, the clock, the feed and the middle of the picture.
+        var badge = UiBuild.Panel(world, "Badge", root, Vec2.Zero, Vec2.Zero, new Vec2(16f, 16f), new Vec2(520f, 74f),
             Shapes.Hex(0x000000, 0.6f), Sprite.RoundedRect(64, 64, 18));
         var title = UiBuild.Label(world, "Title", badge.Transform, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(16f, -6f), new Vec2(150f, 40f), 30f,
             TextAlign.Left, Shapes.Hex(0xFF5A4F), "REPLAY");
@@ -138,6 +139,8 @@ public sealed class ReplayViewer
     {
         if (_session.Game is not { } game || slot < 0 || slot >= game.m_Tanks.Length) return;
         _following = slot;
+        // The death band tells the followed tank's deaths, not the recorded player's.
+        if (_session.World.FindFirst<DeathBanner>() is { } banner) banner.Followed = game.m_Tanks[slot];
         Follow();
         UpdateStatus();
     }

@@ -6,6 +6,7 @@ using TankArena.Platform.Maths;
 using TankArena.Platform.Services;
 using TankArena.Profile;
 using TankArena.Scenes;
+using TankArena.Settings;
 using TankArena.Tests.Support;
 
 namespace TankArena.Game.Tests.Ai;
@@ -50,6 +51,25 @@ public class PresetTests
             bot.Owner.SetActive(false); // a death and respawn
             bot.Owner.SetActive(true);
         }
+    }
+
+    /// <summary>A chosen level gives every bot its preset whatever the accumulated score would roll.</summary>
+    [Theory]
+    [InlineData(BotDifficulty.Easy, 500f, typeof(TankAIPresetEasy))]
+    [InlineData(BotDifficulty.Normal, 0f, typeof(TankAIPresetMedium))]
+    [InlineData(BotDifficulty.Hard, 0f, typeof(TankAIPresetHard))]
+    [InlineData(BotDifficulty.Auto, 500f, typeof(TankAIPresetHard))]
+    public void The_bot_difficulty_setting_overrides_the_roll(BotDifficulty level, float accumulated, Type expected)
+    {
+        using var host = new TestHost(1, BattleFixture.Frame);
+        GameScenes.RegisterAll(host.World);
+        GameSettingsService.Register(host.World, UserSettings.FromValues([new("bot_difficulty", BotDifficulties.StoredName(level))]));
+        host.World.Preferences.SetFloat(ProfileKeys.AccumulatedScore, accumulated);
+        host.World.Scenes.LoadNow(GameScenes.BattleIndex);
+        host.Step();
+        var game = host.World.FindFirst<GameManager>()!;
+        Assert.Equal(level, game.Difficulty);
+        Assert.All(game.m_Tanks, t => Assert.IsType(expected, t.m_Instance.GetComponent<TankAIPreset>()));
     }
 
     [Fact]

@@ -169,13 +169,20 @@ public class KeyboardAndPadTests
 
     [Theory]
     [MemberData(nameof(Devices))]
-    public void Back_in_the_menu_puts_the_focus_on_exit_and_pressing_it_quits(Device device)
+    public void Back_in_the_menu_puts_the_focus_on_exit_and_pressing_it_asks_before_quitting(Device device)
     {
         using var host = Host(device);
         host.Load(GameScenes.MenuIndex);
         Do(host, device.Back);
         Assert.Equal("ExitButton", Focus(host));
         Assert.False(host.World.QuitRequested);
+        Do(host, device.Press);
+        Assert.False(host.World.QuitRequested);
+        Assert.Equal(ConfirmPanel.ConfirmButton, Focus(host));
+        Do(host, device.Back);
+        Assert.False(host.World.QuitRequested);
+        Assert.Equal("ExitButton", Focus(host));
+        Do(host, device.Press);
         Do(host, device.Press);
         Assert.True(host.World.QuitRequested);
     }

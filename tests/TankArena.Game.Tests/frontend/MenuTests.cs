@@ -200,6 +200,11 @@ public class MenuTests
         Assert.Equal(MenuScene.ItemsSceneName, host.SceneName);
         host.Load(GameScenes.MenuIndex);
         host.Click("ExitButton");
+        Assert.False(host.World.QuitRequested);
+        host.Click(ConfirmPanel.CancelButton);
+        Assert.False(host.World.QuitRequested);
+        host.Click("ExitButton");
+        host.Click(ConfirmPanel.ConfirmButton);
         Assert.True(host.World.QuitRequested);
     }
 }

@@ -62,11 +62,59 @@ public class ReplayMenuTests
         Assert.Equal(GameScenes.MenuName, host.SceneName);
     }
 
+    [Fact]
+    public void Without_a_replay_Tab_passes_Watch_last_match_by_and_it_is_drawn_faded()
+    {
+        using var host = new FrontendHost();
+        host.World.Services.Set<IReplayShelf>(new Shelf());
+        host.Load(GameScenes.MenuIndex);
+        host.Step();
+
+        var seen = new HashSet<string?>();
+        for (int i = 0; i < 12; i++)
+        {
+            host.Input.TapKey(Key.Tab);
+            host.Step(2);
+            seen.Add(host.World.UI.Navigation.Selected?.Owner.Name);
+        }
+        Assert.Contains(ReplaysPanel.OpenListName, seen);
+        Assert.DoesNotContain(ReplaysPanel.WatchLastName, seen);
+        Assert.Equal(ReplayMenu.DisabledAlpha, host.Find(ReplaysPanel.WatchLastName).GetComponent<Image>()!.Color.A);
+        Assert.Equal(1f, host.Find(ReplaysPanel.OpenListName).GetComponent<Image>()!.Color.A);
+    }
+
+    [Theory]
+    [InlineData(false, 0, ReplaysPanel.WatchLastName)]
+    [InlineData(true, 1, "Replay1")]
+    public void Back_from_a_replay_the_focus_is_where_the_replay_was_picked(bool fromList, int row, string focused)
+    {
+        using var host = new FrontendHost();
+        var shelf = new Shelf { Entries = [new("/p/new.tankreplay", "new"), new("/p/old.tankreplay", "old")] };
+        host.World.Services.Set<IReplayShelf>(shelf);
+        host.Load(GameScenes.MenuIndex);
+        host.Step();
+        host.Click(fromList ? ReplaysPanel.OpenListName : ReplaysPanel.WatchLastName);
+        if (fromList) host.Click("Replay" + row);
+        Assert.Equal(new ReplayPick(fromList, row), shelf.LastPick);
+
+        // The menu after the replay is a new one, told where the pick was.
+        shelf.ComingBackFrom = shelf.LastPick;
+        host.Load(GameScenes.MenuIndex);
+        host.Step(2);
+
+        Assert.Equal(fromList, host.Get<ReplayMenu>().IsOpen);
+        Assert.Equal(focused, host.World.UI.Navigation.Selected?.Owner.Name);
+    }
+
     private sealed class Shelf : IReplayShelf
     {
         public List<ReplayEntry> Entries { get; init; } = [];
         public List<string> Watched { get; } = [];
         public string? Refusal { get; init; }
+        public ReplayPick? LastPick { get; private set; }
+        public ReplayPick? ComingBackFrom { get; set; }
+
+        public void Picked(ReplayPick pick) => LastPick = pick;
 
         public IReadOnlyList<ReplayEntry> Kept() => Entries;
 

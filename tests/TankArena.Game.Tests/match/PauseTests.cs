@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using TankArena.Frontend;
 using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
@@ -283,6 +284,7 @@ public sealed class PauseTests : IDisposable
     {
         _host.Prefs.SetInt(ProfileKeys.AllCrowns, 41);
         _host.Prefs.SetFloat(ProfileKeys.AccumulatedScore, 7f);
+        World.Services.Set(new StatsCounting());
         bool finished = false;
         Game.MatchFinished += (_, _) => finished = true;
         StartPlay();
@@ -291,6 +293,8 @@ public sealed class PauseTests : IDisposable
         _host.Input.TapKey(Key.Escape);
         _host.Step(2);
         _host.Click(PausePanel.LeaveButton);
+        Assert.Equal(GameScenes.BattleName, _host.SceneName);
+        _host.Click(ConfirmPanel.ConfirmButton);
 
         Assert.Equal(GameScenes.MenuName, _host.SceneName);
         Assert.False(finished);
@@ -298,6 +302,33 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(1f, World.Audio.Duck);
         Assert.Equal(41, _host.Prefs.GetInt(ProfileKeys.AllCrowns));
         Assert.Equal(7f, _host.Prefs.GetFloat(ProfileKeys.AccumulatedScore));
+        Assert.False(_host.Prefs.HasKey(PlayerStats.Matches));
+    }
+
+    [Fact]
+    public void Leave_match_asks_first_enter_leaves_and_esc_keeps_the_pause_open()
+    {
+        StartPlay();
+        _host.Input.TapKey(Key.Escape);
+        _host.Step(2);
+        _host.Click(PausePanel.LeaveButton);
+        _host.Step(2);
+        var question = World.FindFirst<ConfirmDialog>()!;
+        Assert.True(question.IsOpen);
+
+        // Esc closes the question only: the match stays paused behind its card.
+        _host.Input.TapKey(Key.Escape);
+        _host.Step(3);
+        Assert.False(question.IsOpen);
+        Assert.True(World.Paused);
+        Assert.True(_host.Find("PausePanel").ActiveSelf);
+        Assert.Equal(GameScenes.BattleName, _host.SceneName);
+
+        _host.Click(PausePanel.LeaveButton);
+        _host.Step(2);
+        _host.Input.TapKey(Key.Enter);
+        _host.Step(3);
+        Assert.Equal(GameScenes.MenuName, _host.SceneName);
     }
 
     [Fact]

@@ -374,6 +374,27 @@ public sealed class ReadabilityTests : IDisposable
         Assert.True(Game.m_MessageText.Enabled);
     }
 
+    [Fact]
+    public void Following_another_tank_the_band_tells_its_deaths_and_not_the_player_s()
+    {
+        StartPlaying();
+        var banner = _host.Get<DeathBanner>();
+        var followed = Game.m_Tanks[4];
+        banner.Followed = followed;
+
+        Kill(Game.m_Tanks[0], Game.m_Tanks[2]);
+        _host.StepSeconds(0.5f);
+        Assert.False(banner.IsShown);
+
+        Kill(followed, Game.m_Tanks[3]);
+        _host.StepSeconds(1.2f);
+        Assert.True(banner.IsShown);
+        Assert.Equal("KILLED BY: " + Game.m_Tanks[3].m_PlayerName, banner.m_KilledByText.Text);
+        Assert.Equal("RESPAWNING IN 2", banner.m_CountdownText.Text);
+        _host.StepSeconds(2.2f);
+        Assert.False(banner.IsShown);
+    }
+
     // ------------------------------------------------------------------ scoreboard
 
     [Fact]

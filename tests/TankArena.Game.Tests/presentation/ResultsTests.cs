@@ -70,6 +70,7 @@ public sealed class ResultsTests : IDisposable
         Assert.Equal(Game.m_MessageText.Text, _host.Label("Winner").Text);
         Assert.Equal("WINNER: <color=#" + ColorCode.ToHex(winner.m_PlayerColor) + ">" + winner.m_PlayerName + "</color>", _host.Label("Winner").Text);
         Assert.Equal("+1 crown · 42 crowns", _host.Label("Crowns").Text);
+        Assert.Equal("Bots: Auto", _host.Label("Difficulty").Text);
         Assert.Equal(42, _host.Prefs.GetInt(ProfileKeys.AllCrowns));
 
         var rows = Results.m_Rows;

@@ -1,3 +1,4 @@
+using TankArena.Ai;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
@@ -28,6 +29,7 @@ public class GameSettingsTests
         Assert.Equal(1f, settings.InterfaceScale);
         Assert.False(settings.ColourBlindPalette);
         Assert.Equal(TouchControlsMode.Auto, settings.TouchControls);
+        Assert.Equal(BotDifficulty.Auto, settings.BotDifficulty);
         Assert.Null(settings.Window);
         Assert.Equal(new InputBindings().KeysFor(GameAction.Fire), settings.Bindings.KeysFor(GameAction.Fire));
         Assert.Empty(log.Entries);
@@ -50,6 +52,8 @@ public class GameSettingsTests
         { "colour_blind_palette", "yes", s => s.ColourBlindPalette, true, false },
         { "record_replays", "false", s => s.RecordReplays, false, false },
         { "record_replays", "often", s => s.RecordReplays, true, true },
+        { "bot_difficulty", "Hard", s => s.BotDifficulty, BotDifficulty.Hard, false },
+        { "bot_difficulty", "medium", s => s.BotDifficulty, BotDifficulty.Auto, true },
         { "touch_controls", "Always", s => s.TouchControls, TouchControlsMode.Always, false },
         { "touch_controls", "sometimes", s => s.TouchControls, TouchControlsMode.Auto, true },
         { "window_width", "wide", s => s.Window, null, true },

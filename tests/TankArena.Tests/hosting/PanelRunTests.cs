@@ -22,6 +22,7 @@ public class PanelRunTests
         host.Input.TapKey(Key.Escape);
         host.Step(2);
         host.Click(PausePanel.LeaveButton);
+        host.Click(ConfirmPanel.ConfirmButton);
         host.StepSeconds(1f);
 
         Assert.Equal(GameScenes.MenuName, host.SceneName);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using TankArena.Ai;
 using TankArena.Hosting;
 using TankArena.Match;
 using TankArena.Platform.Core;
@@ -193,6 +194,7 @@ public class ReplayRunTests
     [InlineData("--matches", "2")]
     [InlineData("--scene", "Battle")]
     [InlineData("--size", "640x360")]
+    [InlineData("--bot-difficulty", "hard")]
     public void Options_that_would_change_the_match_do_not_go_with_a_replay(string option, string? value)
     {
         string[] args = value is null ? ["--headless", "--replay", "x.tankreplay", option] : ["--headless", "--replay", "x.tankreplay", option, value];
@@ -266,6 +268,70 @@ public class ReplayRunTests
 
         Assert.True(store.List().Count == 0, what);
         Assert.True(host.Log.Contains(LogLevel.Warning, "The match was not recorded"), what);
+    }
+
+    [Fact]
+    public void A_match_played_at_a_chosen_bot_level_replays_at_that_level_and_its_heading_says_so()
+    {
+        using var host = new TestHost();
+        var recorded = Run(["--headless", "--seed", "4", "--autopilot", "--summary", "--round-seconds", "20", "--bot-difficulty", "hard", "--profile", host.ProfileFolder]);
+        Assert.Equal(0, recorded.Code);
+        string file = Assert.Single(Directory.GetFiles(Path.Combine(host.ProfileFolder, ReplayStore.FolderName)));
+        Assert.True(ReplayHost.TryLoad(file, out var replay, out var error), error);
+        var heading = ReplayHeading.Of(replay!);
+        Assert.Equal(BotDifficulty.Hard, heading.Difficulty);
+        Assert.InRange(heading.PlayerRank, 1, 10);
+
+        // The viewer's own settings never reach the match: it is the recorded level that plays.
+        using var session = ReplayHost.Create(replay!, new EngineLog(), (seed, prefs) => new World(new WorldOptions { Seed = seed, Preferences = prefs }),
+            [new("bot_difficulty", "easy")]);
+        Assert.Equal(BotDifficulty.Hard, GameSettingsService.Of(session.World).BotDifficulty);
+        var replayed = Run(["--headless", "--replay", file, "--summary"]);
+        Assert.Equal(0, replayed.Code);
+        Assert.Equal(recorded.Output, replayed.Output);
+    }
+
+    public static TheoryData<string, byte[], string?> Headings => new()
+    {
+        // what, the heading's bytes after the score, the refusal (none: it reads)
+        { "one written before the level was kept, read as Auto", [], null },
+        { "a level the game does not have", [9, 1, 0, 0, 0], "bot difficulty 9" },
+        { "a rank beyond any arena", [2, 200, 0, 0, 0], "rank 200" },
+        { "a level without its rank", [2], "cut short" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Headings))]
+    public void A_heading_s_level_and_rank_are_held_to_what_the_game_writes(string what, byte[] tail, string? refusal)
+    {
+        byte[] older = new ReplayHeading(1, null, "Ann", 3f).Encode()[..^5];
+        var replay = new MatchReplay { Heading = [.. older, .. tail] };
+        bool read = ReplayHeading.TryRead(replay, out var heading, out var error);
+        if (refusal is null)
+        {
+            Assert.True(read, what + ": " + error);
+            Assert.Equal((BotDifficulty.Auto, 0), (heading!.Difficulty, heading.PlayerRank));
+        }
+        else
+        {
+            Assert.False(read, what);
+            Assert.Contains(refusal, error, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void The_replays_list_tells_matches_apart_by_time_length_winner_and_the_player_s_place()
+    {
+        using var host = new TestHost();
+        Assert.Equal(0, Run(["--headless", "--seed", "5", "--autopilot", "--matches", "2", "--round-seconds", "20", "--profile", host.ProfileFolder]).Code);
+        var rows = new ReplayShelf(host.World, new ReplayStore(host.ProfileFolder, host.Log)).Kept().Select(e => e.Title).ToList();
+
+        Assert.Equal(2, rows.Count);
+        Assert.All(rows, row => Assert.Matches(@"^\d{1,2} \w{3} \d\d:\d\d:\d\d · 0:2\d · won by .+ · you \d{1,2}(st|nd|rd|th), \d+$", row));
+        Assert.NotEqual(rows[0], rows[1]);
+        Assert.Equal(
+            ["1st", "2nd", "3rd", "4th", "11th", "12th", "13th", "21st", "22nd"],
+            new[] { 1, 2, 3, 4, 11, 12, 13, 21, 22 }.Select(ReplayShelf.Ordinal));
     }
 
     [Fact]
