@@ -111,9 +111,9 @@ public sealed class MatchResults : Component
     /// <summary>The score as the scoreboard shows it: whole points, at most 999.</summary>
     public static string ScoreText(float score) => ((int)Math.Min(999f, score)).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>"+1 crown · 42 crowns": the crown the round paid and the balance with it.</summary>
+    /// <summary>"Crown earned — you have 42": the crown the round paid, said with the balance it brings.</summary>
     public static string CrownLine(int balance) =>
-        string.Format(CultureInfo.InvariantCulture, "+1 crown · {0} {1}", balance, balance == 1 ? "crown" : "crowns");
+        string.Format(CultureInfo.InvariantCulture, "Crown earned — you have {0}", balance);
 
     private void HideOthers()
     {
