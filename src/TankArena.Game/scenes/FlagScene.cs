@@ -31,6 +31,7 @@ public static class FlagScene
         world.Spawn(backdrop.Owner);
 
         var canvas = UiBuild.ScreenCanvas(world, "FlagCanvas");
+        canvas.MinimumSize = UiBuild.ScreenRoom;
         var root = canvas.Transform;
         FrontendStyle.TopBar(world, root, "FLAGS", titleX: 214f);
         var back = FrontendStyle.BigButton(world, root, "BackButton", new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(28f, -20f), new Vec2(160f, 64f), "BACK", FrontendStyle.Slate, 28f);

@@ -23,6 +23,7 @@ public static class PausePanel
     public static PauseController Build(World world, GameManager game)
     {
         var canvas = UiBuild.ScreenCanvas(world, CanvasName, SortOrder);
+        canvas.MinimumSize = UiBuild.ScreenRoom;
         canvas.Owner.RunsWhilePaused = true;
         var root = canvas.Transform;
 

@@ -41,6 +41,7 @@ public static class ResultsPanel
     {
         int rows = game.m_Tanks.Length;
         var canvas = UiBuild.ScreenCanvas(world, CanvasName, SortOrder);
+        canvas.MinimumSize = UiBuild.ScreenRoom;
         var root = canvas.Transform;
         var card = UiBuild.Panel(world, "ResultsCard", root, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(-24f, 0f), new Vec2(Width, 672f),
             Shapes.Hex(0x0A121B, 0.94f), Sprite.RoundedRect(64, 64, 22));

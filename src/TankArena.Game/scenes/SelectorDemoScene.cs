@@ -197,6 +197,7 @@ public static class SelectorDemoScene
     private static Canvas BuildSelectorCanvas(World world, SelectorManager manager, SelectorType layout)
     {
         var canvas = UiBuild.ScreenCanvas(world, SelectorTexts.SelectorCanvas);
+        canvas.MinimumSize = UiBuild.ScreenRoom;
         var t = canvas.Transform;
 
         var topShade = UiBuild.Panel(world, "TopShade", t, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(1280f, 150f), new Color(0f, 0f, 0f, 0.35f)).RectTransform!;
@@ -253,6 +254,7 @@ public static class SelectorDemoScene
     private static SceneObject BuildMenu(World world, SceneObject selector, SceneObject selectorCanvas, GameManagere globals)
     {
         var canvas = UiBuild.ScreenCanvas(world, "Menu");
+        canvas.MinimumSize = UiBuild.ScreenRoom;
         var t = canvas.Transform;
         var heading = UiBuild.Label(world, "MenuHeading", t, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -26f), new Vec2(700f, 44f), 30f, TextAlign.Center, Shapes.Hex(0xFFD34D), "YOUR PICK");
         heading.FontStyle = FontStyle.Bold;

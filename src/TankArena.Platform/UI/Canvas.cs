@@ -34,6 +34,7 @@ public sealed class Canvas : Component
     private float _match = 0.5f;
     private float _worldUnitsPerPixel = 0.025f;
     private int _registrationOrder;
+    private Vec2 _minimumSize;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -86,6 +87,17 @@ public sealed class Canvas : Component
     /// <summary>Screen pixels per reference pixel (screen-space canvases; 1 for world-space ones).</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
+    /// <summary>
+    /// The least room, in canvas units, a screen-space canvas's layout needs. Where the screen at the asked scale
+    /// would leave less, the scale is lowered until it fits, so a large interface on a small window shrinks
+    /// rather than pushing widgets off the screen. Zero (the default) in either axis leaves that axis free.
+    /// </summary>
+    public Vec2 MinimumSize
+    {
+        get => _minimumSize;
+        set => _minimumSize = new Vec2(float.IsFinite(value.X) ? MathF.Max(0f, value.X) : 0f, float.IsFinite(value.Y) ? MathF.Max(0f, value.Y) : 0f);
+    }
+
     public bool IsScreenSpace => RenderMode != CanvasRenderMode.WorldSpace;
 
     /// <summary>True when this canvas is inside another canvas (and so is drawn as part of it).</summary>
@@ -130,7 +142,7 @@ public sealed class Canvas : Component
         var screen = new Vec2(Math.Max(1, display.Width), Math.Max(1, display.Height));
         if (IsScreenSpace)
         {
-            ScaleFactor = ComputeScaleFactor(screen, _referenceResolution, _match) * World.UI.Scale;
+            ScaleFactor = FitScale(ComputeScaleFactor(screen, _referenceResolution, _match) * World.UI.Scale, screen);
             Size = screen / ScaleFactor;
             IsVisible = true;
             if (!IsNested) DriveScreenTransform(screen.Y);
@@ -207,6 +219,13 @@ public sealed class Canvas : Component
         float unitsPerCanvasUnit = _worldUnitsPerPixel * MathF.Abs(Transform.LossyScale.X);
         pixelsPerUnit = UiProjection.PixelsPerWorldUnit(camera, anchor, origin) * unitsPerCanvasUnit;
         return pixelsPerUnit > 0f;
+    }
+
+    private float FitScale(float scale, Vec2 screen)
+    {
+        if (_minimumSize.X > 0f) scale = MathF.Min(scale, screen.X / _minimumSize.X);
+        if (_minimumSize.Y > 0f) scale = MathF.Min(scale, screen.Y / _minimumSize.Y);
+        return scale;
     }
 
     private static float SafeDivide(float value, float by) => by == 0f ? 0f : value / by;

@@ -1,0 +1,126 @@
+using System.Text;
+using TankArena.Frontend;
+using TankArena.Match;
+using TankArena.Platform.UI;
+using TankArena.Presentation;
+using TankArena.Scenes;
+using TankArena.Tests.Support;
+using Xunit.Abstractions;
+
+namespace TankArena.Game.Tests.Frontend;
+
+/// <summary>
+/// Every screen laid out at every window size and interface scale a player may have: nothing leaves the window,
+/// no text is cut or leaves its panel, and no button or text sits on another (see <see cref="LayoutAudit"/>). Each
+/// screen is opened once and then resized in place, as a player dragging the window or changing the scale would.
+/// </summary>
+public sealed class ScreenLayoutTests(ITestOutputHelper output)
+{
+    public static readonly (int Width, int Height)[] Sizes =
+    {
+        (800, 600), (1024, 768), (1280, 720), (1280, 1024), (1366, 768), (1600, 900), (1920, 1080), (2560, 1080), (2560, 1440), (3840, 2160),
+    };
+
+    public static readonly float[] Scales = { 0.75f, 1f, 1.25f, 1.5f };
+
+    /// <summary>A screen: how to open it on a fresh host, and which canvases are its own (the battle's HUD is not).</summary>
+    internal sealed record Screen(string Name, Action<FrontendHost> Open, Func<Canvas, bool>? Audited = null);
+
+    /// <summary>One row per screen builder; a new screen adds its row here.</summary>
+    internal static readonly Screen[] Screens =
+    {
+        new("Menu", h => h.Load(GameScenes.MenuName)),
+        new("Menu, replays list", h =>
+        {
+            h.World.Services.Set<IReplayShelf>(new FullShelf());
+            h.Load(GameScenes.MenuName);
+            h.Get<ReplayMenu>().Open();
+        }),
+        new("Shop", h => h.Load(ShopScene.Name)),
+        new("Shop, too few crowns", h =>
+        {
+            h.Load(ShopScene.Name);
+            var shop = h.Get<shop_buttons_manager>();
+            shop.SelectNext();
+            h.Step(2);
+            shop.shop_buttons();
+        }),
+        new("Flags", h => h.Load(FlagScene.Name)),
+        new("Item showroom", h => h.Load(SelectorDemoScene.Name)),
+        new("Settings", h => h.Load(SettingsScene.Name)),
+        new("Results", OpenResults, c => c.Owner.Name == ResultsPanel.CanvasName),
+        new("Pause", h =>
+        {
+            OpenBattle(h);
+            h.Get<PauseController>().Pause();
+        }, c => c.Owner.Name == PausePanel.CanvasName),
+        new("Pause, settings", h =>
+        {
+            OpenBattle(h);
+            h.Get<PauseController>().Pause();
+            h.Step();
+            h.Get<PauseController>().ShowSettings();
+        }, c => c.Owner.Name == PausePanel.CanvasName),
+    };
+
+    public static TheoryData<string> ScreenNames() => new(Screens.Select(s => s.Name));
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void The_screen_fits_every_window_size_and_interface_scale(string screenName)
+    {
+        var screen = Screens.Single(s => s.Name == screenName);
+        using var host = new FrontendHost();
+        screen.Open(host);
+        host.Step(2);
+
+        var table = new StringBuilder($"{screen.Name,-22}" + string.Concat(Scales.Select(s => $"{LayoutAudit.Cell(s),8}")) + "\n");
+        var faults = new List<string>();
+        foreach (var (width, height) in Sizes)
+        {
+            table.Append($"{width + "x" + height,-22}");
+            foreach (var scale in Scales)
+            {
+                host.World.Display.Width = width;
+                host.World.Display.Height = height;
+                host.World.UI.Scale = scale;
+                host.Step(2);
+                var found = LayoutAudit.Check(host.World, screen.Audited ?? (_ => true));
+                table.Append($"{(found.Count == 0 ? "pass" : "FAIL"),8}");
+                faults.AddRange(found.Select(f => $"{width}x{height} at {LayoutAudit.Cell(scale)}: {f}"));
+            }
+            table.Append('\n');
+        }
+        output.WriteLine(table.ToString());
+        Assert.True(faults.Count == 0, table + string.Join("\n", faults.Distinct().Take(40)));
+    }
+
+    private static void OpenBattle(FrontendHost host)
+    {
+        host.Load(GameScenes.BattleIndex);
+        host.StepSeconds(host.Get<GameManager>().m_StartDelay + 0.5f);
+    }
+
+    private static void OpenResults(FrontendHost host)
+    {
+        OpenBattle(host);
+        var game = host.Get<GameManager>();
+        // A long name, so the table's widest line is tried too.
+        game.m_Tanks[0].m_PlayerName = "Maximilian the Magnificent";
+        game.m_GameTime = 0.02f;
+        host.Step(3);
+    }
+
+    /// <summary>A shelf with every row of the list filled, with titles as long as the list shows.</summary>
+    private sealed class FullShelf : IReplayShelf
+    {
+        public IReadOnlyList<ReplayEntry> Kept() =>
+            Enumerable.Range(0, 20).Select(i => new ReplayEntry($"/replays/{i}.tankreplay", $"2027-01-0{i % 9 + 1} 12:3{i % 10} · seed {1000 + i}")).ToList();
+
+        public bool Watch(string path, out string error)
+        {
+            error = "";
+            return true;
+        }
+    }
+}
