@@ -105,8 +105,8 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
     {
         OpenBattle(host);
         var game = host.Get<GameManager>();
-        // A long name, so the table's widest line is tried too.
-        game.m_Tanks[0].m_PlayerName = "Maximilian the Magnificent";
+        // A name as long as a player may type, so the table's widest line is tried too.
+        game.m_Tanks[0].m_PlayerName = PlayerNames.Clean("Maximilian Magnificent");
         game.m_GameTime = 0.02f;
         host.Step(3);
     }
