@@ -36,11 +36,19 @@ public static class SettingsPanel
     private static readonly Color CellColor = Shapes.Hex(0x2A4058);
     private static readonly Color FocusColor = FrontendStyle.Gold;
 
+    /// <summary>How much the backdrop darkens what is under it: the settings screen's own gradient shows through a little.</summary>
+    private const float ScreenShade = 0.7f;
+
+    /// <summary>Over a paused match almost nothing does, so no scoreboard or feed text reads through the bar and rows.</summary>
+    public const float MatchShade = 0.95f;
+
     /// <summary>Where the key hint in the top bar starts, from the left edge (canvas units).</summary>
     private const float HintLeft = 500f;
 
     /// <summary>Builds the panel under <paramref name="parent"/>; BACK and Esc save and call <paramref name="onBack"/>. Returns the panel's root.</summary>
-    public static SceneObject Build(World world, Transform parent, Action onBack)
+    public static SceneObject Build(World world, Transform parent, Action onBack) => Build(world, parent, onBack, ScreenShade);
+
+    private static SceneObject Build(World world, Transform parent, Action onBack, float shade)
     {
         var settings = GameSettingsService.Of(world);
         var root = world.CreateDetached(RootName);
@@ -49,7 +57,7 @@ public static class SettingsPanel
         rootRect.Stretch();
 
         var backdrop = UiBuild.Stretch(world, "Backdrop", root.Transform).Owner.AddComponent<Image>();
-        backdrop.Color = Shapes.Hex(0x0B1520, 0.7f);
+        backdrop.Color = Shapes.Hex(0x0B1520, shade);
         backdrop.RaycastTarget = true; // nothing under the panel takes a click meant for it
 
         var panel = root.AddComponent(new SettingsPanelController { m_Settings = settings, m_OnBack = onBack });
@@ -129,7 +137,7 @@ public static class SettingsPanel
         {
             world.Destroy(root);
             onClosed?.Invoke();
-        });
+        }, MatchShade);
         return root;
     }
 

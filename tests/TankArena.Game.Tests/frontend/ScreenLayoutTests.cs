@@ -1,6 +1,8 @@
 using System.Text;
 using TankArena.Frontend;
 using TankArena.Match;
+using TankArena.Platform.Maths;
+using TankArena.Platform.Rendering;
 using TankArena.Platform.UI;
 using TankArena.Presentation;
 using TankArena.Scenes;
@@ -23,20 +25,23 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
 
     public static readonly float[] Scales = { 0.75f, 1f, 1.25f, 1.5f };
 
-    /// <summary>A screen: how to open it on a fresh host, and which canvases are its own (the battle's HUD is not).</summary>
-    internal sealed record Screen(string Name, Action<FrontendHost> Open, Func<Canvas, bool>? Audited = null);
+    /// <summary>
+    /// A screen: how to open it on a fresh host, which canvases are its own (the battle's HUD is not), and what else
+    /// must hold at each size (a showroom's model in view, clear of the widgets).
+    /// </summary>
+    internal sealed record Screen(string Name, Action<FrontendHost> Open, Func<Canvas, bool>? Audited = null, Func<FrontendHost, IEnumerable<string>>? Also = null);
 
     /// <summary>One row per screen builder; a new screen adds its row here.</summary>
     internal static readonly Screen[] Screens =
     {
-        new("Menu", h => h.Load(GameScenes.MenuName)),
+        new("Menu", h => h.Load(GameScenes.MenuName), Also: PedestalBetweenTheColumns),
         new("Menu, replays list", h =>
         {
             h.World.Services.Set<IReplayShelf>(new FullShelf());
             h.Load(GameScenes.MenuName);
             h.Get<ReplayMenu>().Open();
         }),
-        new("Shop", h => h.Load(ShopScene.Name)),
+        new("Shop", h => h.Load(ShopScene.Name), Also: TankBetweenTheBarAndTheCard),
         new("Shop, too few crowns", h =>
         {
             h.Load(ShopScene.Name);
@@ -86,6 +91,7 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
                 host.World.UI.Scale = scale;
                 host.Step(2);
                 var found = LayoutAudit.Check(host.World, screen.Audited ?? (_ => true));
+                if (screen.Also is { } also) found.AddRange(also(host));
                 table.Append($"{(found.Count == 0 ? "pass" : "FAIL"),8}");
                 faults.AddRange(found.Select(f => $"{width}x{height} at {LayoutAudit.Cell(scale)}: {f}"));
             }
@@ -93,6 +99,35 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
         }
         output.WriteLine(table.ToString());
         Assert.True(faults.Count == 0, table + string.Join("\n", faults.Distinct().Take(40)));
+    }
+
+    /// <summary>The menu's pedestal, rim to rim, sits between the name card and the destinations.</summary>
+    private static IEnumerable<string> PedestalBetweenTheColumns(FrontendHost host)
+    {
+        var camera = Camera.Main(host.World)!;
+        float left = host.Find("NameCard").GetComponent<RectTransform>()!.ScreenRect.XMax;
+        float right = host.Find("PlayButton").GetComponent<RectTransform>()!.ScreenRect.XMin;
+        foreach (var x in new[] { -2.6f, 2.6f })
+        {
+            if (!UiProjection.TryWorldToScreen(camera, new Vec3(x, 0.4f, 0f), out var at, out _)) yield return "the pedestal is behind the camera";
+            else if (at.X < left || at.X > right) yield return $"the pedestal's rim at {at.X:0} px is outside the middle ({left:0}–{right:0} px)";
+        }
+    }
+
+    /// <summary>The shop's tank, base to turret, stands between the top bar and the card once the camera has come to rest.</summary>
+    private static IEnumerable<string> TankBetweenTheBarAndTheCard(FrontendHost host)
+    {
+        var shop = host.Get<shop_buttons_manager>();
+        var camera = shop.GetComponent<Camera>()!;
+        var rest = camera.Transform.Rotation;
+        float barBottom = host.Find("TopBar").GetComponent<RectTransform>()!.ScreenRect.YMax;
+        float cardTop = host.Find("TankCard").GetComponent<RectTransform>()!.ScreenRect.YMin;
+        var tank = shop.cars[shop.i].Transform.Position;
+        foreach (var y in new[] { 0f, 1.9f })
+        {
+            if (!UiProjection.TryWorldToScreen(camera, tank + new Vec3(0f, y, 0f), out var at, out _)) yield return "the tank is behind the camera";
+            else if (at.Y < barBottom || at.Y > cardTop) yield return $"the tank at {at.Y:0} px is outside the band {barBottom:0}–{cardTop:0} px (camera {rest})";
+        }
     }
 
     private static void OpenBattle(FrontendHost host)
