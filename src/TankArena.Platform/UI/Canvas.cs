@@ -35,6 +35,7 @@ public sealed class Canvas : Component
     private float _worldUnitsPerPixel = 0.025f;
     private int _registrationOrder;
     private Vec2 _minimumSize;
+    private float _minimumScaleFactor;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -73,6 +74,22 @@ public sealed class Canvas : Component
     /// ring leaves its widgets alone; two cursors answering one arrow would fight.
     /// </summary>
     public bool NavigatesItself { get; set; }
+
+    /// <summary>
+    /// The least screen pixels per canvas unit of a screen-space canvas, whatever the window and interface scale
+    /// (zero, the default, sets none): for a readout whose small print must stay legible on a small window.
+    /// </summary>
+    public float MinimumScaleFactor
+    {
+        get => _minimumScaleFactor;
+        set => _minimumScaleFactor = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
+    /// <summary>
+    /// A screen-space canvas sits above the strip the interface keeps at the bottom of the screen
+    /// (<see cref="UserInterface.ReservedBottom"/>); the canvas that draws in that strip turns this off.
+    /// </summary>
+    public bool KeepsClearOfReservedStrip { get; set; } = true;
 
     /// <summary>When false the canvas is drawn but pointers pass through it.</summary>
     public bool ReceivesPointerEvents { get; set; } = true;
@@ -142,6 +159,7 @@ public sealed class Canvas : Component
         var screen = new Vec2(Math.Max(1, display.Width), Math.Max(1, display.Height));
         if (IsScreenSpace)
         {
+            screen = new Vec2(screen.X, MathF.Max(1f, screen.Y - ReservedStrip));
             ScaleFactor = FitScale(ComputeScaleFactor(screen, _referenceResolution, _match) * World.UI.Scale, screen);
             Size = screen / ScaleFactor;
             IsVisible = true;
@@ -160,14 +178,14 @@ public sealed class Canvas : Component
     /// <summary>Maps a point in canvas space (canvas units, y up, origin at the canvas pivot) to the screen (pixels, y down).</summary>
     public Vec2 CanvasToScreen(Vec2 canvasPoint)
     {
-        if (IsScreenSpace) return new Vec2(canvasPoint.X * ScaleFactor, World.Display.Height - canvasPoint.Y * ScaleFactor);
+        if (IsScreenSpace) return new Vec2(canvasPoint.X * ScaleFactor, BottomEdge - canvasPoint.Y * ScaleFactor);
         return new Vec2(ScreenOrigin.X + canvasPoint.X * ScreenUnitScale, ScreenOrigin.Y - canvasPoint.Y * ScreenUnitScale);
     }
 
     /// <summary>Maps a screen point (pixels, y down) to canvas space; the inverse of <see cref="CanvasToScreen"/>.</summary>
     public Vec2 ScreenToCanvas(Vec2 screenPoint)
     {
-        if (IsScreenSpace) return new Vec2(screenPoint.X / ScaleFactor, (World.Display.Height - screenPoint.Y) / ScaleFactor);
+        if (IsScreenSpace) return new Vec2(screenPoint.X / ScaleFactor, (BottomEdge - screenPoint.Y) / ScaleFactor);
         float s = ScreenUnitScale > 0f ? ScreenUnitScale : 1f;
         return new Vec2((screenPoint.X - ScreenOrigin.X) / s, (ScreenOrigin.Y - screenPoint.Y) / s);
     }
@@ -221,8 +239,15 @@ public sealed class Canvas : Component
         return pixelsPerUnit > 0f;
     }
 
+    /// <summary>Pixels kept clear at the bottom of the screen for this canvas (none for one that draws there).</summary>
+    private float ReservedStrip => KeepsClearOfReservedStrip ? MathF.Min(World.UI.ReservedBottom, Math.Max(1, World.Display.Height) / 2f) : 0f;
+
+    /// <summary>The screen row (pixels, y down) of this canvas's bottom edge.</summary>
+    private float BottomEdge => MathF.Max(1f, Math.Max(1, World.Display.Height) - ReservedStrip);
+
     private float FitScale(float scale, Vec2 screen)
     {
+        scale = MathF.Max(scale, _minimumScaleFactor);
         if (_minimumSize.X > 0f) scale = MathF.Min(scale, screen.X / _minimumSize.X);
         if (_minimumSize.Y > 0f) scale = MathF.Min(scale, screen.Y / _minimumSize.Y);
         return scale;

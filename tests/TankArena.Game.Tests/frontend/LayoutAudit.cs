@@ -23,7 +23,9 @@ internal static class LayoutAudit
         world.UI.CollectDrawItems(items);
         var window = new Rect(0f, 0f, world.Display.Width, world.Display.Height);
         var shown = items.Where(i => audited(i.Canvas) && i.Canvas.IsScreenSpace).ToList();
-        int front = shown.FindLastIndex(i => IsShade(i, window));
+        // A shade stops at the strip kept at the bottom, if any.
+        var shaded = new Rect(0f, 0f, window.Width, window.Height - world.UI.ReservedBottom);
+        int front = shown.FindLastIndex(i => IsShade(i, shaded));
         if (front > 0) shown.RemoveRange(0, front);
 
         var faults = new List<string>();
@@ -62,6 +64,18 @@ internal static class LayoutAudit
                     faults.Add($"{a.Name} overlaps {b.Name} by {overlap.Width:0}×{overlap.Height:0} px");
             }
         return faults;
+    }
+
+    /// <summary>What of the audited canvases reaches below <paramref name="top"/> (screen pixels, y down): a strip kept for something else.</summary>
+    public static List<string> Above(World world, Func<Canvas, bool> audited, float top)
+    {
+        var items = new List<UiDrawItem>();
+        world.UI.CollectDrawItems(items);
+        return items.Where(i => audited(i.Canvas) && i.Canvas.IsScreenSpace && i.Graphic.Color.A > 0f)
+            .Select(i => (Item: i, Rect: Visible(i)))
+            .Where(x => !x.Rect.IsEmpty && x.Rect.YMax > top + Slack)
+            .Select(x => $"{PathOf(x.Item.Graphic.Owner)} reaches into the strip below {top:0} px: {x.Rect}")
+            .ToList();
     }
 
     /// <summary>A full-window, mostly opaque picture that takes the pointer: a modal's dimmer or a screen's backdrop.</summary>

@@ -6,6 +6,7 @@ using TankArena.Platform.Rendering;
 using TankArena.Platform.UI;
 using TankArena.Presentation;
 using TankArena.Scenes;
+using TankArena.Settings;
 using TankArena.Tests.Support;
 using Xunit.Abstractions;
 
@@ -13,7 +14,8 @@ namespace TankArena.Game.Tests.Frontend;
 
 /// <summary>
 /// Every screen laid out at every window size and interface scale a player may have: nothing leaves the window,
-/// no text is cut or leaves its panel, and no button or text sits on another (see <see cref="LayoutAudit"/>). Each
+/// no text is cut or leaves its panel, and no button or text sits on another (see <see cref="LayoutAudit"/>), with the
+/// frame-rate readout hidden and shown. Each
 /// screen is opened once and then resized in place, as a player dragging the window or changing the scale would.
 /// </summary>
 public sealed class ScreenLayoutTests(ITestOutputHelper output)
@@ -24,6 +26,8 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
     };
 
     public static readonly float[] Scales = { 0.75f, 1f, 1.25f, 1.5f };
+
+    private const string ReadoutCanvas = "Diagnostics";
 
     /// <summary>
     /// A screen: how to open it on a fresh host, which canvases are its own (the battle's HUD is not), and what else
@@ -78,6 +82,7 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
         using var host = new FrontendHost();
         screen.Open(host);
         host.Step(2);
+        var settings = GameSettingsService.Of(host.World);
 
         var table = new StringBuilder($"{screen.Name,-22}" + string.Concat(Scales.Select(s => $"{LayoutAudit.Cell(s),8}")) + "\n");
         var faults = new List<string>();
@@ -90,8 +95,16 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
                 host.World.Display.Height = height;
                 host.World.UI.Scale = scale;
                 host.Step(2);
-                var found = LayoutAudit.Check(host.World, screen.Audited ?? (_ => true));
+                var audited = screen.Audited ?? (_ => true);
+                var found = LayoutAudit.Check(host.World, audited);
                 if (screen.Also is { } also) found.AddRange(also(host));
+                // Again with the frame-rate readout shown: it covers nothing, and nothing covers it.
+                settings.ShowFrameRate = true;
+                host.Step(2);
+                found.AddRange(LayoutAudit.Check(host.World, c => audited(c) || c.Owner.Name == ReadoutCanvas).Select(f => "with the readout: " + f));
+                found.AddRange(LayoutAudit.Above(host.World, c => audited(c) && c.Owner.Name != ReadoutCanvas, host.Find("FPS").GetComponent<RectTransform>()!.ScreenRect.YMin).Select(f => "with the readout: " + f));
+                settings.ShowFrameRate = false;
+                host.Step(2);
                 table.Append($"{(found.Count == 0 ? "pass" : "FAIL"),8}");
                 faults.AddRange(found.Select(f => $"{width}x{height} at {LayoutAudit.Cell(scale)}: {f}"));
             }
