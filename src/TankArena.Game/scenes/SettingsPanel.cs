@@ -39,8 +39,8 @@ public static class SettingsPanel
     /// <summary>How much the backdrop darkens what is under it: the settings screen's own gradient shows through a little.</summary>
     private const float ScreenShade = 0.7f;
 
-    /// <summary>Over a paused match almost nothing does, so no scoreboard or feed text reads through the bar and rows.</summary>
-    public const float MatchShade = 0.95f;
+    /// <summary>Over a paused match nothing does: bright scoreboard and feed text would read through the bar and rows.</summary>
+    public const float MatchShade = 1f;
 
     /// <summary>Where the key hint in the top bar starts, from the left edge (canvas units).</summary>
     private const float HintLeft = 500f;

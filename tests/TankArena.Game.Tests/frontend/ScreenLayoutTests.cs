@@ -1,6 +1,7 @@
 using System.Text;
 using TankArena.Frontend;
 using TankArena.Match;
+using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Rendering;
 using TankArena.Platform.UI;
@@ -112,6 +113,40 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
         }
         output.WriteLine(table.ToString());
         Assert.True(faults.Count == 0, table + string.Join("\n", faults.Distinct().Take(40)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Over_a_paused_match_the_pause_card_and_the_settings_let_nothing_of_the_match_read_through(bool settingsOpen)
+    {
+        using var host = new FrontendHost();
+        OpenBattle(host);
+        var pause = host.Get<PauseController>();
+        pause.Pause();
+        host.Step();
+        if (settingsOpen) pause.ShowSettings();
+        host.Step(2);
+
+        var items = new List<UiDrawItem>();
+        host.World.UI.CollectDrawItems(items);
+        var window = new Rect(0f, 0f, host.World.Display.Width, host.World.Display.Height);
+        // The last opaque picture drawn is what everything of the match lies under: nothing of the match comes after it.
+        var cover = settingsOpen ? host.Find(SettingsPanel.RootName).FindChild("Backdrop")! : host.Find("PauseCard");
+        int at = items.FindIndex(i => i.Graphic.Owner == cover);
+        Assert.True(at >= 0, "the cover is not drawn");
+        Assert.Equal(1f, items[at].Graphic.Color.A);
+        if (settingsOpen) Assert.Equal(window, items[at].ScreenRect);
+        var overlay = host.Find(PausePanel.CanvasName).Transform;
+        var drawnOver = items.Skip(at + 1).Where(i => !IsUnder(i.Graphic.Owner.Transform, overlay)).Select(i => i.Canvas.Owner.Name + "/" + i.Graphic.Owner.Name);
+        Assert.Empty(drawnOver);
+    }
+
+    private static bool IsUnder(Transform? t, Transform root)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t == root) return true;
+        return false;
     }
 
     /// <summary>The menu's pedestal, rim to rim, sits between the name card and the destinations.</summary>
