@@ -136,6 +136,30 @@ public class MenuTests
         }, iter: 2000);
     }
 
+    [Theory]
+    [InlineData("FriendsButton", MenuScene.LobbySceneName)]
+    [InlineData("StatsButton", MenuScene.StatsSceneName)]
+    [InlineData("HelpButton", MenuScene.HelpSceneName)]
+    public void Play_with_friends_stats_and_how_to_play_open_their_scenes_and_the_menu_stays_while_one_is_missing(string button, string scene)
+    {
+        using (var host = new FrontendHost())
+        {
+            host.Load(GameScenes.MenuIndex);
+            host.Click(button);
+            Assert.Equal(GameScenes.MenuName, host.SceneName);
+            Assert.True(host.World.Log.Contains(LogLevel.Error, $"Unknown scene '{scene}'"));
+            host.Click("PlayButton"); // and the menu still works
+            Assert.Equal(GameScenes.BattleName, host.SceneName);
+        }
+        using (var host = new FrontendHost())
+        {
+            host.World.Scenes.Register(90, scene, w => w.CreateObject(scene + "StandIn"));
+            host.Load(GameScenes.MenuIndex);
+            host.Click(button);
+            Assert.Equal(scene, host.SceneName);
+        }
+    }
+
     [Fact]
     public void A_trimmed_name_is_noted_in_the_log_without_the_name_itself()
     {
