@@ -36,6 +36,9 @@ public static class MenuScene
     /// <summary>Half the width the pedestal needs in view (its rim's radius and a little air), world units.</summary>
     private const float PedestalHalfWidth = 2.9f;
 
+    /// <summary>The foot of the pedestal nearest the camera, the lowest point of the showroom in view.</summary>
+    private static readonly Vec3 PedestalFront = new(0f, 0f, -2.7f);
+
     public static void Build(World world)
     {
         var tankTop = new Vec3(0f, 0.42f, 0f);
@@ -192,21 +195,39 @@ public static class MenuScene
         w.TankName.RectTransform!.SizeDelta = new Vec2(nameWidth, 76f);
         var badge = w.LockBadge.GetComponent<RectTransform>()!;
         badge.AnchoredPosition = new Vec2(0f, top);
-        w.Camera.FieldOfView = FieldOfViewFor(room, middle);
+        w.Camera.FieldOfView = FieldOfViewFor(room, middle, HeaderTopOnScreen(w.TankHeader));
+    }
+
+    /// <summary>Where the top of "YOUR TANK" is on the screen, −1 at the bottom edge to 1 at the top.</summary>
+    private static float HeaderTopOnScreen(Label header)
+    {
+        var world = header.World;
+        float height = Math.Max(1, world.Display.Height);
+        var rect = header.RectTransform!;
+        float top = rect.ScreenRect.YMin;
+        return 1f - 2f * top / height;
     }
 
     /// <summary>
-    /// The camera's vertical field of view that keeps the pedestal between the side columns: the usual one where
-    /// the middle is wide enough, wider (the tank smaller) on a narrow window.
+    /// The camera's vertical field of view that keeps the pedestal between the side columns and above the tank's
+    /// name: the usual one where there is room, wider (the tank smaller) on a narrow or short window.
     /// </summary>
-    private static float FieldOfViewFor(Vec2 room, float middle)
+    private static float FieldOfViewFor(Vec2 room, float middle, float headerTop)
     {
-        float distance = (CameraLooksAt - CameraAt).Length;
+        var forward = CameraLooksAt - CameraAt;
+        float distance = forward.Length;
         float aspect = room.X / room.Y;
         float share = MathF.Max(0.1f, middle / room.X);
-        float needed = 2f * MathF.Atan(PedestalHalfWidth / (share * distance * aspect)) * 180f / MathF.PI;
+        float across = 2f * MathF.Atan(PedestalHalfWidth / (share * distance * aspect));
+        // The pedestal's front foot sits this far below the view's middle; the header's top must stay under it.
+        float below = Pitch(PedestalFront - CameraAt) - Pitch(forward);
+        float down = headerTop < -0.05f ? 2f * MathF.Atan(MathF.Tan(below) / -headerTop) : 0f;
+        float needed = MathF.Max(across, down) * 180f / MathF.PI;
         return Math.Clamp(needed, CameraFieldOfView, 60f);
     }
+
+    /// <summary>How far below the horizon a direction points, in radians.</summary>
+    private static float Pitch(Vec3 direction) => MathF.Atan2(-direction.Y, MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z));
 
     /// <summary>Stretches a label across its parent's width, inset by <paramref name="inset"/> each side, keeping its height and top.</summary>
     private static void StretchAcross(RectTransform rect, float inset)

@@ -149,7 +149,7 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
         return false;
     }
 
-    /// <summary>The menu's pedestal, rim to rim, sits between the name card and the destinations.</summary>
+    /// <summary>The menu's pedestal, rim to rim, sits between the name card and the destinations, and above the tank's name.</summary>
     private static IEnumerable<string> PedestalBetweenTheColumns(FrontendHost host)
     {
         var camera = Camera.Main(host.World)!;
@@ -160,6 +160,9 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
             if (!UiProjection.TryWorldToScreen(camera, new Vec3(x, 0.4f, 0f), out var at, out _)) yield return "the pedestal is behind the camera";
             else if (at.X < left || at.X > right) yield return $"the pedestal's rim at {at.X:0} px is outside the middle ({left:0}–{right:0} px)";
         }
+        float header = host.Find("TankHeader").GetComponent<RectTransform>()!.ScreenRect.YMin;
+        if (UiProjection.TryWorldToScreen(camera, new Vec3(0f, 0f, -2.6f), out var foot, out _) && foot.Y > header)
+            yield return $"the pedestal's front at {foot.Y:0} px runs into the tank's name (from {header:0} px)";
     }
 
     /// <summary>The shop's tank, base to turret, stands between the top bar and the card once the camera has come to rest.</summary>
