@@ -2,6 +2,7 @@ using System.Globalization;
 using TankArena.Match;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
+using TankArena.Platform.Maths;
 using TankArena.Platform.Input;
 using TankArena.Platform.UI;
 using TankArena.Profile;
@@ -66,7 +67,25 @@ public sealed class MatchResults : Component
     // Whatever else shows these during the end wait, they stay hidden under the results.
     protected override void OnLateUpdate()
     {
-        if (IsShown) HideOthers();
+        if (!IsShown) return;
+        HideOthers();
+        FrameTheWinner();
+    }
+
+    /// <summary>
+    /// Moves the close-up so the winner stands in the middle of the view the card leaves free at its left,
+    /// however much of a narrow window or a large interface the card takes.
+    /// </summary>
+    private void FrameTheWinner()
+    {
+        if (m_Game.m_CameraControl is not { IsDestroyed: false } control || control.Camera is not { } camera) return;
+        if (!camera.Orthographic || m_Panel.GetComponent<RectTransform>() is not { } card || camera.OrthographicSize <= 0f) return;
+        float width = World.Display.Width, height = Math.Max(1, World.Display.Height);
+        float shift = width / 2f - card.ScreenRect.XMin / 2f;
+        float pixelsPerUnit = height / (2f * camera.OrthographicSize);
+        var right = camera.Transform.Right;
+        right = new Vec3(right.X, 0f, right.Z).Normalized;
+        control.m_Offset = shift > 0f ? right * (shift / pixelsPerUnit) : Vec3.Zero;
     }
 
     public void Continue()
