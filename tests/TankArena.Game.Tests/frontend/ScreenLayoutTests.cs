@@ -142,6 +142,26 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
         Assert.Empty(drawnOver);
     }
 
+    [Theory]
+    [InlineData(800, 600, 1f)]
+    [InlineData(1280, 720, 1.5f)]
+    [InlineData(1920, 1080, 1.25f)]
+    public void The_winner_s_close_up_stands_clear_of_the_results_card(int width, int height, float scale)
+    {
+        using var host = new FrontendHost();
+        host.World.Display.Width = width;
+        host.World.Display.Height = height;
+        host.World.UI.Scale = scale;
+        OpenResults(host);
+        host.StepSeconds(1.5f); // the camera glides there
+        var game = host.Get<GameManager>();
+        var winner = game.SortedTanks[0].m_Instance.Transform.Position;
+        Assert.True(UiProjection.TryWorldToScreen(game.m_CameraControl.Camera!, winner, out var at, out _));
+        float cardLeft = host.Find("ResultsCard").GetComponent<RectTransform>()!.ScreenRect.XMin;
+        Assert.InRange(at.X, cardLeft * 0.3f, cardLeft * 0.7f);
+        Assert.InRange(at.Y, 0f, height);
+    }
+
     private static bool IsUnder(Transform? t, Transform root)
     {
         for (; t is not null; t = t.Parent)
