@@ -2,8 +2,8 @@ using System.Globalization;
 using TankArena.Match;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
-using TankArena.Platform.Maths;
 using TankArena.Platform.Input;
+using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
 using TankArena.Profile;
 
