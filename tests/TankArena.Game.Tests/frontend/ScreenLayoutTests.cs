@@ -7,6 +7,7 @@ using TankArena.Platform.Rendering;
 using TankArena.Platform.UI;
 using TankArena.Presentation;
 using TankArena.Scenes;
+using TankArena.Scenes.Content;
 using TankArena.Settings;
 using TankArena.Tests.Support;
 using Xunit.Abstractions;
@@ -56,8 +57,22 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
             shop.shop_buttons();
         }),
         new("Flags", h => h.Load(FlagScene.Name)),
+        new("Flags, longest name", h =>
+        {
+            h.Load(FlagScene.Name);
+            var names = FlagDesigns.All.Select(d => d.Name).ToArray();
+            int longest = Array.IndexOf(names, names.MaxBy(n => n.Length));
+            var flags = h.Get<Flags_manager>();
+            while (flags.Selection != longest) flags.SelectNext();
+        }),
         new("Item showroom", h => h.Load(SelectorDemoScene.Name)),
         new("Settings", h => h.Load(SettingsScene.Name)),
+        new("Settings, scrolled to the end", h =>
+        {
+            h.Load(SettingsScene.Name);
+            var scroll = h.Get<SettingsPanelController>().m_Scroll!;
+            scroll.Offset = scroll.MaxOffset;
+        }),
         new("Results", OpenResults, c => c.Owner.Name == ResultsPanel.CanvasName),
         new("Pause", h =>
         {
