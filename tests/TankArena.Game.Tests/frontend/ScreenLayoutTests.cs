@@ -17,8 +17,8 @@ namespace TankArena.Game.Tests.Frontend;
 /// <summary>
 /// Every screen laid out at every window size and interface scale a player may have: nothing leaves the window,
 /// no text is cut or leaves its panel, and no button or text sits on another (see <see cref="LayoutAudit"/>), with the
-/// frame-rate readout hidden and shown. Each
-/// screen is opened once and then resized in place, as a player dragging the window or changing the scale would.
+/// frame-rate readout hidden and shown. Each screen is opened once and then resized in place, as a player dragging
+/// the window or changing the scale would.
 /// </summary>
 public sealed class ScreenLayoutTests(ITestOutputHelper output)
 {
@@ -100,11 +100,11 @@ public sealed class ScreenLayoutTests(ITestOutputHelper output)
         host.Step(2);
         var settings = GameSettingsService.Of(host.World);
 
-        var table = new StringBuilder($"{screen.Name,-22}" + string.Concat(Scales.Select(s => $"{LayoutAudit.Cell(s),8}")) + "\n");
+        var table = new StringBuilder($"{screen.Name,-32}" + string.Concat(Scales.Select(s => $"{LayoutAudit.Cell(s),8}")) + "\n");
         var faults = new List<string>();
         foreach (var (width, height) in Sizes)
         {
-            table.Append($"{width + "x" + height,-22}");
+            table.Append($"{width + "x" + height,-32}");
             foreach (var scale in Scales)
             {
                 host.World.Display.Width = width;
