@@ -160,6 +160,9 @@ public sealed class FrontendJourneyTests : IDisposable
     }
 
     /// <summary>How many pixels of the focus ring's gold lie in a band just outside <paramref name="rect"/>.</summary>
+    /// <summary>Frames over half a beat of the ring's pulse, so one of them shows it at its brightest.</summary>
+    private List<FrameCapture> PulseFrames(World world) => Enumerable.Range(0, 16).Select(_ => _window.Render(world, 1, 1f / 30f)).ToList();
+
     private static int RingPixels(FrameCapture frame, Rect rect)
     {
         int count = 0;
@@ -191,28 +194,30 @@ public sealed class FrontendJourneyTests : IDisposable
         var before = _window.Render(world, 1, 1f / 30f);
         Assert.Equal(0, RingPixels(before, ScreenRectOf("PlayButton"))); // no ring for a mouse player
 
-        journey.Tap(Key.Down);
-        journey.Tap(Key.Down);
+        journey.Tap(Key.Down); // PLAY
+        journey.Tap(Key.Down); // PLAY WITH FRIENDS
+        journey.Tap(Key.Down); // SHOP
         journey.Shot("keyboard-01-menu-shop-focused");
-        var frame = _window.Render(world, 1, 1f / 30f);
-        Assert.True(RingPixels(frame, ScreenRectOf("ShopButton")) > 100, "no ring round SHOP");
-        Assert.Equal(0, RingPixels(frame, ScreenRectOf("PlayButton")));
+        var frames = PulseFrames(world);
+        Assert.True(frames.Max(f => RingPixels(f, ScreenRectOf("ShopButton"))) > 100, "no ring round SHOP");
+        Assert.Equal(0, frames.Max(f => RingPixels(f, ScreenRectOf("PlayButton"))));
 
         journey.Tap(Key.Enter);
         Assert.Equal(ShopScene.Name, journey.Scene);
         journey.Tap(Key.Down);
         journey.Run(20);
         journey.Shot("keyboard-02-shop-main-focused");
-        Assert.True(RingPixels(_window.Render(world, 1, 1f / 30f), ScreenRectOf("MainButton")) > 100, "no ring round the main button");
+        Assert.True(PulseFrames(world).Max(f => RingPixels(f, ScreenRectOf("MainButton"))) > 100, "no ring round the main button");
 
         journey.Tap(Key.Escape);
         Assert.Equal(GameScenes.MenuName, journey.Scene);
-        journey.Tap(Key.Down);
-        journey.Tap(Key.Down);
-        journey.Tap(Key.Left);
+        journey.Tap(Key.Down); // PLAY
+        journey.Tap(Key.Up); // SETTINGS
+        journey.Tap(Key.Left); // the chooser's right arrow, below and left of it
         Assert.Equal("NextTank", world.UI.Navigation.Selected?.Owner.Name);
         journey.Shot("keyboard-03-menu-arrow-focused");
-        journey.Tap(Key.Right);
+        journey.Tap(Key.Right); // SHOP, level with the arrow
+        journey.Tap(Key.Up);
         journey.Tap(Key.Up);
         Assert.Equal("PlayButton", world.UI.Navigation.Selected?.Owner.Name);
         journey.Tap(Key.Enter);

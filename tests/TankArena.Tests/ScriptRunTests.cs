@@ -72,8 +72,8 @@ public class ScriptRunTests
     {
         using var host = new TestHost();
         string script = Path.Combine(host.ProfileFolder, "name.script");
-        // The name field sits at the left of a 1280 × 720 screen; the menu stores the typed name when the game quits.
-        File.WriteAllText(script, "10 click 200 330\n20 type Scripted Player\n30 tap backspace\n");
+        // The name field sits at the top left of a 1280 × 720 screen, under the top bar; the menu stores the typed name when the game quits.
+        File.WriteAllText(script, "10 click 190 218\n20 type Scripted Player\n30 tap backspace\n");
         var log = new EngineLog();
 
         int code = GameHost.Run(["--headless", "--scene", "Menu", "--frames", "40", "--script", script, "--profile", host.ProfileFolder], log, TextWriter.Null, TextWriter.Null);

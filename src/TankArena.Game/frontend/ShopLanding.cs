@@ -58,7 +58,7 @@ public sealed class ShopOpening : Component
         OpenedOn = tank;
         var car = m_Shop.cars[tank].Transform.Position;
         var camera = m_Shop.Transform;
+        // Every tank is seen from the same offset, so the camera keeps the aim the shop's layout gave it.
         camera.Position = car - m_Shop.field;
-        camera.Rotation = Quat.LookRotation(car + new Vec3(0f, 0f, 6f) - camera.Position, Vec3.Up);
     }
 }

@@ -35,6 +35,9 @@ public sealed class shop_buttons_manager : Component
     /// <summary>The camera rests at (tank position − field).</summary>
     public Vec3 field;
 
+    /// <summary>Turns the camera's aim so the tank stands where the screen's layout leaves room for it (none by default).</summary>
+    public Quat m_Tilt = Quat.Identity;
+
     public Label button_text = null!;
     public Label car_price = null!;
     public Label car_name = null!;
@@ -123,7 +126,7 @@ public sealed class shop_buttons_manager : Component
         var lookAt = target + new Vec3(0f, 0f, 6f);
         var facing = lookAt - Transform.Position;
         if (facing.SqrLength > 1e-8f)
-            Transform.Rotation = Quat.Slerp(Transform.Rotation, Quat.LookRotation(facing, Vec3.Up), 2f * dt);
+            Transform.Rotation = Quat.Slerp(Transform.Rotation, Quat.LookRotation(facing, Vec3.Up) * m_Tilt, 2f * dt);
 
         Swipe();
     }

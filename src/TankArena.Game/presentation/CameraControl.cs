@@ -12,6 +12,12 @@ public sealed class CameraControl : Component
     public float m_Size = 13f;
     public Transform? m_Target;
 
+    /// <summary>
+    /// Where the camera rests from its target (world units), zero by default: a panel covering part of the view
+    /// sets it so the target shows in the part left uncovered.
+    /// </summary>
+    public Vec3 m_Offset;
+
     private Camera? m_Camera;
     private float m_ZoomSpeed;
     private Vec3 m_MoveVelocity;
@@ -24,7 +30,7 @@ public sealed class CameraControl : Component
     {
         float dt = Time.DeltaTime;
         if (m_Target is not null && !m_Target.Owner.IsDestroyed)
-            Transform.Position = Vec3.SmoothDamp(Transform.Position, m_Target.Position, ref m_MoveVelocity, m_DampTime, dt);
+            Transform.Position = Vec3.SmoothDamp(Transform.Position, m_Target.Position + m_Offset, ref m_MoveVelocity, m_DampTime, dt);
         if (m_Camera is not null)
             m_Camera.OrthographicSize = MathX.SmoothDamp(m_Camera.OrthographicSize, m_Size, ref m_ZoomSpeed, m_DampTime, dt);
     }

@@ -4,6 +4,7 @@ using TankArena.Match;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
+using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
 using TankArena.Profile;
 
@@ -68,7 +69,25 @@ public sealed class MatchResults : Component
     // Whatever else shows these during the end wait, they stay hidden under the results.
     protected override void OnLateUpdate()
     {
-        if (IsShown) HideOthers();
+        if (!IsShown) return;
+        HideOthers();
+        FrameTheWinner();
+    }
+
+    /// <summary>
+    /// Moves the close-up so the winner stands in the middle of the view the card leaves free at its left,
+    /// however much of a narrow window or a large interface the card takes.
+    /// </summary>
+    private void FrameTheWinner()
+    {
+        if (m_Game.m_CameraControl is not { IsDestroyed: false } control || control.Camera is not { } camera) return;
+        if (!camera.Orthographic || m_Panel.GetComponent<RectTransform>() is not { } card || camera.OrthographicSize <= 0f) return;
+        float width = World.Display.Width, height = Math.Max(1, World.Display.Height);
+        float shift = width / 2f - card.ScreenRect.XMin / 2f;
+        float pixelsPerUnit = height / (2f * camera.OrthographicSize);
+        var right = camera.Transform.Right;
+        right = new Vec3(right.X, 0f, right.Z).Normalized;
+        control.m_Offset = shift > 0f ? right * (shift / pixelsPerUnit) : Vec3.Zero;
     }
 
     public void Continue()
@@ -117,9 +136,9 @@ public sealed class MatchResults : Component
     /// <summary>"Bots: Easy", or for the automatic level "Bots: Auto" (it follows the player's score).</summary>
     public static string DifficultyLine(BotDifficulty level) => "Bots: " + level;
 
-    /// <summary>"+1 crown · 42 crowns": the crown the round paid and the balance with it.</summary>
+    /// <summary>"Crown earned — you have 42": the crown the round paid, said with the balance it brings.</summary>
     public static string CrownLine(int balance) =>
-        string.Format(CultureInfo.InvariantCulture, "+1 crown · {0} {1}", balance, balance == 1 ? "crown" : "crowns");
+        string.Format(CultureInfo.InvariantCulture, "Crown earned — you have {0}", balance);
 
     private void HideOthers()
     {

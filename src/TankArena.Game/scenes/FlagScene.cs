@@ -20,6 +20,40 @@ public static class FlagScene
     /// <summary>What the country label says until a lookup finds the country.</summary>
     public const string UnknownCountry = "Unknown";
 
+    private const float TopBarHeight = 104f;
+
+    /// <summary>The top of the bottom row (the location card and the hint), from the bottom edge.</summary>
+    private const float BottomRowTop = 136f;
+
+    private static readonly Vec2 FrameSize = new(520f, 356f);
+
+    private sealed record FlagWidgets(RectTransform Shadow, RectTransform Frame, RectTransform Name, RectTransform Count, RectTransform Prev, RectTransform Next);
+
+    /// <summary>
+    /// Stacks the count, the name and the framed flag between the bottom row and the top bar, the frame as large as
+    /// the height left allows (never larger than drawn), with the arrows either side of it.
+    /// </summary>
+    private static void Arrange(Vec2 room, FlagWidgets w)
+    {
+        float half = room.Y / 2f;
+        float countMiddle = BottomRowTop + 18f;
+        float nameMiddle = countMiddle + 46f;
+        float frameBottom = nameMiddle + 40f;
+        float scale = Math.Clamp((room.Y - TopBarHeight - 20f - frameBottom) / FrameSize.Y, 0.3f, 1f);
+        float frameMiddle = frameBottom + FrameSize.Y * scale / 2f;
+        w.Count.AnchoredPosition = new Vec2(0f, countMiddle - half);
+        w.Name.AnchoredPosition = new Vec2(0f, nameMiddle - half);
+        w.Name.SizeDelta = new Vec2(MathF.Min(700f, room.X - 48f), w.Name.SizeDelta.Y);
+        w.Frame.AnchoredPosition = new Vec2(0f, frameMiddle - half);
+        w.Shadow.AnchoredPosition = new Vec2(0f, frameMiddle - 10f * scale - half);
+        var scaled = new Vec3(scale, scale, 1f);
+        w.Frame.Transform.LocalScale = scaled;
+        w.Shadow.Transform.LocalScale = scaled;
+        float arrowX = FrameSize.X * scale / 2f + 90f;
+        w.Prev.AnchoredPosition = new Vec2(-arrowX, frameMiddle - half);
+        w.Next.AnchoredPosition = new Vec2(arrowX, frameMiddle - half);
+    }
+
     public static void Build(World world)
     {
         world.Spawn(FrontendStyle.ShowroomCamera(world, "FlagCamera", new Vec3(0f, 2f, -10f), Vec3.Zero).Owner);
@@ -31,12 +65,13 @@ public static class FlagScene
         world.Spawn(backdrop.Owner);
 
         var canvas = UiBuild.ScreenCanvas(world, "FlagCanvas");
+        canvas.MinimumSize = UiBuild.ScreenRoom;
         var root = canvas.Transform;
         FrontendStyle.TopBar(world, root, "FLAGS", titleX: 214f);
         var back = FrontendStyle.BigButton(world, root, "BackButton", new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(28f, -20f), new Vec2(160f, 64f), "BACK", FrontendStyle.Slate, 28f);
         var crowns = FrontendStyle.CrownPill(world, root, new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(-28f, -16f));
 
-        UiBuild.Panel(world, "FrameShadow", root, Vec2.Half, Vec2.Half, new Vec2(0f, 32f), new Vec2(532f, 364f), Shapes.Hex(0x000000, 0.35f), Sprite.RoundedRect(64, 64, 22));
+        var shadow = UiBuild.Panel(world, "FrameShadow", root, Vec2.Half, Vec2.Half, new Vec2(0f, 32f), new Vec2(532f, 364f), Shapes.Hex(0x000000, 0.35f), Sprite.RoundedRect(64, 64, 22));
         var frame = UiBuild.Panel(world, "Frame", root, Vec2.Half, Vec2.Half, new Vec2(0f, 42f), new Vec2(520f, 356f), Shapes.Hex(0x0B1520), Sprite.RoundedRect(64, 64, 20));
         UiBuild.Panel(world, "FlagEdge", frame.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(486f, 326f), Shapes.Hex(0xFFFFFF, 0.35f));
         var flag = UiBuild.Panel(world, "TargetFlag", frame.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(480f, 320f), Color.White);
@@ -45,6 +80,7 @@ public static class FlagScene
         flagName.ShadowColor = FrontendStyle.TextShadow;
         flagName.ShadowOffset = new Vec2(3f, -3f);
         flagName.RichText = false;
+        FrontendStyle.FitOneLine(flagName, 20f);
         var flagCount = UiBuild.Label(world, "FlagCount", root, Vec2.Half, Vec2.Half, new Vec2(0f, -232f), new Vec2(300f, 32f), 24f, TextAlign.Center, FrontendStyle.Muted, "");
 
         var left = FrontendStyle.ArrowButton(world, root, "PrevFlag", Vec2.Half, new Vec2(-352f, 42f), right: false, size: 112f);
@@ -61,6 +97,8 @@ public static class FlagScene
         country.AutoShrink = true;
         country.Ellipsis = true;
         country.RichText = false; // the text comes from a web service: shown as written, never as markup
+        canvas.Owner.AddComponent<ResizeLayout>().Arrange = room => Arrange(room, new FlagWidgets(
+            shadow.RectTransform!, frame.RectTransform!, flagName.RectTransform!, flagCount.RectTransform!, FrontendStyle.SlotOf(left), FrontendStyle.SlotOf(right)));
         world.Spawn(canvas.Owner);
         canvas.DefaultSelection = right;
         canvas.ShortcutArrows = NavigationDirections.Horizontal;

@@ -31,16 +31,24 @@ public static class FrameRateTemplate
     }
 
     /// <summary>
-    /// The frame-rate readout at the bottom centre of the screen, shown when the setting is on (F3 flips it).
-    /// The key is read by the canvas, since the readout itself stops while hidden; the canvas keeps running
-    /// while the game is paused, so the setting changed over a paused match shows at once.
+    /// The frame-rate readout: a thin strip along the bottom of the screen with the rate and the frame-time graph,
+    /// shown when the setting is on (F3 flips it). While shown, every other screen is laid out above the strip, so
+    /// the readout covers nothing; its print keeps a legible size on any window. The key is read by the canvas,
+    /// since the readout itself stops while hidden; the canvas keeps running while the game is paused, so the
+    /// setting changed over a paused match shows at once.
     /// </summary>
     public static FPSCounter Build(World world)
     {
         var canvas = UiBuild.ScreenCanvas(world, "Diagnostics", sortOrder: 10);
-        var panel = UiBuild.Panel(world, "FPS", canvas.Transform, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), new Vec2(0f, 8f), new Vec2(110f, 30f), Shapes.Hex(0x0B1118, 0.55f), Sprite.RoundedRect(32, 32, 8));
-        UiBuild.Label(world, "Caption", panel.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(10f, 0f), new Vec2(46f, 26f), 18f, TextAlign.Left, Shapes.Hex(0x9FB4C8), "FPS");
-        var value = UiBuild.Label(world, "Value", panel.Transform, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(-10f, 0f), new Vec2(54f, 26f), 18f, TextAlign.Right, Color.White, "0");
+        canvas.KeepsClearOfReservedStrip = false;
+        canvas.MinimumScaleFactor = 1f;
+        var panel = UiBuild.Panel(world, "FPS", canvas.Transform, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(0f, StripHeight), Shapes.Hex(0x0B1118, 0.92f));
+        panel.RectTransform!.SetAnchors(Vec2.Zero, new Vec2(1f, 0f));
+        panel.RaycastTarget = false;
+        panel.Owner.AddComponent<ReservedStrip>();
+        var readout = UiBuild.Rect(world, "Readout", panel.Transform, new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(-(GraphWidth + 12f) / 2f, 0f), new Vec2(ReadoutWidth, StripHeight)).Transform;
+        UiBuild.Label(world, "Caption", readout, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), Vec2.Zero, new Vec2(44f, 24f), 16f, TextAlign.Left, Shapes.Hex(0x9FB4C8), "FPS");
+        var value = UiBuild.Label(world, "Value", readout, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), Vec2.Zero, new Vec2(54f, 24f), 16f, TextAlign.Right, Color.White, "0");
         var counter = panel.Owner.AddComponent(new FPSCounter { m_FPSText = value });
         BuildGraph(world, panel.Transform);
         canvas.Owner.AddComponent(new FpsToggle { m_Readout = panel.Owner });
@@ -52,24 +60,33 @@ public static class FrameRateTemplate
 
     /// <summary>How many frames the graph shows (about two seconds at 60 fps) and its size in canvas units.</summary>
     public const int GraphFrames = 120;
-    private const float GraphHeight = 30f;
+    private const float BarWidth = 2f;
+    private const float GraphHeight = 24f;
     private const float GraphTopMs = 50f;
+    private const float LineLabelWidth = 34f;
+    private const float GraphWidth = 2f * LineLabelWidth + GraphFrames * BarWidth;
+    private const float ReadoutWidth = 104f;
+    private const float StripHeight = GraphHeight + 10f;
 
-    // Beside the readout (low enough to stay clear of the key hints) and hidden with it: a bar a frame, with the 60 fps and 30 fps lines marked.
-    private static FrameTimeGraph BuildGraph(World world, Transform readout)
+    // Right of the rate and hidden with it: a bar a frame, with the 60 fps line named at its left and the 30 fps line at its
+    // right, so the two names never sit on each other however close the lines are.
+    private static FrameTimeGraph BuildGraph(World world, Transform strip)
     {
-        const float barWidth = 2f;
-        var back = UiBuild.Panel(world, "FrameTimeGraph", readout, new Vec2(1f, 0f), Vec2.Zero, new Vec2(6f, 0f),
-            new Vec2(GraphFrames * barWidth + 52f, GraphHeight + 8f), Shapes.Hex(0x0B1118, 0.55f), Sprite.RoundedRect(32, 32, 8));
-        var plot = UiBuild.Rect(world, "Plot", back.Transform, new Vec2(1f, 0f), new Vec2(1f, 0f), new Vec2(-6f, 4f), new Vec2(GraphFrames * barWidth, GraphHeight));
+        var back = UiBuild.Rect(world, "FrameTimeGraph", strip, new Vec2(0.5f, 0.5f), new Vec2(0f, 0.5f), new Vec2(-(GraphWidth + 12f) / 2f + ReadoutWidth / 2f + 12f, 0f),
+            new Vec2(GraphWidth, GraphHeight));
+        var plot = UiBuild.Rect(world, "Plot", back.Transform, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(GraphFrames * BarWidth, GraphHeight));
+        UiBuild.Stretch(world, "PlotBack", plot.Transform).Owner.AddComponent(new Image { Color = Shapes.Hex(0xFFFFFF, 0.06f), RaycastTarget = false });
         var bars = new Image[GraphFrames];
         for (int i = 0; i < GraphFrames; i++)
-            bars[i] = UiBuild.Panel(world, "Bar", plot.Transform, Vec2.Zero, Vec2.Zero, new Vec2(i * barWidth, 0f), new Vec2(barWidth - 0.5f, 0f), Color.White);
+            bars[i] = UiBuild.Panel(world, "Bar", plot.Transform, Vec2.Zero, Vec2.Zero, new Vec2(i * BarWidth, 0f), new Vec2(BarWidth - 0.5f, 0f), Color.White);
         foreach (var (ms, text) in new[] { (FrameTimeGraph.SixtyFpsMs, "16.7"), (FrameTimeGraph.ThirtyFpsMs, "33") })
         {
             float y = ms / GraphTopMs * GraphHeight;
-            UiBuild.Panel(world, "Line" + text, plot.Transform, Vec2.Zero, new Vec2(0f, 0.5f), new Vec2(0f, y), new Vec2(GraphFrames * barWidth, 1f), Shapes.Hex(0xFFFFFF, 0.35f));
-            UiBuild.Label(world, "LineLabel" + text, back.Transform, Vec2.Zero, new Vec2(0f, 0.5f), new Vec2(6f, 4f + y), new Vec2(40f, 12f), 11f, TextAlign.Left, Shapes.Hex(0x9FB4C8), text);
+            UiBuild.Panel(world, "Line" + text, plot.Transform, Vec2.Zero, new Vec2(0f, 0.5f), new Vec2(0f, y), new Vec2(GraphFrames * BarWidth, 1f), Shapes.Hex(0xFFFFFF, 0.35f));
+            bool left = ms == FrameTimeGraph.SixtyFpsMs;
+            var label = UiBuild.Label(world, "LineLabel" + text, back.Transform, new Vec2(left ? 0f : 1f, 0f), new Vec2(left ? 0f : 1f, 0.5f), new Vec2(0f, y),
+                new Vec2(LineLabelWidth - 4f, 16f), 12f, left ? TextAlign.Right : TextAlign.Left, Shapes.Hex(0xB9CADB), text);
+            label.Wrap = false;
         }
         return back.Owner.AddComponent(new FrameTimeGraph { m_Bars = bars, m_Height = GraphHeight, m_TopMs = GraphTopMs });
     }

@@ -34,14 +34,19 @@ public static class FrontendStyle
 
     // ------------------------------------------------------------------ widgets
 
-    /// <summary>A bar across the top of the screen with the screen's title.</summary>
-    public static Image TopBar(World world, Transform canvas, string title, float titleX = 40f)
+    /// <summary>
+    /// A bar across the top of the screen with the screen's title, which runs from <paramref name="titleX"/> to
+    /// <paramref name="rightInset"/> short of the right edge (clear of the crown balance there) and shrinks to fit.
+    /// </summary>
+    public static Image TopBar(World world, Transform canvas, string title, float titleX = 40f, float rightInset = 268f)
     {
         var bar = UiBuild.Panel(world, "TopBar", canvas, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(0f, 104f), Bar);
         // Across the whole width, whatever the screen's shape.
         bar.Owner.GetComponent<RectTransform>()!.SetAnchors(new Vec2(0f, 1f), new Vec2(1f, 1f));
-        var label = UiBuild.Label(world, "Title", bar.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), new Vec2(titleX, 0f), new Vec2(640f, 90f), 54f,
+        var label = UiBuild.Label(world, "Title", bar.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), Vec2.Zero, Vec2.Zero, 54f,
             TextAlign.Left, Gold, title);
+        label.RectTransform!.Stretch(titleX, 7f, rightInset, 7f);
+        FitOneLine(label, 24f);
         label.FontStyle = FontStyle.Bold;
         label.ShadowColor = TextShadow;
         label.ShadowOffset = new Vec2(3f, -3f);
@@ -60,33 +65,62 @@ public static class FrontendStyle
         return count;
     }
 
-    /// <summary>A rounded button with a darker shadow under it and a bold caption; its caption label is the child "Caption".</summary>
+    /// <summary>
+    /// A rounded button with a darker shadow under it and a bold caption; its caption label is the child "Caption".
+    /// Face and shadow sit in a holder named <paramref name="name"/> + "Slot" that a layout moves and sizes (see
+    /// <see cref="SlotOf"/>); the caption shrinks to fit a smaller face.
+    /// </summary>
     public static Button BigButton(World world, Transform parent, string name, Vec2 anchor, Vec2 pivot, Vec2 position, Vec2 size,
         string caption, Color color, float fontSize = 34f)
     {
         var rounded = Sprite.RoundedRect(64, 64, 18);
-        UiBuild.Panel(world, name + "Shadow", parent, anchor, pivot, position + new Vec2(0f, -7f), size, Color.Lerp(color, Color.Black, 0.45f), rounded);
-        var face = UiBuild.Panel(world, name, parent, anchor, pivot, position, size, color, rounded);
+        var slot = UiBuild.Rect(world, name + "Slot", parent, anchor, pivot, position, size);
+        var shadow = UiBuild.Panel(world, name + "Shadow", slot.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, Vec2.Zero, Color.Lerp(color, Color.Black, 0.45f), rounded);
+        shadow.RectTransform!.Stretch(0f, -7f, 0f, 7f);
+        var face = UiBuild.Panel(world, name, slot.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, Vec2.Zero, color, rounded);
+        face.RectTransform!.Stretch();
         face.RaycastTarget = true;
         // A lighter top half gives the face a little depth.
-        UiBuild.Panel(world, "Shine", face.Transform, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -5f), new Vec2(size.X - 16f, size.Y * 0.42f),
-            Shapes.Hex(0xFFFFFF, 0.13f), rounded);
+        var shine = UiBuild.Panel(world, "Shine", face.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, Vec2.Zero, Shapes.Hex(0xFFFFFF, 0.13f), rounded).RectTransform!;
+        shine.SetAnchors(new Vec2(0f, 0.58f), Vec2.One);
+        shine.OffsetMin = new Vec2(8f, 0f);
+        shine.OffsetMax = new Vec2(-8f, -5f);
         var button = face.Owner.AddComponent<Button>();
-        var label = UiBuild.Label(world, "Caption", face.Transform, Vec2.Half, Vec2.Half, new Vec2(0f, 2f), size, fontSize, TextAlign.Center, Color.White, caption);
+        var label = UiBuild.Label(world, "Caption", face.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, Vec2.Zero, fontSize, TextAlign.Center, Color.White, caption);
+        label.RectTransform!.Stretch(8f, 2f, 8f, -2f);
+        FitOneLine(label);
         label.FontStyle = FontStyle.Bold;
         label.ShadowColor = TextShadow;
         label.ShadowOffset = new Vec2(2f, -2f);
         return button;
     }
 
-    /// <summary>A round arrow button pointing left or right.</summary>
+    /// <summary>The holder a <see cref="BigButton"/> or <see cref="ArrowButton"/> sits in: what a layout places.</summary>
+    public static RectTransform SlotOf(Button button) =>
+        button.Transform.Parent?.Owner.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{button.Owner.Name}' has no slot.");
+
+    /// <summary>One line that shrinks, and at its smallest ends in an ellipsis, rather than leave its box.</summary>
+    public static void FitOneLine(Label label, float minFontSize = 12f)
+    {
+        label.Wrap = false;
+        label.AutoShrink = true;
+        label.MinFontSize = minFontSize;
+        label.Ellipsis = true;
+    }
+
+    /// <summary>A round arrow button pointing left or right, in a holder named <paramref name="name"/> + "Slot".</summary>
     public static Button ArrowButton(World world, Transform parent, string name, Vec2 anchor, Vec2 position, bool right, float size = 104f)
     {
-        UiBuild.Panel(world, name + "Shadow", parent, anchor, Vec2.Half, position + new Vec2(0f, -6f), new Vec2(size, size), Shapes.Hex(0x000000, 0.35f), Sprite.Circle(128));
-        var face = UiBuild.Panel(world, name, parent, anchor, Vec2.Half, position, new Vec2(size, size), Shapes.Hex(0xFFFFFF, 0.92f), Sprite.Circle(128));
+        var slot = UiBuild.Rect(world, name + "Slot", parent, anchor, Vec2.Half, position, new Vec2(size, size));
+        var shadow = UiBuild.Panel(world, name + "Shadow", slot.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, Vec2.Zero, Shapes.Hex(0x000000, 0.35f), Sprite.Circle(128));
+        shadow.RectTransform!.Stretch(0f, -6f, 0f, 6f);
+        var face = UiBuild.Panel(world, name, slot.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, Vec2.Zero, Shapes.Hex(0xFFFFFF, 0.92f), Sprite.Circle(128));
+        face.RectTransform!.Stretch();
         face.RaycastTarget = true;
-        UiBuild.Panel(world, "Arrow", face.Transform, Vec2.Half, Vec2.Half, new Vec2(right ? 3f : -3f, 0f), new Vec2(size * 0.5f, size * 0.5f), Shapes.Hex(0x1B2A3B),
-            ArrowSprite(right));
+        var arrow = UiBuild.Panel(world, "Arrow", face.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, Vec2.Zero, Shapes.Hex(0x1B2A3B), ArrowSprite(right)).RectTransform!;
+        arrow.SetAnchors(new Vec2(right ? 0.28f : 0.22f, 0.25f), new Vec2(right ? 0.78f : 0.72f, 0.75f));
+        arrow.OffsetMin = Vec2.Zero;
+        arrow.OffsetMax = Vec2.Zero;
         return face.Owner.AddComponent<Button>();
     }
 

@@ -20,18 +20,22 @@ public static class PausePanel
 
     private static readonly Vec2 ButtonSize = new(340f, 78f);
 
+    /// <summary>The front end's card colour made opaque, so no HUD text (the key band, the centre message) reads through it.</summary>
+    private static readonly Color CardColor = FrontendStyle.Card with { A = 1f };
+
     public static PauseController Build(World world, GameManager game)
     {
         var canvas = UiBuild.ScreenCanvas(world, CanvasName, SortOrder);
+        canvas.MinimumSize = UiBuild.ScreenRoom;
         canvas.Owner.RunsWhilePaused = true;
         var root = canvas.Transform;
 
         var panel = UiBuild.Stretch(world, "PausePanel", root);
         var dim = panel.Owner.AddComponent<Image>();
-        dim.Color = Shapes.Hex(0x05090E, 0.6f);
+        dim.Color = Shapes.Hex(0x05090E, 0.7f);
         dim.RaycastTarget = true;
 
-        var card = UiBuild.Panel(world, "PauseCard", panel.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(460f, 470f), FrontendStyle.Card, Sprite.RoundedRect(64, 64, 22));
+        var card = UiBuild.Panel(world, "PauseCard", panel.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(460f, 470f), CardColor, Sprite.RoundedRect(64, 64, 22));
         var title = UiBuild.Label(world, "Title", card.Transform, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -26f), new Vec2(420f, 70f), 54f,
             TextAlign.Center, FrontendStyle.Gold, "PAUSED");
         title.FontStyle = FontStyle.Bold;

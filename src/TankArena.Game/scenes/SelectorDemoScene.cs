@@ -197,6 +197,7 @@ public static class SelectorDemoScene
     private static Canvas BuildSelectorCanvas(World world, SelectorManager manager, SelectorType layout)
     {
         var canvas = UiBuild.ScreenCanvas(world, SelectorTexts.SelectorCanvas);
+        canvas.MinimumSize = UiBuild.ScreenRoom;
         var t = canvas.Transform;
 
         var topShade = UiBuild.Panel(world, "TopShade", t, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(1280f, 150f), new Color(0f, 0f, 0f, 0.35f)).RectTransform!;
@@ -242,6 +243,11 @@ public static class SelectorDemoScene
         UiBuild.Label(world, "Hint", t, bottom, new Vec2(0.5f, 0f), new Vec2(0f, 6f), new Vec2(700f, 30f), 18f, TextAlign.Center, Shapes.Hex(0x8793A8),
             "Drag, click an item or use the arrow keys; Tab reaches the buttons");
 
+        FrontendStyle.FitOneLine(title, 24f);
+        data.AutoShrink = true;
+        data.MinFontSize = 14f;
+        var bottomRow = new[] { clickAction, colour, buy, select, reset, switchLayout };
+        canvas.Owner.AddComponent<ResizeLayout>().Arrange = room => Arrange(room, title.RectTransform!, data.RectTransform!, bottomRow);
         canvas.Owner.AddComponent(new SelectorDemoCaptions { Manager = manager, BuyCaption = CaptionOf(buy), ClickCaption = CaptionOf(clickAction) });
         canvas.Owner.AddComponent(new BackKey { m_Button = back });
         // Every arrow steps the items; Tab (or the pad) brings the focus ring to the buttons.
@@ -250,9 +256,26 @@ public static class SelectorDemoScene
         return canvas;
     }
 
+    /// <summary>
+    /// The name and description between BACK and the coins, as wide as that gap allows; the buttons along the bottom
+    /// share the width, left to right, each at most as wide as it was drawn for.
+    /// </summary>
+    private static void Arrange(Vec2 room, RectTransform title, RectTransform data, Button[] bottomRow)
+    {
+        float middle = MathF.Min(760f, room.X - 2f * (258f + 12f));
+        title.SizeDelta = new Vec2(middle, title.SizeDelta.Y);
+        data.SizeDelta = new Vec2(middle, data.SizeDelta.Y);
+        const float gap = 12f;
+        float width = MathF.Min(190f, (room.X - 48f - gap * (bottomRow.Length - 1)) / bottomRow.Length);
+        float left = -(width * bottomRow.Length + gap * (bottomRow.Length - 1)) / 2f;
+        for (int i = 0; i < bottomRow.Length; i++)
+            bottomRow[i].GetComponent<RectTransform>()!.Place(new Vec2(0.5f, 0f), new Vec2(0f, 0f), new Vec2(left + i * (width + gap), 40f), new Vec2(width, 70f));
+    }
+
     private static SceneObject BuildMenu(World world, SceneObject selector, SceneObject selectorCanvas, GameManagere globals)
     {
         var canvas = UiBuild.ScreenCanvas(world, "Menu");
+        canvas.MinimumSize = UiBuild.ScreenRoom;
         var t = canvas.Transform;
         var heading = UiBuild.Label(world, "MenuHeading", t, new Vec2(0.5f, 1f), new Vec2(0.5f, 1f), new Vec2(0f, -26f), new Vec2(700f, 44f), 30f, TextAlign.Center, Shapes.Hex(0xFFD34D), "YOUR PICK");
         heading.FontStyle = FontStyle.Bold;

@@ -36,8 +36,19 @@ public static class SettingsPanel
     private static readonly Color CellColor = Shapes.Hex(0x2A4058);
     private static readonly Color FocusColor = FrontendStyle.Gold;
 
+    /// <summary>How much the backdrop darkens what is under it: the settings screen's own gradient shows through a little.</summary>
+    private const float ScreenShade = 0.7f;
+
+    /// <summary>Over a paused match nothing does: bright scoreboard and feed text would read through the bar and rows.</summary>
+    public const float MatchShade = 1f;
+
+    /// <summary>Where the key hint in the top bar starts, from the left edge (canvas units).</summary>
+    private const float HintLeft = 500f;
+
     /// <summary>Builds the panel under <paramref name="parent"/>; BACK and Esc save and call <paramref name="onBack"/>. Returns the panel's root.</summary>
-    public static SceneObject Build(World world, Transform parent, Action onBack)
+    public static SceneObject Build(World world, Transform parent, Action onBack) => Build(world, parent, onBack, ScreenShade);
+
+    private static SceneObject Build(World world, Transform parent, Action onBack, float shade)
     {
         var settings = GameSettingsService.Of(world);
         var root = world.CreateDetached(RootName);
@@ -46,12 +57,17 @@ public static class SettingsPanel
         rootRect.Stretch();
 
         var backdrop = UiBuild.Stretch(world, "Backdrop", root.Transform).Owner.AddComponent<Image>();
-        backdrop.Color = Shapes.Hex(0x0B1520, 0.7f);
+        backdrop.Color = Shapes.Hex(0x0B1520, shade);
         backdrop.RaycastTarget = true; // nothing under the panel takes a click meant for it
 
         var panel = root.AddComponent(new SettingsPanelController { m_Settings = settings, m_OnBack = onBack });
 
-        FrontendStyle.TopBar(world, root.Transform, "SETTINGS", titleX: 214f);
+        var bar = FrontendStyle.TopBar(world, root.Transform, "SETTINGS", titleX: 214f);
+        // The title ends where the key hint starts.
+        var title = bar.Owner.FindChild("Title")!.GetComponent<RectTransform>()!;
+        title.SetAnchors(new Vec2(0f, 0f), new Vec2(0f, 1f));
+        title.OffsetMin = new Vec2(214f, 7f);
+        title.OffsetMax = new Vec2(HintLeft - 12f, -7f);
         var back = FrontendStyle.BigButton(world, root.Transform, BackButtonName, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(28f, -20f), new Vec2(160f, 64f), "BACK", FrontendStyle.Slate, 28f);
         back.Clicked += _ => panel.Back();
         var hint = UiBuild.Label(world, "Hint", root.Transform, new Vec2(1f, 1f), new Vec2(1f, 0.5f), new Vec2(-32f, -52f), new Vec2(620f, 40f), 20f,
@@ -59,7 +75,7 @@ public static class SettingsPanel
         // Between the title and the right edge, however narrow a large interface scale makes the screen.
         var hintRect = hint.Owner.GetComponent<RectTransform>()!;
         hintRect.SetAnchors(new Vec2(0f, 1f), new Vec2(1f, 1f));
-        hintRect.OffsetMin = new Vec2(500f, -72f);
+        hintRect.OffsetMin = new Vec2(HintLeft, -72f);
         hintRect.OffsetMax = new Vec2(-32f, -32f);
         hint.Wrap = false;
         hint.AutoShrink = true;
@@ -124,7 +140,7 @@ public static class SettingsPanel
         {
             world.Destroy(root);
             onClosed?.Invoke();
-        });
+        }, MatchShade);
         return root;
     }
 

@@ -21,6 +21,7 @@ public static class SettingsScene
         world.Spawn(backdrop.Owner);
 
         var canvas = UiBuild.ScreenCanvas(world, "SettingsCanvas");
+        canvas.MinimumSize = UiBuild.ScreenRoom;
         canvas.NavigatesItself = true; // the settings list has its own cursor
         SettingsPanel.Build(world, canvas.Transform, () => world.Scenes.Load(GameScenes.MenuName));
         world.Spawn(canvas.Owner);

@@ -2,6 +2,7 @@ using TankArena.Frontend;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Rendering;
 using TankArena.Platform.UI;
 
 namespace TankArena.Scenes;
@@ -63,6 +64,7 @@ public static class ShopScene
         for (int k = 1; k < cars.Length; k++) cars[k].SetActive(false);
 
         var canvas = UiBuild.ScreenCanvas(world, "ShopCanvas");
+        canvas.MinimumSize = UiBuild.ScreenRoom;
         var root = canvas.Transform;
         FrontendStyle.TopBar(world, root, "SHOP", titleX: 214f);
         var back = FrontendStyle.BigButton(world, root, "BackButton", new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(28f, -20f), new Vec2(160f, 64f), "BACK", FrontendStyle.Slate, 28f);
@@ -88,6 +90,8 @@ public static class ShopScene
         var mainCaption = main.Owner.FindChild("Caption")!.GetComponent<Label>()!;
 
         var warning = WarningPanel(world, root, out var closeWarning);
+        var cardRect = card.Owner.GetComponent<RectTransform>()!;
+        var layout = canvas.Owner.AddComponent<ResizeLayout>();
         world.Spawn(canvas.Owner);
         // Left/Right browse the tanks until Up/Down or Tab bring the focus ring, which starts on Buy/Select.
         canvas.DefaultSelection = main;
@@ -113,6 +117,8 @@ public static class ShopScene
             m_PriceColor = FrontendStyle.Gold,
             m_OwnedColor = Shapes.Hex(0x5BE37D),
         });
+        layout.Arrange = room => Arrange(room, shop, camera, cardRect, FrontendStyle.SlotOf(prev), FrontendStyle.SlotOf(next));
+        layout.Refresh();
         camera.Owner.AddComponent(new ShopKeys { m_Shop = shop, m_BackScene = GameScenes.MenuName });
         camera.Owner.AddComponent(new ShopOpening { m_Shop = shop });
         world.Spawn(camera.Owner);
@@ -125,6 +131,40 @@ public static class ShopScene
 
         FrontendStyle.MusicPlayer(world);
     }
+
+    private const float TopBarHeight = 104f;
+    private const float CardBottom = 22f;
+
+    /// <summary>The middle of a tank on its pedestal, above the point it stands on: what the camera frames.</summary>
+    private static readonly Vec3 TankMiddle = new(0f, 0.9f, 0f);
+
+    /// <summary>Where the shop's camera aims before its tilt, from the tank it shows.</summary>
+    private static readonly Vec3 ShopAim = new(0f, 0f, 6f);
+
+    /// <summary>
+    /// Fits the card to the width and tilts the camera's aim so the tank stands in the middle of the band between
+    /// the top bar and the card, whatever share of the screen the card takes; the arrows sit either side of it.
+    /// </summary>
+    private static void Arrange(Vec2 room, shop_buttons_manager shop, Camera camera, RectTransform card, RectTransform prev, RectTransform next)
+    {
+        card.SizeDelta = new Vec2(MathF.Min(900f, room.X - 48f), card.SizeDelta.Y);
+        float bandBottom = CardBottom + card.SizeDelta.Y;
+        float bandMiddle = (bandBottom + room.Y - TopBarHeight) / 2f;
+        // The band's middle on the screen, −1 at the bottom to 1 at the top, as an angle above the view's centre.
+        float shift = bandMiddle / room.Y * 2f - 1f;
+        float above = MathF.Atan(shift * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f)) * 180f / MathF.PI;
+        float tilt = Pitch(Field + TankMiddle) + above - Pitch(Field + ShopAim);
+        shop.m_Tilt = Quat.Euler(tilt, 0f, 0f);
+        camera.Transform.Rotation = Quat.LookRotation(Field + ShopAim, Vec3.Up) * shop.m_Tilt;
+        float arrowY = bandMiddle - room.Y / 2f;
+        float arrowX = MathF.Min(300f, room.X / 2f - 90f);
+        prev.AnchoredPosition = new Vec2(-arrowX, arrowY);
+        next.AnchoredPosition = new Vec2(arrowX, arrowY);
+    }
+
+    /// <summary>How far below the horizon a direction points, in degrees.</summary>
+    private static float Pitch(Vec3 direction) =>
+        MathF.Atan2(-direction.Y, MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z)) * 180f / MathF.PI;
 
     /// <summary>A caption over a rounded track with a horizontal fill; returns the fill.</summary>
     private static Image StatBar(World world, Transform card, string name, string caption, float y, Color color)

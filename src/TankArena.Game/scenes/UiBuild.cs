@@ -7,6 +7,12 @@ namespace TankArena.Scenes;
 /// <summary>Builders for widgets, so scenes read as layout rather than plumbing.</summary>
 public static class UiBuild
 {
+    /// <summary>
+    /// The least room (canvas units) a front-end screen is laid out for: a larger interface scale than a window
+    /// can give this much room at is lowered to fit (see <see cref="Canvas.MinimumSize"/>).
+    /// </summary>
+    public static readonly Vec2 ScreenRoom = new(960f, 540f);
+
     /// <summary>A screen-space canvas scaled from 1280 × 720.</summary>
     public static Canvas ScreenCanvas(World world, string name, int sortOrder = 0)
     {
@@ -73,6 +79,11 @@ public static class UiBuild
         image.RaycastTarget = true;
         var button = image.Owner.AddComponent<Button>();
         var label = Label(world, "Caption", image.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, size, fontSize, TextAlign.Center, Color.White, caption);
+        label.RectTransform!.Stretch(6f, 0f, 6f, 0f);
+        label.Wrap = false;
+        label.AutoShrink = true;
+        label.MinFontSize = 12f;
+        label.Ellipsis = true;
         label.RaycastTarget = false;
         return button;
     }

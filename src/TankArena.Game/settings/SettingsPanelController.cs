@@ -58,6 +58,8 @@ public sealed class SettingsPanelController : Component
     public GameSettings m_Settings = null!;
     public ScrollView? m_Scroll;
     public RectTransform? m_Column;
+
+    private Vec2 _fittedFor;
     public Label? m_Hint;
     public Action? m_OnBack;
 
@@ -274,12 +276,20 @@ public sealed class SettingsPanelController : Component
         }
     }
 
-    /// <summary>The column is as wide as it may be, up to <see cref="MaxColumnWidth"/>, whatever the interface scale leaves.</summary>
+    /// <summary>
+    /// The column is as wide as it may be, up to <see cref="MaxColumnWidth"/>, whatever the interface scale leaves.
+    /// When the room changes (a new scale, a resized window) the row with the cursor is scrolled back into view,
+    /// so the row just adjusted does not slide out from under the player.
+    /// </summary>
     private void FitColumn()
     {
         if (m_Column?.Canvas is not { } canvas) return;
         float width = MathF.Min(MaxColumnWidth, canvas.Size.X - 2f * ColumnMargin);
         if (m_Column.SizeDelta.X != width) m_Column.SizeDelta = new Vec2(width, m_Column.SizeDelta.Y);
+        if (canvas.Size == _fittedFor) return;
+        bool first = _fittedFor == default;
+        _fittedFor = canvas.Size;
+        if (!first && Selected is { } selected) m_Scroll?.ScrollIntoView(selected.Rect);
     }
 
     private void ShowNotice(string text)

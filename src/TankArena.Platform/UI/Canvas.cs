@@ -34,6 +34,8 @@ public sealed class Canvas : Component
     private float _match = 0.5f;
     private float _worldUnitsPerPixel = 0.025f;
     private int _registrationOrder;
+    private Vec2 _minimumSize;
+    private float _minimumScaleFactor;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -73,6 +75,22 @@ public sealed class Canvas : Component
     /// </summary>
     public bool NavigatesItself { get; set; }
 
+    /// <summary>
+    /// The least screen pixels per canvas unit of a screen-space canvas, whatever the window and interface scale
+    /// (zero, the default, sets none): for a readout whose small print must stay legible on a small window.
+    /// </summary>
+    public float MinimumScaleFactor
+    {
+        get => _minimumScaleFactor;
+        set => _minimumScaleFactor = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
+    /// <summary>
+    /// A screen-space canvas sits above the strip the interface keeps at the bottom of the screen
+    /// (<see cref="UserInterface.ReservedBottom"/>); the canvas that draws in that strip turns this off.
+    /// </summary>
+    public bool KeepsClearOfReservedStrip { get; set; } = true;
+
     /// <summary>When false the canvas is drawn but pointers pass through it.</summary>
     public bool ReceivesPointerEvents { get; set; } = true;
 
@@ -85,6 +103,17 @@ public sealed class Canvas : Component
 
     /// <summary>Screen pixels per reference pixel (screen-space canvases; 1 for world-space ones).</summary>
     public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>
+    /// The least room, in canvas units, a screen-space canvas's layout needs. Where the screen at the asked scale
+    /// would leave less, the scale is lowered until it fits, so a large interface on a small window shrinks
+    /// rather than pushing widgets off the screen. Zero (the default) in either axis leaves that axis free.
+    /// </summary>
+    public Vec2 MinimumSize
+    {
+        get => _minimumSize;
+        set => _minimumSize = new Vec2(float.IsFinite(value.X) ? MathF.Max(0f, value.X) : 0f, float.IsFinite(value.Y) ? MathF.Max(0f, value.Y) : 0f);
+    }
 
     public bool IsScreenSpace => RenderMode != CanvasRenderMode.WorldSpace;
 
@@ -130,7 +159,8 @@ public sealed class Canvas : Component
         var screen = new Vec2(Math.Max(1, display.Width), Math.Max(1, display.Height));
         if (IsScreenSpace)
         {
-            ScaleFactor = ComputeScaleFactor(screen, _referenceResolution, _match) * World.UI.Scale;
+            screen = new Vec2(screen.X, MathF.Max(1f, screen.Y - ReservedStrip));
+            ScaleFactor = FitScale(ComputeScaleFactor(screen, _referenceResolution, _match) * World.UI.Scale, screen);
             Size = screen / ScaleFactor;
             IsVisible = true;
             if (!IsNested) DriveScreenTransform(screen.Y);
@@ -148,14 +178,14 @@ public sealed class Canvas : Component
     /// <summary>Maps a point in canvas space (canvas units, y up, origin at the canvas pivot) to the screen (pixels, y down).</summary>
     public Vec2 CanvasToScreen(Vec2 canvasPoint)
     {
-        if (IsScreenSpace) return new Vec2(canvasPoint.X * ScaleFactor, World.Display.Height - canvasPoint.Y * ScaleFactor);
+        if (IsScreenSpace) return new Vec2(canvasPoint.X * ScaleFactor, BottomEdge - canvasPoint.Y * ScaleFactor);
         return new Vec2(ScreenOrigin.X + canvasPoint.X * ScreenUnitScale, ScreenOrigin.Y - canvasPoint.Y * ScreenUnitScale);
     }
 
     /// <summary>Maps a screen point (pixels, y down) to canvas space; the inverse of <see cref="CanvasToScreen"/>.</summary>
     public Vec2 ScreenToCanvas(Vec2 screenPoint)
     {
-        if (IsScreenSpace) return new Vec2(screenPoint.X / ScaleFactor, (World.Display.Height - screenPoint.Y) / ScaleFactor);
+        if (IsScreenSpace) return new Vec2(screenPoint.X / ScaleFactor, (BottomEdge - screenPoint.Y) / ScaleFactor);
         float s = ScreenUnitScale > 0f ? ScreenUnitScale : 1f;
         return new Vec2((screenPoint.X - ScreenOrigin.X) / s, (ScreenOrigin.Y - screenPoint.Y) / s);
     }
@@ -207,6 +237,20 @@ public sealed class Canvas : Component
         float unitsPerCanvasUnit = _worldUnitsPerPixel * MathF.Abs(Transform.LossyScale.X);
         pixelsPerUnit = UiProjection.PixelsPerWorldUnit(camera, anchor, origin) * unitsPerCanvasUnit;
         return pixelsPerUnit > 0f;
+    }
+
+    /// <summary>Pixels kept clear at the bottom of the screen for this canvas (none for one that draws there).</summary>
+    private float ReservedStrip => KeepsClearOfReservedStrip ? MathF.Min(World.UI.ReservedBottom, Math.Max(1, World.Display.Height) / 2f) : 0f;
+
+    /// <summary>The screen row (pixels, y down) of this canvas's bottom edge.</summary>
+    private float BottomEdge => MathF.Max(1f, Math.Max(1, World.Display.Height) - ReservedStrip);
+
+    private float FitScale(float scale, Vec2 screen)
+    {
+        scale = MathF.Max(scale, _minimumScaleFactor);
+        if (_minimumSize.X > 0f) scale = MathF.Min(scale, screen.X / _minimumSize.X);
+        if (_minimumSize.Y > 0f) scale = MathF.Min(scale, screen.Y / _minimumSize.Y);
+        return scale;
     }
 
     private static float SafeDivide(float value, float by) => by == 0f ? 0f : value / by;

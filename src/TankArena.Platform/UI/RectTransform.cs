@@ -68,6 +68,15 @@ public sealed class RectTransform : Component
         Sync();
     }
 
+    /// <summary>Anchors at one point of the parent and sets the pivot, position and size in one go.</summary>
+    public void Place(Vec2 anchor, Vec2 pivot, Vec2 position, Vec2 size)
+    {
+        SetAnchors(anchor, anchor);
+        Pivot = pivot;
+        AnchoredPosition = position;
+        SizeDelta = size;
+    }
+
     /// <summary>Stretches over the whole parent, inset by the given margins (canvas units).</summary>
     public void Stretch(float left = 0f, float bottom = 0f, float right = 0f, float top = 0f)
     {

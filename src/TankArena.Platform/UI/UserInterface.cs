@@ -74,6 +74,19 @@ public sealed class UserInterface
         set => _scale = float.IsFinite(value) ? Math.Clamp(value, MinScale, MaxScale) : _scale;
     }
 
+    private float _reservedBottom;
+
+    /// <summary>
+    /// A strip along the bottom of the screen, in pixels, kept for a status line (a frame-rate readout): the other
+    /// screen-space canvases are laid out above it, so what it shows covers none of theirs (see
+    /// <see cref="Canvas.KeepsClearOfReservedStrip"/>). Zero by default; at most half the screen is kept.
+    /// </summary>
+    public float ReservedBottom
+    {
+        get => _reservedBottom;
+        set => _reservedBottom = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
     /// <summary>Pixels a pointer must move while pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 

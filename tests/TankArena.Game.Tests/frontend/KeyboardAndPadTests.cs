@@ -58,7 +58,7 @@ public class KeyboardAndPadTests
 
         Do(host, device.Down);
         Assert.Equal("PlayButton", Focus(host)); // the first push shows the focus on PLAY
-        Do(host, device.Down);
+        Do(host, device.Down, 2);
         Assert.Equal("ShopButton", Focus(host));
         Do(host, device.Press);
         Assert.Equal(ShopScene.Name, host.SceneName);
@@ -69,6 +69,7 @@ public class KeyboardAndPadTests
 
         Do(host, device.Down);
         Do(host, device.Down, 2);
+        Do(host, device.Right); // FLAGS is beside SHOP
         Assert.Equal("FlagsButton", Focus(host));
         Do(host, device.Press);
         Assert.Equal(FlagScene.Name, host.SceneName);
@@ -96,18 +97,28 @@ public class KeyboardAndPadTests
 
         Do(host, device.Down);
         seen.Add(Focus(host)!);
+        // Down the left of the destinations, across, and up their right.
         for (int i = 0; i < 4; i++)
         {
             Do(host, device.Down);
             seen.Add(Focus(host)!);
         }
+        Assert.Equal("HelpButton", Focus(host));
+        Do(host, device.Right);
         Assert.Equal("ExitButton", Focus(host));
-        Do(host, device.Up, 4);
+        seen.Add(Focus(host)!);
+        for (int i = 0; i < 3; i++)
+        {
+            Do(host, device.Up);
+            seen.Add(Focus(host)!);
+        }
+        Assert.Equal("FriendsButton", Focus(host));
+        Do(host, device.Up);
         Assert.Equal("PlayButton", Focus(host));
         Do(host, device.Up);
         Assert.Equal("SettingsButton", Focus(host));
         seen.Add(Focus(host)!);
-        Do(host, device.Down); // the arrow below is lined up with SETTINGS
+        Do(host, device.Left); // the chooser's right arrow is the nearest to the left, below SETTINGS
         Assert.Equal("NextTank", Focus(host));
         Do(host, device.Press);
         Assert.Equal(1, chooser.Selection);
@@ -119,7 +130,8 @@ public class KeyboardAndPadTests
         Do(host, device.Left);
         Assert.Equal("NameField", Focus(host));
         Assert.True(host.Find("NameField").GetComponent<InputField>()!.IsFocused);
-        Assert.Equal(new[] { "ExitButton", "FlagsButton", "ItemsButton", "PlayButton", "SettingsButton", "ShopButton" }, seen.Order());
+        Assert.Equal(new[] { "ExitButton", "FlagsButton", "FriendsButton", "HelpButton", "ItemsButton", "PlayButton", "SettingsButton", "ShopButton", "StatsButton" },
+            seen.Order());
     }
 
     [Fact]
@@ -128,9 +140,8 @@ public class KeyboardAndPadTests
         using var host = new FrontendHost();
         host.Load(GameScenes.MenuIndex);
         Do(host, Keyboard.Down);
-        Do(host, Keyboard.Up); // SETTINGS, above the chooser's right arrow
-        Do(host, Keyboard.Down);
-        Do(host, Keyboard.Left, 2);
+        Do(host, Keyboard.Up); // SETTINGS, above and right of the chooser's right arrow
+        Do(host, Keyboard.Left, 3);
         Assert.Equal("NameField", Focus(host));
         host.Input.Type("Kbd");
         host.Step(2);

@@ -136,6 +136,32 @@ public class MenuTests
         }, iter: 2000);
     }
 
+    [Theory]
+    [InlineData("FriendsButton", MenuScene.LobbySceneName)]
+    [InlineData("StatsButton", MenuScene.StatsSceneName)]
+    [InlineData("HelpButton", MenuScene.HelpSceneName)]
+    public void Play_with_friends_stats_and_how_to_play_open_their_scenes(string button, string scene)
+    {
+        using var host = new FrontendHost();
+        if (host.World.Scenes.Find(scene) is null)
+            host.World.Scenes.Register(90, scene, w => w.CreateObject(scene + "StandIn"));
+        host.Load(GameScenes.MenuIndex);
+        host.Click(button);
+        Assert.Equal(scene, host.SceneName);
+    }
+
+    [Fact]
+    public void A_menu_entry_whose_scene_is_missing_logs_it_and_the_menu_keeps_working()
+    {
+        using var host = new FrontendHost();
+        host.Load(GameScenes.MenuIndex);
+        host.World.Scenes.Load("NoSuchScene");
+        Assert.Equal(GameScenes.MenuName, host.SceneName);
+        Assert.True(host.World.Log.Contains(LogLevel.Error, "Unknown scene 'NoSuchScene'"));
+        host.Click("PlayButton");
+        Assert.Equal(GameScenes.BattleName, host.SceneName);
+    }
+
     [Fact]
     public void A_trimmed_name_is_noted_in_the_log_without_the_name_itself()
     {

@@ -127,8 +127,9 @@ public class ShopTests
         host.StepSeconds(4f);
         var rest = shop.cars[last].Transform.Position - shop.field;
         Assert.True(Vec3.Distance(shop.Transform.Position, rest) < 0.05f, $"camera at {shop.Transform.Position}, expected {rest}");
-        var look = (shop.cars[last].Transform.Position + new Vec3(0f, 0f, 6f) - rest).Normalized;
-        Assert.True(Vec3.Dot(shop.Transform.Forward, look) > 0.999f);
+        // Aimed past the tank, turned by the tilt the layout gives so the tank stands clear of the card.
+        var aim = Quat.LookRotation(shop.cars[last].Transform.Position + new Vec3(0f, 0f, 6f) - rest, Vec3.Up) * shop.m_Tilt;
+        Assert.True(Vec3.Dot(shop.Transform.Forward, aim * Vec3.Forward) > 0.999f);
 
         host.Click("NextTank");
         Assert.Equal(0, shop.i);

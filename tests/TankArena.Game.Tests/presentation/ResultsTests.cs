@@ -69,7 +69,7 @@ public sealed class ResultsTests : IDisposable
         // The round end's message, which the card covers, is its headline.
         Assert.Equal(Game.m_MessageText.Text, _host.Label("Winner").Text);
         Assert.Equal("WINNER: <color=#" + ColorCode.ToHex(winner.m_PlayerColor) + ">" + winner.m_PlayerName + "</color>", _host.Label("Winner").Text);
-        Assert.Equal("+1 crown · 42 crowns", _host.Label("Crowns").Text);
+        Assert.Equal("Crown earned — you have 42", _host.Label("Crowns").Text);
         Assert.Equal("Bots: Auto", _host.Label("Difficulty").Text);
         Assert.Equal(42, _host.Prefs.GetInt(ProfileKeys.AllCrowns));
 
@@ -211,7 +211,7 @@ public sealed class ResultsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, "+1 crown · 1 crown")]
-    [InlineData(2, "+1 crown · 2 crowns")]
+    [InlineData(1, "Crown earned — you have 1")]
+    [InlineData(2, "Crown earned — you have 2")]
     public void The_crown_line_counts_the_balance(int balance, string expected) => Assert.Equal(expected, MatchResults.CrownLine(balance));
 }

@@ -44,6 +44,24 @@ public sealed class SettingsSceneTests : IDisposable
         _host.Step(2);
     }
 
+    [Theory]
+    [InlineData("InterfaceScaleRow", 1.5f)]
+    [InlineData("RecordReplaysRow", 1.5f)]
+    [InlineData("MasterVolumeRow", 0.75f)]
+    public void After_an_interface_scale_change_the_row_with_the_cursor_stays_in_view(string rowName, float scale)
+    {
+        _host.Load(SettingsScene.Name);
+        var row = Panel.Items.First(i => i.Rect.Owner.Name == rowName);
+        Panel.Select(row);
+        _host.Step();
+        _settings.InterfaceScale = scale;
+        _host.Step(2);
+        _host.World.UI.UpdateLayout();
+        var view = Panel.m_Column!.ScreenRect;
+        var rect = row.Rect.ScreenRect;
+        Assert.True(rect.Y >= view.Y - 1f && rect.YMax <= view.YMax + 1f, $"{rowName} at {rect} is outside the list's view {view}");
+    }
+
     [Fact]
     public void The_screen_shows_every_setting_by_its_name_with_its_value()
     {

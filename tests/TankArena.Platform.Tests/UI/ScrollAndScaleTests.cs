@@ -26,6 +26,68 @@ public class ScrollAndScaleTests
         Assert.Equal(100f * 2f * kept, rect.Width, 2);
     }
 
+    [Theory]
+    // window, asked scale, least room → scale kept (the reference is 1280 × 720, matched half and half)
+    [InlineData(1280, 720, 1.5f, 960f, 540f, 1.3333f)]
+    [InlineData(1280, 720, 1f, 960f, 540f, 1f)]
+    [InlineData(800, 600, 1.5f, 960f, 540f, 0.8333f)]
+    [InlineData(3840, 2160, 1.5f, 960f, 540f, 4f)]
+    [InlineData(1280, 720, 1.5f, 0f, 600f, 1.2f)]
+    public void A_canvas_with_a_least_room_lowers_a_scale_that_would_leave_less(int width, int height, float asked, float roomX, float roomY, float kept)
+    {
+        var ui = new UiTestWorld(width, height);
+        ui.Canvas.MinimumSize = new Vec2(roomX, roomY);
+        ui.World.UI.Scale = asked;
+        ui.World.UI.UpdateLayout();
+        Assert.Equal(kept, ui.Canvas.ScaleFactor, 3);
+        Assert.True(ui.Canvas.Size.X >= roomX - 0.01f && ui.Canvas.Size.Y >= roomY - 0.01f, $"room {ui.Canvas.Size}");
+    }
+
+    [Fact]
+    public void A_strip_kept_at_the_bottom_lifts_the_other_canvases_and_their_pointers_follow()
+    {
+        var ui = new UiTestWorld(1280, 720);
+        var strip = ui.AddCanvas("Strip", 5);
+        strip.KeepsClearOfReservedStrip = false;
+        var target = ui.ImageBox("Target", 0f, 0f, 200f, 100f);
+        target.RectTransform!.Place(Vec2.Zero, Vec2.Zero, Vec2.Zero, new Vec2(200f, 100f)); // on the bottom edge
+        target.RaycastTarget = true;
+        var events = target.Owner.AddComponent<PointerRecorder>();
+        ui.Step();
+        Assert.Equal(720f, target.RectTransform!.ScreenRect.YMax, 2);
+
+        ui.World.UI.ReservedBottom = 60f;
+        ui.World.UI.UpdateLayout();
+        Assert.Equal(660f, ui.Canvas.Size.Y * ui.Canvas.ScaleFactor, 2);
+        Assert.Equal(660f, target.RectTransform!.ScreenRect.YMax, 2);
+        Assert.Equal(720f, strip.Size.Y, 2);
+        ui.Input.Click(new Vec2(100f, 590f)); // above where it was, inside where it is now
+        ui.Step(3);
+        Assert.Contains("click", events.Events);
+    }
+
+    [Fact]
+    public void A_layout_that_follows_the_room_arranges_once_and_again_only_when_the_room_changes()
+    {
+        var ui = new UiTestWorld(1280, 720);
+        var sizes = new List<Vec2>();
+        var layout = ui.CanvasObject.AddComponent<ResizeLayout>();
+        layout.Arrange = sizes.Add;
+        ui.Step(3);
+        Assert.Equal(new[] { new Vec2(1280f, 720f) }, sizes);
+        ui.World.UI.Scale = 1.25f;
+        ui.Step(2);
+        ui.World.Display.Width = 1920; // a larger window at the same shape: the same room, nothing to redo
+        ui.World.Display.Height = 1080;
+        ui.Step(2);
+        Assert.Equal(new[] { new Vec2(1280f, 720f), new Vec2(1024f, 576f) }, sizes);
+        ui.World.Display.Width = 1024;
+        ui.World.Display.Height = 768;
+        ui.Step(2);
+        Assert.Equal(3, sizes.Count);
+        Assert.Equal(ui.Canvas.Size, sizes[2]);
+    }
+
     private static (UiTestWorld Ui, ScrollView Scroll, RectTransform[] Rows) List(int rows)
     {
         var ui = new UiTestWorld();
