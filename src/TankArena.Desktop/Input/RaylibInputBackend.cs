@@ -53,7 +53,7 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
     private readonly List<int> _gone = new();
     private readonly HashSet<int> _seen = new();
     private readonly HashSet<int> _queuedKeys = new();
-    private readonly int[] _unseenPresses = new int[X11RawButtons.ButtonCount];
+    private readonly UnseenClicks _unseenClicks = new(X11RawButtons.ButtonCount);
     private readonly bool _readDevices;
     private X11RawButtons? _rawButtons;
     private bool _rawButtonsTried;
@@ -147,7 +147,7 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
             var button = (Raylib_cs.MouseButton)b;
             bool down = Raylib.IsMouseButtonDown(button);
             bool pressed = Raylib.IsMouseButtonPressed(button);
-            if (_rawButtons is { } raw) ReplayUnseenClicks(input, raw, b, down, pressed);
+            if (_rawButtons is { } raw) ReplayClicks(input, b, _unseenClicks.Take(b, raw.TakePresses(b), pressed, down, raw.IsDown(b)));
             if (pressed && !down)
             {
                 input.SetMouseButton(b, true);
@@ -160,26 +160,16 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
         return mouse;
     }
 
-    /// <summary>
-    /// Passes on the presses the X server reported that raylib never showed. Each press raylib shows is one of
-    /// the counted ones; the rest are clicks over before raylib polled. They are only let out once the server
-    /// says the button is up and raylib agrees, since a press still held will show in raylib's next poll.
-    /// </summary>
-    private void ReplayUnseenClicks(InputState input, X11RawButtons raw, int b, bool down, bool pressed)
+    /// <summary>Passes on clicks raylib never showed (<see cref="UnseenClicks"/>), each a press and a release.</summary>
+    private static void ReplayClicks(InputState input, int button, int clicks)
     {
-        const int MaxUnseen = 8;
-        int unseen = Math.Min(MaxUnseen, _unseenPresses[b] + raw.TakePresses(b));
-        if (pressed && unseen > 0) unseen--;
-        if (unseen > 0 && !down && !raw.IsDown(b))
+        if (clicks == 0) return;
+        input.SetMouseButton(button, false);
+        for (int i = 0; i < clicks; i++)
         {
-            input.SetMouseButton(b, false);
-            for (; unseen > 0; unseen--)
-            {
-                input.SetMouseButton(b, true);
-                input.SetMouseButton(b, false);
-            }
+            input.SetMouseButton(button, true);
+            input.SetMouseButton(button, false);
         }
-        _unseenPresses[b] = unseen;
     }
 
     private void ReadTouches(InputState input, Vec2 mouse)
