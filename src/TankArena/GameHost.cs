@@ -20,8 +20,12 @@ public static class GameHost
     /// <summary>
     /// The process: parses <paramref name="args"/>, then shows the help, runs headless or opens the window.
     /// A usage error or a bad --script is written to <paramref name="errors"/> and returns 2, as does a run that could never end.
+    /// <para>
+    /// A window run writes its whole log to a file in the profile folder's logs/ (the last five runs kept) and
+    /// turns <paramref name="console"/>, the console's sink if the caller attached one, down to warnings and errors.
+    /// </para>
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, EngineLog log, TextWriter output, TextWriter errors)
+    public static int Run(IReadOnlyList<string> args, EngineLog log, TextWriter output, TextWriter errors, ConsoleLogSink? console = null)
     {
         if (!LaunchOptions.TryParse(args, out var options, out var error))
         {
@@ -41,6 +45,7 @@ public static class GameHost
             errors.WriteLine(scriptError);
             return 2;
         }
+        using var runLog = options.Headless ? null : RunLog.Start(options.ResolveProfileFolder(), log, console);
         if (options.ReplayPath is string replay) return options.Headless ? ReplayRuns.RunHeadless(replay, options, log, output, errors) : ReplayRuns.RunWindow(replay, options, log, output, errors);
         return options.Headless ? RunHeadless(options, log, output, script) : RunWindow(options, log, output, script);
     }

@@ -2,5 +2,6 @@ using TankArena;
 using TankArena.Platform.Services;
 
 var log = new EngineLog();
-log.AddSink(EngineLog.ConsoleSink);
-return GameHost.Run(args, log, Console.Out, Console.Error);
+var console = new ConsoleLogSink();
+log.AddSink(console.Write);
+return GameHost.Run(args, log, Console.Out, Console.Error, console);

@@ -7,7 +7,7 @@ namespace TankArena.Desktop.Tests;
 public class RaylibWindowTests
 {
     [SkippableFact]
-    public void A_one_pixel_window_remembered_off_every_monitor_opens_on_one_at_a_usable_size_with_an_info_line()
+    public void A_one_pixel_window_remembered_off_every_monitor_opens_on_one_at_a_usable_size_with_an_info_line_in_the_log_file()
     {
         RequiredDevices.SkipIf(!RaylibWindow.DisplayAvailable(out var reason), reason);
         var folder = Directory.CreateTempSubdirectory("tank-arena-window").FullName;
@@ -22,8 +22,11 @@ public class RaylibWindowTests
                 new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config });
 
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+            // A window run keeps the console to warnings and errors; the info line is in the run's log file.
+            string logFile = Path.Combine(folder, "profile", "logs", "tankarena.log");
             Assert.Contains("[info] The remembered window (1 × 1 at -9000, -9000) is smaller than a window may be (320 × 200) and is on no monitor there is now; it opens at 320 × 200 at ",
-                run.Errors, StringComparison.Ordinal);
+                File.ReadAllText(logFile), StringComparison.Ordinal);
+            Assert.DoesNotContain("[info]", run.Errors, StringComparison.Ordinal);
             // The window is remembered where it opened, so the next start needs no correction.
             using var saved = JsonDocument.Parse(File.ReadAllText(settings));
             Assert.Equal(320, saved.RootElement.GetProperty("window_width").GetInt32());

@@ -19,6 +19,19 @@ public class HeadlessRunTests
         Assert.True(log.Contains(LogLevel.Info, "after 30 frames"));
     }
 
+    [Fact]
+    public void A_headless_run_prints_its_whole_log_to_the_console_and_writes_no_log_file()
+    {
+        using var host = new TestHost();
+        using var console = new StringWriter();
+        var sink = new ConsoleLogSink(console);
+        var log = new EngineLog();
+        log.AddSink(sink.Write);
+        Assert.Equal(0, GameHost.Run(["--headless", "--frames", "5", "--profile", host.ProfileFolder], log, TextWriter.Null, TextWriter.Null, sink));
+        Assert.Contains("[info] ", console.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(host.ProfileFolder, TankArena.Hosting.RunLog.FolderName)));
+    }
+
     [Theory]
     [InlineData(new[] { "--frames", "-1" }, "--frames")]
     [InlineData(new[] { "--frame-time", "0" }, "--frame-time")]

@@ -13,7 +13,9 @@ namespace TankArena.Desktop.Input;
 /// <summary>
 /// Reads raylib's keyboard, typed characters, mouse, touches and first gamepad into world.Input at the
 /// start of each frame, then lets the user interface route the pointer. A press and release that both
-/// happened since the last frame are passed on as both. Raylib reports the mouse as touch 0 on desktops
+/// happened since the last frame are passed on as both, however short: raylib only keeps whether a key or
+/// button is down when it polls, so keys come from its queue of presses, and mouse buttons from the X
+/// server's own count of presses where there is one (<see cref="X11RawButtons"/>). Raylib reports the mouse as touch 0 on desktops
 /// (GLFW has no touch input of its own), so a touch point sitting on the mouse cursor is dropped: touches
 /// come only from a real touchscreen. When the window loses focus everything held is let go.
 /// Also puts the system clipboard behind world.UI.Clipboard on its first frame. Made without reading the
@@ -50,7 +52,11 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
     private readonly Dictionary<int, Vec2> _touches = new();
     private readonly List<int> _gone = new();
     private readonly HashSet<int> _seen = new();
+    private readonly HashSet<int> _queuedKeys = new();
+    private readonly UnseenClicks _unseenClicks = new(X11RawButtons.ButtonCount);
     private readonly bool _readDevices;
+    private X11RawButtons? _rawButtons;
+    private bool _rawButtonsTried;
     private bool _clipboardSet;
     private bool _wasFocused = true;
 
@@ -84,24 +90,38 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
         _wasFocused = focused;
 
         ReadKeyboard(input);
-        var mouse = ReadMouse(input);
+        var mouse = ReadMouse(input, focused);
         ReadTouches(input, mouse);
         ReadGamepad(input);
     }
 
-    public void Dispose() { }
-
-    private static void ReadKeyboard(InputState input)
+    public void Dispose()
     {
+        _rawButtons?.Dispose();
+        _rawButtons = null;
+    }
+
+    private void ReadKeyboard(InputState input)
+    {
+        // The queue holds every press of the last poll, even one already released again.
+        _queuedKeys.Clear();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _queuedKeys.Add(key);
         foreach (var (raylib, ours) in Keys)
         {
             bool down = Raylib.IsKeyDown(raylib);
-            if (Raylib.IsKeyPressed(raylib) && !down)
+            bool pressed = Raylib.IsKeyPressed(raylib) || _queuedKeys.Contains((int)raylib);
+            if (pressed && !down)
             {
                 // Pressed and released between two frames: show both.
                 input.SetKey(ours, true);
                 input.SetKey(ours, false);
                 continue;
+            }
+            if (pressed && input.GetKey(ours))
+            {
+                // Let go and pressed again between two frames: a fresh press.
+                input.SetKey(ours, false);
+                input.SetKey(ours, true);
             }
             input.SetKey(ours, down);
             if (down && Raylib.IsKeyPressedRepeat(raylib)) input.SetKeyRepeat(ours);
@@ -110,16 +130,25 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
             input.AddTypedCharacter(codepoint);
     }
 
-    private static Vec2 ReadMouse(InputState input)
+    private Vec2 ReadMouse(InputState input, bool focused)
     {
         var p = Raylib.GetMousePosition();
         var mouse = new Vec2(p.X, p.Y);
         input.SetMousePosition(mouse);
-        for (int b = 0; b < 3; b++)
+        if (!_rawButtonsTried)
+        {
+            _rawButtonsTried = true;
+            _rawButtons = X11RawButtons.TryOpen();
+        }
+        // Read after raylib's poll, so everything raylib has seen is counted here too.
+        _rawButtons?.Read(focused && Raylib.IsCursorOnScreen());
+        for (int b = 0; b < X11RawButtons.ButtonCount; b++)
         {
             var button = (Raylib_cs.MouseButton)b;
             bool down = Raylib.IsMouseButtonDown(button);
-            if (Raylib.IsMouseButtonPressed(button) && !down)
+            bool pressed = Raylib.IsMouseButtonPressed(button);
+            if (_rawButtons is { } raw) ReplayClicks(input, b, _unseenClicks.Take(b, raw.TakePresses(b), pressed, down, raw.IsDown(b)));
+            if (pressed && !down)
             {
                 input.SetMouseButton(b, true);
                 input.SetMouseButton(b, false);
@@ -129,6 +158,18 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(new Vec2(wheel.X, wheel.Y));
         return mouse;
+    }
+
+    /// <summary>Passes on clicks raylib never showed (<see cref="UnseenClicks"/>), each a press and a release.</summary>
+    private static void ReplayClicks(InputState input, int button, int clicks)
+    {
+        if (clicks == 0) return;
+        input.SetMouseButton(button, false);
+        for (int i = 0; i < clicks; i++)
+        {
+            input.SetMouseButton(button, true);
+            input.SetMouseButton(button, false);
+        }
     }
 
     private void ReadTouches(InputState input, Vec2 mouse)

@@ -16,7 +16,7 @@ public sealed class TankAIPresetEasy : TankAIPreset
 {
     public override void Apply(TankAI ai)
     {
-        ai.World.Log.Info("Easy");
+        ai.World.Log.Debug("Easy");
         ai.m_Vision = 10f;
         ai.m_JukingDistance = 3f;
         ai.m_CautiousHealthRatio = -1f; // no health ratio is below it
@@ -30,7 +30,7 @@ public sealed class TankAIPresetMedium : TankAIPreset
 {
     public override void Apply(TankAI ai)
     {
-        ai.World.Log.Info("Medium");
+        ai.World.Log.Debug("Medium");
         ai.m_Vision = 20f;
         ai.m_JukingDistance = 5f;
         ai.m_CautiousHealthRatio = 0.3f;
@@ -45,7 +45,7 @@ public sealed class TankAIPresetHard : TankAIPreset
 {
     public override void Apply(TankAI ai)
     {
-        ai.World.Log.Info("Hard");
+        ai.World.Log.Debug("Hard");
         ai.m_Vision = 30f;
         ai.m_JukingDistance = 3f;
         ai.m_CautiousHealthRatio = 0.4f;

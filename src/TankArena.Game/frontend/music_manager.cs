@@ -21,7 +21,7 @@ public sealed class music_manager : Component
             // Deactivated first, so the copy's own audio source never starts.
             Owner.SetActive(false);
             World.Destroy(Owner);
-            World.Log.Info(DuplicateMessage);
+            World.Log.Debug(DuplicateMessage);
             return;
         }
         slot.Instance = this;

@@ -9,7 +9,7 @@ namespace TankArena.Match;
 public static class MatchCheck
 {
     /// <summary>Raise this whenever a change makes a recorded match play differently (a rule, a tuning value, the physics).</summary>
-    public const int SimulationVersion = 4;
+    public const int SimulationVersion = 5;
 
     /// <summary>
     /// What a reference match hashes to in each simulation version, version 1 first: a fixed-seed battle with
@@ -26,6 +26,8 @@ public static class MatchCheck
         0x8AB5AEB3EDAA420BUL,
         // Version 4 tests projectiles along their paths between physics steps, so fast shots no longer tunnel.
         0xCAB2476218086097UL,
+        // Version 5 takes the simulation's angles from the engine's own trigonometry, the same on every machine.
+        0x61AB4F8740A4065DUL,
     };
 
     /// <summary>

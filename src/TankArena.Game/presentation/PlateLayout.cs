@@ -23,8 +23,9 @@ public readonly record struct ScreenBox(float X, float Y, float Width, float Hei
 /// Keeps the tanks' name plates readable: each frame the plates are placed in order of importance (the
 /// player's, then the player's current target, the leader and the player's killer, then the rest nearest
 /// the player first). A plate that would overlap one already placed moves up just enough to clear it, by at
-/// most <see cref="m_MaxLift"/> of its height; if that is not enough it fades. A plate over the HUD
-/// (clock, scoreboard, feed, death band) fades too, and the HUD is drawn after every plate. Plates keep one
+/// most <see cref="m_MaxLift"/> of its height; if that is not enough it fades. A plate that would enter a HUD
+/// panel (clock, scoreboard, bonus, feed, power bar, death band) is hidden, so the HUD always reads, and the HUD
+/// is drawn after every plate. Each name sits on a dark backing as wide as the name. Plates keep one
 /// size on screen however big their tank has grown, sit just above the tank's top, and the more important
 /// ones are drawn over the others (they are moved towards the camera, which an orthographic view does not
 /// show). Only looks change.
@@ -45,6 +46,16 @@ public sealed class PlateLayout : Component
     public float m_MaxLift = 1.6f;
 
     public float m_FadedAlpha = 0.22f;
+
+    /// <summary>The alpha of a plate that would enter a HUD panel: none, the HUD's texts stay clean.</summary>
+    public float m_UnderHudAlpha;
+
+    /// <summary>The name backing's margin either side of the name, and its height, in canvas units.</summary>
+    public float m_BackingPadding = 8f;
+    public float m_BackingHeight = 26f;
+
+    /// <summary>The object on a plate's canvas that backs the name.</summary>
+    public const string NameBackingName = "NameBacking";
     public float m_FadeSpeed = 8f;
 
     /// <summary>World height of the plate above a tank of scale 1; it grows with the tank.</summary>
@@ -63,8 +74,10 @@ public sealed class PlateLayout : Component
         public TankManager Tank = null!;
         public Canvas Canvas = null!;
         public Graphic[] Graphics = Array.Empty<Graphic>();
+        public Image? Backing;
         public float Alpha = 1f;
         public float TargetAlpha = 1f;
+        public bool UnderHud;
         public ScreenBox Box;
         public int Priority;
         public float Distance;
@@ -87,7 +100,8 @@ public sealed class PlateLayout : Component
         float step = m_FadeSpeed * Time.UnscaledDeltaTime;
         foreach (var p in _plates)
         {
-            float alpha = MathX.MoveTowards(p.Alpha, p.TargetAlpha, step);
+            // Into a HUD panel a plate goes at once, not over a few frames of half-read names; the way back fades.
+            float alpha = p.UnderHud ? p.TargetAlpha : MathX.MoveTowards(p.Alpha, p.TargetAlpha, step);
             if (alpha == p.Alpha) continue;
             p.Alpha = alpha;
             var tint = new Color(1f, 1f, 1f, alpha);
@@ -103,11 +117,13 @@ public sealed class PlateLayout : Component
         {
             var canvas = tanks[i].m_CanvasObject?.GetComponent<Canvas>();
             if (canvas is null) return false;
+            var graphics = canvas.Owner.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
             plates[i] = new Plate
             {
                 Tank = tanks[i],
                 Canvas = canvas,
-                Graphics = canvas.Owner.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray(),
+                Graphics = graphics,
+                Backing = graphics.OfType<Image>().FirstOrDefault(g => g.Owner.Name == NameBackingName),
             };
         }
         _plates = plates;
@@ -135,6 +151,7 @@ public sealed class PlateLayout : Component
             var p = _plates[i];
             var tank = p.Tank;
             p.Shown = false;
+            p.UnderHud = false;
             var canvasObject = p.Canvas.Owner;
             if (tank.m_IsDead || !canvasObject.ActiveInHierarchy || tank.m_Movement is null) continue;
             var tankTransform = tank.m_Instance.Transform;
@@ -158,7 +175,14 @@ public sealed class PlateLayout : Component
             if (name is not null && !ReferenceEquals(name.Text, p.MeasuredText))
             {
                 p.MeasuredText = name.Text;
-                p.HalfWidth = MathF.Max(m_HalfWidth, name.PreferredSize(World.UI.FontMetrics).X / 2f + 4f);
+                float textWidth = name.PreferredSize(World.UI.FontMetrics).X;
+                p.HalfWidth = MathF.Max(m_HalfWidth, textWidth / 2f + 4f);
+                if (p.Backing?.RectTransform is { } backing) backing.SizeDelta = new Vec2(textWidth + 2f * m_BackingPadding, m_BackingHeight);
+            }
+            if (p.Backing is { } back)
+            {
+                bool named = name is not null && name.Owner.ActiveInHierarchy && name.Text.Length > 0;
+                if (back.Enabled != named) back.Enabled = named;
             }
             float half = MathF.Max(m_HalfWidth, p.HalfWidth);
             p.Box = new ScreenBox(screen.X - half * pixels, screen.Y - m_Above * pixels, 2f * half * pixels, (m_Above + m_Below) * pixels);
@@ -186,7 +210,8 @@ public sealed class PlateLayout : Component
             var placed = box.Shifted(-lift);
             bool overHud = OverHud(placed);
             p.Box = placed;
-            p.TargetAlpha = clear && !overHud ? 1f : m_FadedAlpha;
+            p.UnderHud = overHud;
+            p.TargetAlpha = overHud ? m_UnderHudAlpha : clear ? 1f : m_FadedAlpha;
             if (clear && !overHud) _placed.Add(placed);
             float pixelsPerUnit = PixelsPerUnit(camera, p.Canvas.Transform.Position);
             // Up on screen by the lift; towards the camera by rank, so the earlier plates are drawn on top.

@@ -8,9 +8,10 @@ namespace TankArena.Presentation;
 
 /// <summary>
 /// Fits the scoreboard panel to what it lists: as many rows as the columns hold (no empty rows under them),
-/// the name column as wide as its longest name (within limits, longer ones end in an ellipsis), and the
-/// whole panel faded while a living tank is under it, so it never hides one. It only arranges the widgets;
-/// the match writes their texts.
+/// the name column as wide as its longest name (within limits, longer ones end in an ellipsis). It notes when a
+/// living tank is under the panel but changes nothing for it: the board stays as it is, above the world, so it
+/// reads all the time (a tank shows through its translucent backing). It only arranges the widgets; the match
+/// writes their texts.
 /// </summary>
 public sealed class ScoreboardFit : Component
 {
@@ -27,12 +28,8 @@ public sealed class ScoreboardFit : Component
     public float m_MaxNameWidth = 240f;
     public float m_RankWidth = 40f;
     public float m_ScoreWidth = 48f;
-    public float m_FadedAlpha = 0.3f;
-    public float m_FadeSpeed = 6f;
 
     private string? _fittedNames;
-    private float _alpha = 1f;
-    private Graphic[] _graphics = Array.Empty<Graphic>();
 
     /// <summary>Rows the columns list now.</summary>
     public int Rows { get; private set; }
@@ -49,12 +46,10 @@ public sealed class ScoreboardFit : Component
         return column[^1] == '\n' ? rows : rows + 1;
     }
 
-    protected override void OnStart() => _graphics = m_Panel.Owner.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
-
     protected override void OnLateUpdate()
     {
         Fit();
-        Fade();
+        NoteCovering();
     }
 
     /// <summary>Sizes the panel and its columns for the current texts.</summary>
@@ -89,15 +84,12 @@ public sealed class ScoreboardFit : Component
         rect.SizeDelta = new Vec2(width, height);
     }
 
-    private void Fade()
+    private void NoteCovering()
     {
-        Covering = TankUnderPanel();
-        float target = Covering ? m_FadedAlpha : 1f;
-        float alpha = MathX.MoveTowards(_alpha, target, m_FadeSpeed * Time.UnscaledDeltaTime);
-        if (alpha == _alpha) return;
-        _alpha = alpha;
-        var tint = new Color(1f, 1f, 1f, alpha);
-        foreach (var g in _graphics) g.SetTint(tint);
+        bool covering = TankUnderPanel();
+        if (covering != Covering && World.Log.IsEnabled(Platform.Services.LogLevel.Debug))
+            World.Log.Debug(covering ? "A tank is under the scoreboard." : "No tank is under the scoreboard.");
+        Covering = covering;
     }
 
     private bool TankUnderPanel()

@@ -10,7 +10,8 @@ namespace TankArena.Scenes;
 /// <summary>The battle's screen overlay, laid out like a phone game: scoreboard top-left, clock top-centre, feed top-right, joystick and fire control at the bottom.</summary>
 public static class BattleHud
 {
-    private static readonly Color PanelColor = Shapes.Hex(0x0B1118, 0.55f);
+    // Dense enough that coloured names read over a dark tank passing beneath, thin enough to see it there.
+    private static readonly Color PanelColor = Shapes.Hex(0x0B1118, 0.72f);
 
     public static void Build(World world, GameManager game)
     {

@@ -66,7 +66,7 @@ public static class BattleOverlays
         for (int i = 0; i < bars; i++)
         {
             float a = i * MathF.Tau / bars;
-            var bar = Shapes.Piece(world, "Bar", ring.Transform, PrimitiveMesh.Box, new Vec3(MathF.Sin(a) * 2.15f, 0.03f, MathF.Cos(a) * 2.15f), new Vec3(0.5f, 0.05f, 0.16f), Color.White);
+            var bar = Shapes.Piece(world, "Bar", ring.Transform, PrimitiveMesh.Box, new Vec3(PortableMath.Sin(a) * 2.15f, 0.03f, PortableMath.Cos(a) * 2.15f), new Vec3(0.5f, 0.05f, 0.16f), Color.White);
             bar.Transform.LocalRotation = Quat.Euler(0f, a * MathX.Rad2Deg + 90f, 0f);
             bar.Material.Unlit = true;
             pieces.Add(bar);

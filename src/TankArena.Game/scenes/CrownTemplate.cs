@@ -24,7 +24,7 @@ public static class CrownTemplate
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5f;
-            var at = new Vec3(MathF.Sin(a) * 0.72f, 0.62f, MathF.Cos(a) * 0.72f);
+            var at = new Vec3(PortableMath.Sin(a) * 0.72f, 0.62f, PortableMath.Cos(a) * 0.72f);
             Shapes.Piece(world, "Spike", model.Transform, PrimitiveMesh.Cone, at, new Vec3(0.5f, 0.8f, 0.5f), Gold).Material.Emission = 0.75f;
             Shapes.Piece(world, "Tip", model.Transform, PrimitiveMesh.Sphere, at + new Vec3(0f, 0.42f, 0f), new Vec3(0.2f, 0.2f, 0.2f), Shapes.Hex(0xFFF4C0)).Material.Emission = 1f;
             Shapes.Piece(world, "Jewel", model.Transform, PrimitiveMesh.Sphere, new Vec3(at.X * 1.2f, 0.08f, at.Z * 1.2f), new Vec3(0.24f, 0.24f, 0.24f), Shapes.Hex(0xE0204A)).Material.Emission = 0.8f;

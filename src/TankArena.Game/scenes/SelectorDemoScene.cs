@@ -518,7 +518,7 @@ public static class SelectorDemoItems
         {
             float yaw = i * 120f + 180f;
             float a = yaw * MathX.Deg2Rad;
-            Part(world, "Fin", t, PrimitiveMesh.Box, new Vec3(MathF.Sin(a) * 0.36f, -0.42f, MathF.Cos(a) * 0.36f), new Vec3(0.05f, 0.42f, 0.34f), red, new Vec3(0f, yaw, 0f));
+            Part(world, "Fin", t, PrimitiveMesh.Box, new Vec3(PortableMath.Sin(a) * 0.36f, -0.42f, PortableMath.Cos(a) * 0.36f), new Vec3(0.05f, 0.42f, 0.34f), red, new Vec3(0f, yaw, 0f));
         }
         Part(world, "Nozzle", t, PrimitiveMesh.Cylinder, new Vec3(0f, -0.62f, 0f), new Vec3(0.34f, 0.16f, 0.34f), Dark);
         var data = root.AddComponent(new ItemsManager

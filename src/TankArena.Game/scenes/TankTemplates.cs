@@ -107,7 +107,9 @@ public static class TankTemplates
         canvas.WorldUnitsPerPixel = 0.05f; // readable name plates at the battle camera's zoom
         var (slider, fill) = TankHud.HealthBar(world, canvasObj.Transform);
         var flag = TankHud.Flag(world, canvasObj.Transform);
-        // The plate: name on top, then flag, health bar and level in one row, all above the tank.
+        // The plate: name on top, then flag, health bar and level in one row, all above the tank. The name sits on a
+        // dark backing (sized to it by the plate layout), so a coloured name reads on any floor.
+        UiBuild.Panel(world, PlateLayout.NameBackingName, canvasObj.Transform, Vec2.Half, Vec2.Half, new Vec2(0f, 22f), new Vec2(120f, 26f), Shapes.Hex(0x0B1220, 0.6f));
         var name = TankHud.Label(world, canvasObj.Transform, "Name", new Vec2(0f, 22f), 20f);
         name.ShadowColor = Shapes.Hex(0x000000, 0.7f);
         name.ShadowOffset = new Vec2(1.5f, -1.5f);

@@ -124,9 +124,9 @@ public readonly struct Quat : IEquatable<Quat>
     public static Quat Euler(float x, float y, float z)
     {
         double hx = x * DegToRad * 0.5, hy = y * DegToRad * 0.5, hz = z * DegToRad * 0.5;
-        double sx = Math.Sin(hx), cx = Math.Cos(hx);
-        double sy = Math.Sin(hy), cy = Math.Cos(hy);
-        double sz = Math.Sin(hz), cz = Math.Cos(hz);
+        double sx = PortableMath.Sin(hx), cx = PortableMath.Cos(hx);
+        double sy = PortableMath.Sin(hy), cy = PortableMath.Cos(hy);
+        double sz = PortableMath.Sin(hz), cz = PortableMath.Cos(hz);
         // Expanded yaw(y) * pitch(x) * roll(z).
         return new Quat(
             (float)(cy * sx * cz + sy * cx * sz),
@@ -155,7 +155,7 @@ public readonly struct Quat : IEquatable<Quat>
             double m22 = 1 - 2 * (x * x + y * y);
             double m12 = 2 * (y * z - w * x);
             double cosPitch = Math.Sqrt(m02 * m02 + m22 * m22);
-            double pitch = Math.Atan2(-m12, cosPitch);
+            double pitch = PortableMath.Atan2(-m12, cosPitch);
 
             // With half angles p, a (yaw), b (roll) and pitch in [-90, 90]:
             //   w + x = (cos p + sin p)·cos(a − b),  y − z = (cos p + sin p)·sin(a − b)
@@ -163,8 +163,8 @@ public readonly struct Quat : IEquatable<Quat>
             // Near pitch ±90 one pair shrinks to float noise, but that sum or difference then barely changes
             // the rotation, while the other stays exact. Reading yaw and roll from a matrix instead mixes the
             // noise into both angles and rebuilds a visibly different rotation.
-            double diff = Math.Atan2(y - z, w + x); // a − b
-            double sum = Math.Atan2(y + z, w - x);  // a + b
+            double diff = PortableMath.Atan2(y - z, w + x); // a − b
+            double sum = PortableMath.Atan2(y + z, w - x);  // a + b
             double yaw, roll;
             if (cosPitch > GimbalLockCos)
             {
@@ -193,8 +193,8 @@ public readonly struct Quat : IEquatable<Quat>
         double length = Math.Sqrt(ax * ax + ay * ay + az * az);
         if (length < MathX.Epsilon) return Identity;
         double half = degrees * DegToRad * 0.5;
-        double s = Math.Sin(half) / length;
-        return new Quat((float)(ax * s), (float)(ay * s), (float)(az * s), (float)Math.Cos(half));
+        double s = PortableMath.Sin(half) / length;
+        return new Quat((float)(ax * s), (float)(ay * s), (float)(az * s), (float)PortableMath.Cos(half));
     }
 
     /// <summary>
@@ -245,7 +245,7 @@ public readonly struct Quat : IEquatable<Quat>
         double sx = a.X + sign * b.X, sy = a.Y + sign * b.Y, sz = a.Z + sign * b.Z, sw = a.W + sign * b.W;
         double diff = Math.Sqrt(dx * dx + dy * dy + dz * dz + dw * dw);
         double sum = Math.Sqrt(sx * sx + sy * sy + sz * sz + sw * sw);
-        return (float)(4.0 * Math.Atan2(diff, sum) * RadToDeg);
+        return (float)(4.0 * PortableMath.Atan2(diff, sum) * RadToDeg);
     }
 
     /// <summary>
@@ -278,10 +278,10 @@ public readonly struct Quat : IEquatable<Quat>
         }
         if (dot > SlerpLinearThreshold) return Nlerp(a, b, t);
 
-        double theta = Math.Acos(dot);
-        double invSin = 1.0 / Math.Sin(theta);
-        double wa = Math.Sin((1.0 - t) * theta) * invSin;
-        double wb = Math.Sin(t * theta) * invSin * sign;
+        double theta = PortableMath.Acos(dot);
+        double invSin = 1.0 / PortableMath.Sin(theta);
+        double wa = PortableMath.Sin((1.0 - t) * theta) * invSin;
+        double wb = PortableMath.Sin(t * theta) * invSin * sign;
         return Combine(a, wa, b, wb);
     }
 

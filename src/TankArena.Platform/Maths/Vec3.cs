@@ -120,7 +120,7 @@ public readonly struct Vec3 : IEquatable<Vec3>
         double cy = (double)from.Z * to.X - (double)from.X * to.Z;
         double cz = (double)from.X * to.Y - (double)from.Y * to.X;
         double dot = (double)from.X * to.X + (double)from.Y * to.Y + (double)from.Z * to.Z;
-        return (float)(Math.Atan2(Math.Sqrt(cx * cx + cy * cy + cz * cz), dot) * (180.0 / Math.PI));
+        return (float)(PortableMath.Atan2(Math.Sqrt(cx * cx + cy * cy + cz * cz), dot) * (180.0 / Math.PI));
     }
 
     /// <summary>Part of <paramref name="v"/> along <paramref name="onNormal"/>; zero if the normal is zero.</summary>

@@ -41,8 +41,8 @@ internal sealed class AgentAvoidance
 
     // Candidate directions round the wish, tried at full speed and at SlowRing of it.
     private static readonly float[] FanDegrees = [0f, 20f, -20f, 40f, -40f, 65f, -65f, 95f, -95f, 140f, -140f];
-    private static readonly float[] FanCos = BuildTrig(MathF.Cos);
-    private static readonly float[] FanSin = BuildTrig(MathF.Sin);
+    private static readonly float[] FanCos = BuildTrig(PortableMath.Cos);
+    private static readonly float[] FanSin = BuildTrig(PortableMath.Sin);
     private const float SlowRing = 0.5f;
 
     private Body[] _bodies = new Body[32];

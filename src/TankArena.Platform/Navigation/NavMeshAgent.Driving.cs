@@ -265,11 +265,11 @@ public sealed partial class NavMeshAgent
     private void TurnTowards(float dx, float dz, float maxDegrees)
     {
         var rotation = Transform.Rotation;
-        float wantYaw = MathF.Atan2(dx, dz) * MathX.Rad2Deg; // 0 along +Z, 90 along +X (positive yaw is clockwise)
+        float wantYaw = PortableMath.Atan2(dx, dz) * MathX.Rad2Deg; // 0 along +Z, 90 along +X (positive yaw is clockwise)
         if (MathF.Abs(rotation.X) < 1e-4f && MathF.Abs(rotation.Z) < 1e-4f)
         {
             // Level, as agents are: only the yaw changes, which is much cheaper than a general turn.
-            float yaw = 2f * MathF.Atan2(rotation.Y, rotation.W) * MathX.Rad2Deg;
+            float yaw = 2f * PortableMath.Atan2(rotation.Y, rotation.W) * MathX.Rad2Deg;
             float delta = MathX.DeltaAngle(yaw, wantYaw);
             if (MathF.Abs(delta) < 1e-3f) return;
             Transform.Rotation = Quat.AngleAxis(yaw + Math.Clamp(delta, -maxDegrees, maxDegrees), Vec3.Up);

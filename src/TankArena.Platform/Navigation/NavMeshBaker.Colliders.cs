@@ -80,7 +80,7 @@ public static partial class NavMeshBaker
             return NavObstacle.Box(center, (max.X - min.X) * 0.5f, (max.Z - min.Z) * 0.5f, 0f, min.Y, max.Y);
         }
         // A yaw of θ takes the local X axis to (cos θ, 0, −sin θ).
-        float yaw = MathF.Atan2(-u.Z, u.X) * MathX.Rad2Deg;
+        float yaw = PortableMath.Atan2(-u.Z, u.X) * MathX.Rad2Deg;
         return NavObstacle.Box(center, hu, hv, yaw, center.Y - hUp, center.Y + hUp);
     }
 }

@@ -44,8 +44,8 @@ public static partial class NavMeshBaker
         if (o.Shape == NavObstacleShape.Box)
         {
             float yaw = o.YawDegrees * MathX.Deg2Rad;
-            cos = MathF.Cos(yaw);
-            sin = MathF.Sin(yaw);
+            cos = PortableMath.Cos(yaw);
+            sin = PortableMath.Sin(yaw);
             float ex = MathF.Abs(cos) * o.HalfExtentX + MathF.Abs(sin) * o.HalfExtentZ;
             float ez = MathF.Abs(sin) * o.HalfExtentX + MathF.Abs(cos) * o.HalfExtentZ;
             minX = o.Center.X - ex;

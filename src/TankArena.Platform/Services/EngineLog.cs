@@ -59,6 +59,12 @@ public sealed class EngineLog
         lock (_gate) _sinks.Add(sink);
     }
 
+    /// <summary>Stops writing to <paramref name="sink"/> (a file being closed); false if it was not attached.</summary>
+    public bool RemoveSink(Action<LogEntry> sink)
+    {
+        lock (_gate) return _sinks.Remove(sink);
+    }
+
     public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
 
     public void Debug(string message) => Write(LogLevel.Debug, message);

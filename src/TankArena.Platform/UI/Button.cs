@@ -5,8 +5,9 @@ namespace TankArena.Platform.UI;
 /// <summary>
 /// A pressable widget. It raises <see cref="PointerDown"/> and <see cref="PointerUp"/> for the press and
 /// release of the left button or a finger, and <see cref="Clicked"/> when both happen on it. Its target
-/// graphic (the graphic on the same object unless set) is tinted by state: normal, highlighted (mouse over),
-/// pressed, disabled. The tints multiply the graphic's colour.
+/// graphic (the graphic on the same object unless set) is tinted by state: normal, highlighted (mouse over or
+/// focus; brighter), pressed (darker, at once), disabled. The tints multiply the graphic's colour. A press shows
+/// however short it was: the pressed tint fades out after the release rather than before the next frame.
 /// </summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
@@ -16,13 +17,23 @@ public sealed class Button : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractive || e.Button != MouseButtonKind.Left) return;
+        NoteClick();
         Clicked?.Invoke(e);
     }
 
     /// <summary>Raises <see cref="Clicked"/> as if pressed (keyboard shortcuts, tests, the autopilot).</summary>
     public void Click()
     {
-        if (IsInteractive) Clicked?.Invoke(new PointerEventData());
+        if (!IsInteractive) return;
+        NoteClick();
+        Clicked?.Invoke(new PointerEventData());
+    }
+
+    // A bug report's debug log then says which buttons acted, and in what order.
+    private void NoteClick()
+    {
+        var log = World.Log;
+        if (log.IsEnabled(Services.LogLevel.Debug)) log.Debug($"Button {Owner.Name} clicked.");
     }
 }
 
@@ -60,12 +71,16 @@ public abstract class Selectable : Core.Component, IPointerDownHandler, IPointer
     }
 
     public Color NormalColor { get; set; } = Color.White;
-    public Color HighlightedColor { get; set; } = new(0.92f, 0.92f, 0.92f, 1f);
-    public Color PressedColor { get; set; } = new(0.74f, 0.74f, 0.74f, 1f);
+    // Above 1 brightens the graphic's own colour (clamped when drawn), so a hovered button lights up.
+    public Color HighlightedColor { get; set; } = new(1.18f, 1.18f, 1.18f, 1f);
+    public Color PressedColor { get; set; } = new(0.7f, 0.7f, 0.7f, 1f);
     public Color DisabledColor { get; set; } = new(0.62f, 0.62f, 0.62f, 0.55f);
 
     /// <summary>Seconds of the tint's fade between states (real time, so it works while the game is paused).</summary>
     public float FadeDuration { get; set; } = 0.08f;
+
+    /// <summary>Seconds the pressed tint takes to fade after the release, long enough to see after a quick click.</summary>
+    public float ReleaseFadeDuration { get; set; } = 0.2f;
 
     public bool IsPressed { get; private set; }
     public bool IsHovered { get; private set; }
@@ -97,7 +112,7 @@ public abstract class Selectable : Core.Component, IPointerDownHandler, IPointer
     {
         if (!IsInteractive || e.Button != MouseButtonKind.Left) return;
         IsPressed = true;
-        ShowState(instant: false);
+        ShowState(instant: true);
         PointerDown?.Invoke(e);
     }
 
@@ -106,7 +121,7 @@ public abstract class Selectable : Core.Component, IPointerDownHandler, IPointer
         if (e.Button != MouseButtonKind.Left) return;
         bool was = IsPressed;
         IsPressed = false;
-        ShowState(instant: false);
+        ShowState(instant: false, was ? ReleaseFadeDuration : FadeDuration);
         if (was && IsActiveAndEnabled) PointerUp?.Invoke(e);
     }
 
@@ -140,7 +155,7 @@ public abstract class Selectable : Core.Component, IPointerDownHandler, IPointer
 
     private enum State { Normal, Highlighted, Pressed, Disabled }
 
-    private void ShowState(bool instant)
+    private void ShowState(bool instant, float? fade = null)
     {
         var state = !_interactable ? State.Disabled : IsPressed ? State.Pressed : IsHovered || _selected ? State.Highlighted : State.Normal;
         if (state == _shown) return;
@@ -154,7 +169,7 @@ public abstract class Selectable : Core.Component, IPointerDownHandler, IPointer
             State.Highlighted => HighlightedColor,
             _ => NormalColor,
         };
-        target.CrossFadeColor(color, instant ? 0f : FadeDuration, ignoreTimeScale: true);
+        target.CrossFadeColor(color, instant ? 0f : fade ?? FadeDuration, ignoreTimeScale: true);
     }
 
     /// <summary>The graphic tinted when none was set: the one on this object.</summary>

@@ -43,7 +43,9 @@ public sealed class SoundCheckRecording
                 [Path.Combine(GameProcess.RepositoryRoot, "tests", "sound", "capture.sh"), recording, .. command, "--profile", Path.Combine(folder, "profile")],
                 TimeSpan.FromSeconds(120));
             if (run.ExitCode == 3) return new Take(run.Errors.Trim(), [], "");
-            string log = run.Output + run.Errors;
+            // A window run keeps its info lines for its log file; the console has only warnings and errors.
+            string logFile = Path.Combine(folder, "profile", "logs", "tankarena.log");
+            string log = run.Output + run.Errors + (File.Exists(logFile) ? File.ReadAllText(logFile) : "");
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{log}");
             if (doneMessage is not null) Assert.Contains(doneMessage, log, StringComparison.Ordinal);
             Assert.DoesNotContain("Audio device unavailable", log, StringComparison.Ordinal);

@@ -200,6 +200,7 @@ public class LegacyBrainTests
     public void The_legacy_battle_puts_old_brains_on_the_bots_and_they_drive_fight_and_narrate()
     {
         using var host = new TestHost(3, 1f / 60f);
+        host.Log.MinimumLevel = LogLevel.Debug; // where a new brain's wake-up line would show
         GameScenes.RegisterAll(host.World);
         Assert.True(host.World.Scenes.LoadNow(LegacyBattleScene.Name));
         host.Step();

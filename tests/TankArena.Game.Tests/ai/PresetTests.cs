@@ -30,6 +30,7 @@ public class PresetTests
         float cautiousRatio, float normalRange, float cautiousRange, float scoreMin, float scoreMax)
     {
         var arena = new BotArena();
+        arena.World.Log.MinimumLevel = LogLevel.Debug; // the wake-up line is for a debug log, not the player's console
         var bot = arena.Tank(Vec3.Zero, bot: true, before: t =>
         {
             t.m_Instance.AddComponent((TankAIPreset)Activator.CreateInstance(preset)!);
@@ -38,7 +39,7 @@ public class PresetTests
 
         for (int activation = 1; activation <= 3; activation++)
         {
-            Assert.Equal(activation, arena.World.Log.Entries.Count(e => e.Level == LogLevel.Info && e.Message == name));
+            Assert.Equal(activation, arena.World.Log.Entries.Count(e => e.Level == LogLevel.Debug && e.Message == name));
             Assert.Equal((vision, juking, cautiousRatio, normalRange, cautiousRange),
                 (bot.m_Vision, bot.m_JukingDistance, bot.m_CautiousHealthRatio, bot.m_NormalCollectionRange, bot.m_CautiousCollectionRange));
             Assert.InRange(bot.m_ScoreMod, scoreMin, scoreMax);
@@ -76,6 +77,7 @@ public class PresetTests
     public void A_brain_that_is_not_a_bot_keeps_its_tuning_and_never_applies_its_preset()
     {
         var arena = new BotArena();
+        arena.World.Log.MinimumLevel = LogLevel.Debug; // the level a preset's wake-up line is written at
         var brain = arena.Tank(Vec3.Zero, bot: false, before: t => t.m_Instance.AddComponent<TankAIPresetHard>()).m_AI;
         brain.Enabled = true;
         Assert.False(brain.Enabled);
@@ -87,6 +89,7 @@ public class PresetTests
     public void The_players_brain_switches_itself_off_with_no_routine_and_leaves_the_agent_driving()
     {
         using var battle = new BattleFixture();
+        battle.Host.Log.MinimumLevel = LogLevel.Debug;
         battle.StartPlay();
         var ai = battle.Player.m_AI;
         Assert.False(ai.Enabled);
@@ -95,7 +98,7 @@ public class PresetTests
         Assert.Equal((true, true, true, true), (agent.AutoBraking, agent.AutoRepath, agent.UpdatePosition, agent.UpdateRotation));
         Assert.Equal((30f, 15f), (ai.m_Vision, ai.m_JukingDistance));
         // Nine bots applied their preset when control was switched on; the player's never was.
-        Assert.Equal(9, battle.Host.Log.Entries.Count(e => e.Message == "Easy"));
+        Assert.Equal(9, battle.Host.Log.Entries.Count(e => e.Message == "Easy" && e.Level == LogLevel.Debug));
         Assert.All(battle.Game.m_Tanks.Skip(1), t => Assert.Contains("StateShooting", BotArena.LiveRoutines(t.m_AI)));
     }
 
@@ -121,6 +124,7 @@ public class PresetTests
     public void A_respawned_medium_bot_draws_a_new_score_multiplier()
     {
         using var battle = new BattleFixture(seed: 2, beforeLoad: h => h.World.Preferences.SetFloat(ProfileKeys.AccumulatedScore, 120f));
+        battle.Host.Log.MinimumLevel = LogLevel.Debug;
         battle.StartPlayVulnerable();
         var bot = battle.Game.m_Tanks.First(t => t.m_Instance.GetComponent<TankAIPreset>() is TankAIPresetMedium);
         int applied = battle.Host.Log.Entries.Count(e => e.Message == "Medium");

@@ -1,6 +1,7 @@
 using TankArena.Frontend;
 using TankArena.Platform.Audio;
 using TankArena.Platform.Core;
+using TankArena.Platform.Services;
 using TankArena.Scenes;
 using TankArena.Tests.Support;
 
@@ -14,6 +15,7 @@ public class MusicAndAdsTests
     public void One_music_player_plays_on_across_the_front_end_without_restarting()
     {
         using var host = new FrontendHost();
+        host.World.Log.MinimumLevel = LogLevel.Debug;
         host.Load(GameScenes.MenuIndex);
         var player = Assert.Single(Players(host));
         var music = player.GetComponent<AudioSource>()!;
@@ -29,7 +31,8 @@ public class MusicAndAdsTests
         Assert.Same(player, Assert.Single(Players(host)));
         Assert.True(music.IsPlaying);
         Assert.True(music.Time > 1f, $"the tune restarted: {music.Time} s in");
-        Assert.Equal(4, host.World.Log.Entries.Count(e => e.Message == music_manager.DuplicateMessage));
+        // Each duplicate says so, for a debug log only: it is no news to a player.
+        Assert.Equal(4, host.World.Log.Entries.Count(e => e.Message == music_manager.DuplicateMessage && e.Level == LogLevel.Debug));
     }
 
     [Fact]

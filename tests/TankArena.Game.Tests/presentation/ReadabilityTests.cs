@@ -125,6 +125,34 @@ public sealed class ReadabilityTests : IDisposable
     }
 
     [Fact]
+    public void A_name_sits_on_a_backing_as_wide_as_it_drawn_before_it_that_goes_with_the_name()
+    {
+        StartPlaying();
+        var tank = Game.m_Tanks[1];
+        Place(tank, 0f, 0f);
+        LookAt(0f, 0f);
+        _host.Step(2);
+        var layout = _host.Get<PlateLayout>();
+        var backing = tank.m_CanvasObject.GetComponentsInChildren<Image>().Single(i => i.Owner.Name == PlateLayout.NameBackingName);
+        var name = tank.m_NameText;
+        float width = name.PreferredSize(World.UI.FontMetrics).X;
+        Assert.Equal(width + 2f * layout.m_BackingPadding, backing.RectTransform!.SizeDelta.X, 2);
+        Assert.Equal(name.RectTransform!.AnchoredPosition, backing.RectTransform.AnchoredPosition);
+        Assert.True(backing.Color.A >= 0.5f && backing.Color.R + backing.Color.G + backing.Color.B < 0.5f, $"backing {backing.Color}");
+
+        var items = new List<UiDrawItem>();
+        World.UI.CollectDrawItems(items);
+        Assert.True(items.FindIndex(i => ReferenceEquals(i.Graphic, backing)) < items.FindIndex(i => ReferenceEquals(i.Graphic, name)), "the backing is drawn over the name");
+
+        name.Owner.SetActive(false);
+        _host.Step();
+        Assert.False(backing.Enabled);
+        name.Owner.SetActive(true);
+        _host.Step();
+        Assert.True(backing.Enabled);
+    }
+
+    [Fact]
     public void The_level_sits_on_the_plate_beside_the_health_bar_not_on_the_tank()
     {
         var tank = Game.m_Tanks[2];
@@ -135,7 +163,7 @@ public sealed class ReadabilityTests : IDisposable
     }
 
     [Fact]
-    public void A_plate_under_the_scoreboard_fades_and_the_HUD_draws_after_every_plate()
+    public void A_plate_under_the_scoreboard_is_hidden_and_the_HUD_draws_after_every_plate()
     {
         StartPlaying();
         var tank = Game.m_Tanks[1];
@@ -149,12 +177,14 @@ public sealed class ReadabilityTests : IDisposable
         float t = -ray.Origin.Y / ray.Direction.Y;
         var ground = ray.Origin + ray.Direction * t;
         Place(tank, ground.X, ground.Z);
-        _host.Step(20);
+        _host.Step(); // gone at once, not faded out over the board's names
 
         var placed = _host.Get<PlateLayout>().Placed.Single(p => p.Tank == tank);
         Assert.True(placed.Box.Overlaps(board), $"test set-up: the plate {placed.Box} is not under the board {board} (world {world})");
         Assert.False(placed.Clear);
-        Assert.True(tank.m_NameText.Tint.A < 0.5f);
+        // Not a faint plate over the board's names: none at all, backing included.
+        Assert.Equal(0f, tank.m_NameText.Tint.A);
+        Assert.All(tank.m_CanvasObject.GetComponentsInChildren<Graphic>(), g => Assert.Equal(0f, g.Tint.A));
 
         var items = new List<UiDrawItem>();
         World.UI.CollectDrawItems(items);
@@ -427,7 +457,7 @@ public sealed class ReadabilityTests : IDisposable
     }
 
     [Fact]
-    public void The_scoreboard_fades_while_a_tank_is_under_it()
+    public void While_a_tank_is_under_the_scoreboard_the_board_stays_as_it_is()
     {
         StartPlaying();
         LookAt(0f, 0f);
@@ -440,12 +470,15 @@ public sealed class ReadabilityTests : IDisposable
         Place(Game.m_Tanks[2], ground.X, ground.Z);
         _host.StepSeconds(0.5f);
         Assert.True(fit.Covering);
-        Assert.True(Game.m_ScoreboardNamesText.Tint.A < 0.5f);
+        // No fading: the texts and their backing read as they do with nothing beneath.
+        var backing = fit.m_Panel.Owner.GetComponent<Image>()!;
+        foreach (var g in new Graphic[] { backing, Game.m_ScoreboardTitleText, Game.m_ScoreboardRanksText, Game.m_ScoreboardNamesText, Game.m_ScoreboardScoresText })
+            Assert.Equal(1f, g.Tint.A, 3);
+        Assert.True(backing.Color.A >= 0.7f, $"the backing {backing.Color} is too thin for names over a dark tank");
 
         Place(Game.m_Tanks[2], 0f, 0f);
         _host.StepSeconds(0.5f);
         Assert.False(fit.Covering);
-        Assert.Equal(1f, Game.m_ScoreboardNamesText.Tint.A, 3);
     }
 
     // ------------------------------------------------------------------ hits

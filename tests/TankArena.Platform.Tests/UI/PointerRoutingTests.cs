@@ -195,4 +195,25 @@ public class PointerRoutingTests
         Assert.Equal(1, clicks);
         Assert.True(ui.World.Log.Contains(TankArena.Platform.Services.LogLevel.Error, "boom"));
     }
+
+    [Fact]
+    public void A_button_shows_hover_and_a_press_even_one_over_within_a_frame()
+    {
+        var ui = new UiTestWorld();
+        var image = ui.ImageBox("Play", 0, 0, 100, 100);
+        image.Color = new Color(0.2f, 0.6f, 0.3f);
+        var button = image.Owner.AddComponent<Button>();
+        ui.Step();
+
+        ui.Input.MoveMouse(new Vec2(50, 50));
+        ui.Step(20);
+        Assert.True(image.DisplayColor.G > 0.65f, $"hovered: {image.DisplayColor}");
+
+        // Pressed and released between two frames: the next frame still shows the press, and it fades back.
+        ui.Input.PressMouse(new Vec2(50, 50)).ReleaseMouse();
+        ui.Step();
+        Assert.True(image.DisplayColor.G < 0.6f * 0.8f, $"just clicked: {image.DisplayColor}");
+        ui.Step(30);
+        Assert.True(image.DisplayColor.G > 0.65f, $"after the click: {image.DisplayColor}");
+    }
 }
