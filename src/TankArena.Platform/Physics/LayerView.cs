@@ -16,8 +16,15 @@ internal sealed class LayerView
     private readonly SpatialGrid _grid;
     private readonly int[] _seenMark;
     private Entry[] _entries = new Entry[64];
+    // The entries' boxes, apart from the rest: a query tests every box it walks and reads the rest of an entry
+    // only for the few that pass, so the boxes lie packed more to a cache line.
+    private EntryBox[] _boxes = new EntryBox[64];
     // Where each cell's run of entries starts; one more than the cells, so a cell ends where the next starts.
     private int[] _cellStart = new int[2];
+    // The box around each cell's run of entries (as many as the cells): a query whose ball misses it can pass
+    // the whole run by, as every entry's own box lies inside it and would fail the first test.
+    private Vector3[] _runMin = new Vector3[2];
+    private Vector3[] _runMax = new Vector3[2];
     private long _copiedChanges = -1;
     private int _minX, _maxX, _minZ, _maxZ, _depth;
     private bool _copiedAny;
@@ -40,23 +47,42 @@ internal sealed class LayerView
         _minX = _grid.MinX; _maxX = _grid.MaxX; _minZ = _grid.MinZ; _maxZ = _grid.MaxZ;
         _depth = _maxZ - _minZ + 1;
         int cells = (_maxX - _minX + 1) * _depth;
-        if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
+        if (_cellStart.Length < cells + 1)
+        {
+            // With room to spare, as a crowd spreading out widens the range a little at a time.
+            int room = Math.Max(cells + 1, _cellStart.Length * 2);
+            _cellStart = new int[room];
+            _runMin = new Vector3[room];
+            _runMax = new Vector3[room];
+        }
         int count = 0;
         for (int x = _minX; x <= _maxX; x++)
             for (int z = _minZ; z <= _maxZ; z++)
             {
-                _cellStart[(x - _minX) * _depth + (z - _minZ)] = count;
+                int cell = (x - _minX) * _depth + (z - _minZ);
+                _cellStart[cell] = count;
                 int h = SpatialGrid.BucketOf(x, z);
                 if ((_grid.StateAt(h).Layers & Mask) == 0) continue;
                 var bucket = _grid.BucketAt(h);
                 if (bucket is null) continue;
+                Vector3 runMin = new(float.PositiveInfinity), runMax = new(float.NegativeInfinity);
                 for (int i = 0; i < bucket.Count; i++)
                 {
                     var c = bucket[i];
                     if ((Mask & (1 << c.CachedLayer)) == 0) continue;
-                    if (count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+                    if (count == _entries.Length)
+                    {
+                        Array.Resize(ref _entries, _entries.Length * 2);
+                        Array.Resize(ref _boxes, _entries.Length);
+                    }
+                    var box = new EntryBox(c.Shape.Min, c.Shape.Max);
+                    _boxes[count] = box;
                     _entries[count++] = new Entry(c);
+                    runMin = Vector3.Min(runMin, box.Min);
+                    runMax = Vector3.Max(runMax, box.Max);
                 }
+                _runMin[cell] = runMin;
+                _runMax[cell] = runMax;
             }
         _cellStart[cells] = count;
         // Entries past the count would keep colliders that left alive.
@@ -67,29 +93,47 @@ internal sealed class LayerView
 
     /// <summary>
     /// The colliders of a cell's bucket on the view's layers, in bucket order (the cell within the occupied
-    /// range of the last <see cref="Refresh"/>); empty when there are none, or when the bucket was already
-    /// walked under <paramref name="mark"/> (a hash shared by two cells: every collider in it has been met).
+    /// range of the last <see cref="Refresh"/>); empty when there are none, when the bucket was already walked
+    /// under <paramref name="mark"/> (a hash shared by two cells: every collider in it has been met), or when the
+    /// ball at <paramref name="centre"/> lies farther than its radius (squared: <paramref name="radiusSquared"/>)
+    /// from the run's box, which no entry of it can then pass. Passing such a run by leaves its bucket unmarked
+    /// and its colliders unmet, and that changes nothing: met again in a later cell, each fails the same box test.
     /// </summary>
-    public ReadOnlySpan<Entry> Cell(int cx, int cz, int mark)
+    /// <returns>How many entries the run has (none: 0); they start at <paramref name="start"/> in <see cref="Boxes"/> and <see cref="Entries"/>.</returns>
+    public int Cell(int cx, int cz, int mark, Vector3 centre, float radiusSquared, out int start)
     {
         int cell = (cx - _minX) * _depth + (cz - _minZ);
-        int start = _cellStart[cell], end = _cellStart[cell + 1];
-        if (start == end) return default;
+        start = _cellStart[cell];
+        int end = _cellStart[cell + 1];
+        if (start == end) return 0;
+        Vector3 outside = Vector3.Max(Vector3.Max(_runMin[cell] - centre, centre - _runMax[cell]), Vector3.Zero);
+        if (outside.LengthSquared() > radiusSquared) return 0;
         ref int seen = ref _seenMark[SpatialGrid.BucketOf(cx, cz)];
-        if (seen == mark) return default;
+        if (seen == mark) return 0;
         seen = mark;
-        return new ReadOnlySpan<Entry>(_entries, start, end - start);
+        return end - start;
     }
+
+    /// <summary>The boxes of the entries, as of the last <see cref="Refresh"/>; read with <see cref="Cell"/>.</summary>
+    public ReadOnlySpan<EntryBox> Boxes => _boxes;
+
+    /// <summary>The entries, as of the last <see cref="Refresh"/>; read with <see cref="Cell"/>.</summary>
+    public ReadOnlySpan<Entry> Entries => _entries;
 
     /// <summary>Forgets the walk marks (when the grid's marks start over).</summary>
     public void ClearMarks() => Array.Clear(_seenMark);
 
-    /// <summary>One collider as a view holds it, as of the bucket's last change.</summary>
+    /// <summary>The world box of an entry's collider, as of the bucket's last change.</summary>
+    internal readonly struct EntryBox(Vector3 min, Vector3 max)
+    {
+        public readonly Vector3 Min = min, Max = max;
+    }
+
+    /// <summary>One collider as a view holds it (but for its box), as of the bucket's last change.</summary>
     internal readonly struct Entry
     {
         public readonly Collider Collider;
         public readonly object? Attachment;
-        public readonly Vector3 Min, Max;
         public readonly Vector3 Center;
         public readonly float Radius;
         /// <summary>The collider's grid number when it lies in more than one cell (and so may be met again); else -1.</summary>
@@ -100,8 +144,6 @@ internal sealed class LayerView
         {
             Collider = c;
             Attachment = c.Attachment;
-            Min = c.Shape.Min;
-            Max = c.Shape.Max;
             Center = c.Shape.Center;
             Radius = c.Shape.Radius;
             Index = c.CellMinX == c.CellMaxX && c.CellMinZ == c.CellMaxZ ? -1 : c.GridIndex;
