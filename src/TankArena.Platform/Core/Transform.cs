@@ -24,9 +24,6 @@ public sealed class Transform
     // Made on the first world read: many objects (roots, and children only ever drawn or never read) need none.
     private WorldValues? _kept;
 
-    // The local rotation's inverse, for carrying world points down the chain; it depends on nothing above.
-    private Quat _localRotationInverse;
-    private bool _localRotationInverseKept;
 
     internal Transform(SceneObject owner)
     {
@@ -55,7 +52,7 @@ public sealed class Transform
         set
         {
             _localRotation = value.Normalized;
-            _localRotationInverseKept = false;
+            if (_kept is not null) _kept.LocalRotationInverseKept = false;
             Touch();
         }
     }
@@ -127,10 +124,11 @@ public sealed class Transform
     {
         get
         {
-            if (_localRotationInverseKept) return _localRotationInverse;
-            _localRotationInverse = _localRotation.Inverse;
-            _localRotationInverseKept = true;
-            return _localRotationInverse;
+            var kept = _kept ??= new WorldValues();
+            if (kept.LocalRotationInverseKept) return kept.LocalRotationInverse;
+            kept.LocalRotationInverse = _localRotation.Inverse;
+            kept.LocalRotationInverseKept = true;
+            return kept.LocalRotationInverse;
         }
     }
 
@@ -341,9 +339,14 @@ public sealed class Transform
 
     private static float SafeDivide(float value, float by) => by == 0f ? 0f : value / by;
 
-    /// <summary>A child's kept world values, each with the stamp it was walked at.</summary>
+    /// <summary>
+    /// A child's kept world values, each with the stamp it was walked at, and the local rotation's inverse (for
+    /// carrying world points down the chain; it depends on nothing above, so a root that is a parent keeps it too).
+    /// </summary>
     private sealed class WorldValues
     {
+        public Quat LocalRotationInverse;
+        public bool LocalRotationInverseKept;
         public Vec3 Position;
         public long PositionStamp;
         public Quat Rotation;
