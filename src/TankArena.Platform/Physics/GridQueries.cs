@@ -107,7 +107,7 @@ internal static class GridQueries
         for (int x = minX; x <= maxX; x++)
             for (int z = minZ; z <= maxZ; z++)
             {
-                int length = view.Cell(x, z, mark, centre, radiusSquared, out int start);
+                int length = view.Cell(x, z, mark, out int start);
                 for (int i = start; i < start + length; i++)
                 {
                     // The box first, then the meeting mark: an entry that fails the box fails it again wherever it

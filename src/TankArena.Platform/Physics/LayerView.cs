@@ -21,10 +21,6 @@ internal sealed class LayerView
     private EntryBox[] _boxes = new EntryBox[64];
     // Where each cell's run of entries starts; one more than the cells, so a cell ends where the next starts.
     private int[] _cellStart = new int[2];
-    // The box around each cell's run of entries (as many as the cells): a query whose ball misses it can pass
-    // the whole run by, as every entry's own box lies inside it and would fail the first test.
-    private Vector3[] _runMin = new Vector3[2];
-    private Vector3[] _runMax = new Vector3[2];
     private long _copiedChanges = -1;
     private int _minX, _maxX, _minZ, _maxZ, _depth;
     private bool _copiedAny;
@@ -52,8 +48,6 @@ internal sealed class LayerView
             // With room to spare, as a crowd spreading out widens the range a little at a time.
             int room = Math.Max(cells + 1, _cellStart.Length * 2);
             _cellStart = new int[room];
-            _runMin = new Vector3[room];
-            _runMax = new Vector3[room];
         }
         int count = 0;
         for (int x = _minX; x <= _maxX; x++)
@@ -65,7 +59,6 @@ internal sealed class LayerView
                 if ((_grid.StateAt(h).Layers & Mask) == 0) continue;
                 var bucket = _grid.BucketAt(h);
                 if (bucket is null) continue;
-                Vector3 runMin = new(float.PositiveInfinity), runMax = new(float.NegativeInfinity);
                 for (int i = 0; i < bucket.Count; i++)
                 {
                     var c = bucket[i];
@@ -75,14 +68,9 @@ internal sealed class LayerView
                         Array.Resize(ref _entries, _entries.Length * 2);
                         Array.Resize(ref _boxes, _entries.Length);
                     }
-                    var box = new EntryBox(c.Shape.Min, c.Shape.Max);
-                    _boxes[count] = box;
+                    _boxes[count] = new EntryBox(c.Shape.Min, c.Shape.Max);
                     _entries[count++] = new Entry(c);
-                    runMin = Vector3.Min(runMin, box.Min);
-                    runMax = Vector3.Max(runMax, box.Max);
                 }
-                _runMin[cell] = runMin;
-                _runMax[cell] = runMax;
             }
         _cellStart[cells] = count;
         // Entries past the count would keep colliders that left alive.
@@ -93,21 +81,16 @@ internal sealed class LayerView
 
     /// <summary>
     /// The colliders of a cell's bucket on the view's layers, in bucket order (the cell within the occupied
-    /// range of the last <see cref="Refresh"/>); empty when there are none, when the bucket was already walked
-    /// under <paramref name="mark"/> (a hash shared by two cells: every collider in it has been met), or when the
-    /// ball at <paramref name="centre"/> lies farther than its radius (squared: <paramref name="radiusSquared"/>)
-    /// from the run's box, which no entry of it can then pass. Passing such a run by leaves its bucket unmarked
-    /// and its colliders unmet, and that changes nothing: met again in a later cell, each fails the same box test.
+    /// range of the last <see cref="Refresh"/>); none when there are none, or when the bucket was already
+    /// walked under <paramref name="mark"/> (a hash shared by two cells: every collider in it has been met).
     /// </summary>
-    /// <returns>How many entries the run has (none: 0); they start at <paramref name="start"/> in <see cref="Boxes"/> and <see cref="Entries"/>.</returns>
-    public int Cell(int cx, int cz, int mark, Vector3 centre, float radiusSquared, out int start)
+    /// <returns>How many entries the run has; they start at <paramref name="start"/> in <see cref="Boxes"/> and <see cref="Entries"/>.</returns>
+    public int Cell(int cx, int cz, int mark, out int start)
     {
         int cell = (cx - _minX) * _depth + (cz - _minZ);
         start = _cellStart[cell];
         int end = _cellStart[cell + 1];
         if (start == end) return 0;
-        Vector3 outside = Vector3.Max(Vector3.Max(_runMin[cell] - centre, centre - _runMax[cell]), Vector3.Zero);
-        if (outside.LengthSquared() > radiusSquared) return 0;
         ref int seen = ref _seenMark[SpatialGrid.BucketOf(cx, cz)];
         if (seen == mark) return 0;
         seen = mark;
