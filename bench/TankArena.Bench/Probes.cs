@@ -31,6 +31,7 @@ internal static class Probes
             case "match-pace": MatchPace(options); return true;
             case "arrival": exitCode = Arrival(options); return true;
             case "crowd": Crowd(options); return true;
+            case "crowd-pass": CrowdPass(options); return true;
             case "battle-draw": exitCode = BattleDrawProbe.Run(args); return true;
             case "bare-draw": exitCode = BareDrawYardstick.Run(args); return true;
             case "replay-fuzz": exitCode = ReplayFuzz.Fuzz(options); return true;
@@ -54,6 +55,7 @@ internal static class Probes
         int warmup = Math.Max(0, options.Int("--warmup", 2));
         int seed = options.Int("--seed", 5);
         using var sampler = options.Has("--by-type") ? new AllocationSampler() : null;
+        using var jit = options.Has("--jit") ? new JitCounter() : null;
         bool inPlayOnly = options.Has("--in-play");
         var host = new HeadlessHost(seed, new MemoryPreferences(), new EngineLog { Capacity = 100 }, HeadlessHost.DefaultFrameSeconds, skipCosmetics: true);
         var world = host.World;
@@ -90,7 +92,11 @@ internal static class Probes
             cpuMillis.Add(nowCpu - lastCpu);
             lastCpu = nowCpu;
             millis.Add(nowMs - lastMs);
-            if (runner.Finished == warmup) sampler?.Reset(); // types of warm matches only
+            if (runner.Finished == warmup)
+            {
+                sampler?.Reset(); // types of warm matches only
+                jit?.Reset();
+            }
             if (inPlayOnly) sampler?.Close(); // until the next battle is built
             lastBytes = GC.GetTotalAllocatedBytes(true);
             lastMs = clock.Elapsed.TotalMilliseconds;
@@ -108,6 +114,7 @@ internal static class Probes
         if (warmBytes.Count > 0)
             Console.WriteLine($"  warm median: {Median(warmBytes):N0} B per match ({Median(playBytes.Skip(warmup).Select(b => (double)b).ToList()):N0} B in play), {Median(warmMs):0.0} ms per match (min {warmMs.Min():0.0}, max {warmMs.Max():0.0}), {Median(cpuMillis.Skip(warmup).ToList()):0.0} ms CPU (all threads)");
         sampler?.Print(matches);
+        jit?.Print(matches);
     }
 
     /// <summary>
@@ -186,12 +193,15 @@ internal static class Probes
             using var process = Process.GetCurrentProcess();
             double cpuBefore = process.TotalProcessorTime.TotalMilliseconds;
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            var phases = options.Has("--phases") ? new PhaseTimer() : null;
+            world.Profiler = phases;
             for (int i = 0; i < frames; i++)
             {
                 watch.Restart();
                 world.Step(1f / 60f);
                 times.Add(watch.Elapsed.TotalMilliseconds);
             }
+            world.Profiler = null;
             long perFrame = (GC.GetTotalAllocatedBytes(true) - bytesBefore) / frames;
             process.Refresh();
             double cpuPerFrame = (process.TotalProcessorTime.TotalMilliseconds - cpuBefore) / frames;
@@ -203,7 +213,81 @@ internal static class Probes
             double where = tanks.Sum(t => (double)t.m_Instance.Transform.Position.X * 3 + t.m_Instance.Transform.Position.Z);
             Console.WriteLine($"  {bots,5} {times.Average(),9:0.000} {times[times.Count / 2],9:0.000} {times[(int)(times.Count * 0.99)],8:0.000} {times[^1],8:0.000} {cpuPerFrame,7:0.000} {perFrame,9:N0}  {gcs,-9} end state {where:0.000}");
             sampler?.Print(1);
+            phases?.Print();
         }
+    }
+
+    /// <summary>
+    /// Each frame's time per phase, for the crowd probe's --phases: the mean over all frames beside the mean over
+    /// the slowest hundredth, so a spike shows which part of the frame it falls in.
+    /// </summary>
+    private sealed class PhaseTimer : IFrameProfiler
+    {
+        private readonly List<(double Total, double[] Phases)> _frames = new();
+        private readonly Stopwatch _clock = new();
+        private double[] _current = new double[5];
+        private FramePhase? _phase;
+        private double _phaseStart;
+
+        public void FrameStarted(long frame)
+        {
+            _current = new double[5];
+            _phase = null;
+            _clock.Restart();
+        }
+
+        public void PhaseStarted(FramePhase phase)
+        {
+            double now = _clock.Elapsed.TotalMilliseconds;
+            if (_phase is FramePhase last) _current[(int)last] += now - _phaseStart;
+            _phase = phase;
+            _phaseStart = now;
+        }
+
+        public void FrameEnded()
+        {
+            double now = _clock.Elapsed.TotalMilliseconds;
+            if (_phase is FramePhase last) _current[(int)last] += now - _phaseStart;
+            _frames.Add((now, _current));
+        }
+
+        public void Print()
+        {
+            var slowest = _frames.OrderByDescending(f => f.Total).Take(Math.Max(1, _frames.Count / 100)).ToList();
+            Console.WriteLine("    phase ms     " + string.Join(" ", Enum.GetNames<FramePhase>().Select(n => $"{n,8}")));
+            Console.WriteLine("    all frames   " + string.Join(" ", Enumerable.Range(0, 5).Select(p => $"{_frames.Average(f => f.Phases[p]),8:0.000}")));
+            Console.WriteLine("    slowest 1%   " + string.Join(" ", Enumerable.Range(0, 5).Select(p => $"{slowest.Average(f => f.Phases[p]),8:0.000}")));
+        }
+    }
+
+    /// <summary>
+    /// One targeting pass of a settled crowd, frozen: every bot's sphere query over the tanks within its vision,
+    /// as the bots' shared tick makes them all at once, timed again and again over the same positions. The
+    /// fastest and the median pass are the figures: the machine's noise only ever adds time, so the fastest is
+    /// the steadiest figure to compare two builds with. Prints how many tanks the passes found, equal across builds.
+    /// </summary>
+    private static void CrowdPass(ProbeOptions options)
+    {
+        int bots = options.Int("--bots", 3000);
+        int settle = options.Int("--settle", 300);
+        int passes = options.Int("--passes", 40);
+        var world = CrowdArena.Build(bots, half: 200f, blocks: 240, out var tanks);
+        for (int i = 0; i < settle; i++) world.Step(1f / 60f);
+        var hits = new OverlapHit[1024];
+        var centres = tanks.Select(t => t.m_Instance.Transform.Position).ToArray();
+        float vision = tanks[0].m_AI.m_Vision;
+        var mask = Layers.TankMask;
+        var times = new List<double>(passes);
+        long found = 0;
+        var watch = new Stopwatch();
+        for (int p = 0; p < passes; p++)
+        {
+            found = 0;
+            watch.Restart();
+            for (int i = 0; i < centres.Length; i++) found += world.Physics.OverlapSphere(centres[i], vision, mask, hits);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"crowd-pass: {bots} bots after {settle} frames, {passes} passes of {centres.Length} queries within {vision} units: fastest {times.Min():0.000} ms, median {Median(times):0.000} ms, {found} tanks found per pass");
     }
 
     private static double Median(List<double> values)
@@ -294,6 +378,54 @@ internal static class Probes
                 Console.WriteLine($"  sampled allocations by type, per warm match ({matches} matches{(windowed ? ", in play only" : "")}):");
                 foreach (var (type, bytes) in byType.OrderByDescending(p => p.Value).Take(25))
                     Console.WriteLine($"    {bytes / Math.Max(1, matches),12:N0} B  {type}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Counts the methods the runtime compiles in this process (at any tier), by name, from the last
+    /// <see cref="Reset"/>: code still being compiled in warm matches is time the match spends in slower code.
+    /// </summary>
+    private sealed class JitCounter : EventListener
+    {
+        private readonly Dictionary<string, int> _byMethod = new();
+        private readonly object _gate = new();
+        private DateTime _countFrom = DateTime.MinValue;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            // The JIT keyword at verbose level carries each method's compile start.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is null || !e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal) || e.Payload is null) return;
+            if (e.TimeStamp.ToUniversalTime() < _countFrom) return;
+            int nsAt = e.PayloadNames!.IndexOf("MethodNamespace");
+            int nameAt = e.PayloadNames.IndexOf("MethodName");
+            string name = (nsAt >= 0 ? e.Payload[nsAt] as string : "?") + "::" + (nameAt >= 0 ? e.Payload[nameAt] as string : "?");
+            lock (_gate) _byMethod[name] = _byMethod.GetValueOrDefault(name) + 1;
+        }
+
+        public void Reset()
+        {
+            lock (_gate)
+            {
+                _countFrom = DateTime.UtcNow;
+                _byMethod.Clear();
+            }
+        }
+
+        public void Print(int matches)
+        {
+            Thread.Sleep(500);
+            lock (_gate)
+            {
+                int total = _byMethod.Values.Sum();
+                Console.WriteLine($"  methods compiled in warm matches: {total} ({total / (double)Math.Max(1, matches):0.0} per match), most compiled:");
+                foreach (var (name, count) in _byMethod.OrderByDescending(p => p.Value).Take(30))
+                    Console.WriteLine($"    {count,5}  {name}");
             }
         }
     }

@@ -90,19 +90,48 @@ public sealed partial class TankAI
     }
 
     /// <summary>Never ends by itself; while a collecting routine runs, it stands in <see cref="m_State"/>.</summary>
-    internal IEnumerator StateSearchingCollectables()
+    internal IEnumerator StateSearchingCollectables() => new SearchingCollectablesSteps(this);
+
+    /// <summary>
+    /// The pickup search's steps: every long tick, head for the first pickup in range (the collecting state,
+    /// run nested) and put the state chain's routine back after it. Written out as a class so that each
+    /// respawn starts the same instance over.
+    /// </summary>
+    private sealed class SearchingCollectablesSteps(TankAI brain) : IEnumerator
     {
-        while (true)
+        private bool _afterCollecting;
+        private Routine? _oldState;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            var pickup = GetCollectibleInArea(m_CollectionRange);
+            if (_afterCollecting)
+            {
+                // Put back even if the state chain has moved on meanwhile: the last writer wins.
+                brain.m_State = _oldState;
+                _afterCollecting = false;
+                _oldState = null;
+                Current = brain.m_TickWaitLong;
+                return true;
+            }
+            var pickup = brain.GetCollectibleInArea(brain.m_CollectionRange);
             if (pickup is not null)
             {
-                var oldState = m_State;
-                yield return StartState(StateCollecting(pickup));
-                // Put back even if the state chain has moved on meanwhile: the last writer wins.
-                m_State = oldState;
+                _oldState = brain.m_State;
+                _afterCollecting = true;
+                Current = brain.EnterCollecting(pickup);
+                return true;
             }
-            yield return m_TickWaitLong;
+            Current = brain.m_TickWaitLong;
+            return true;
+        }
+
+        public void Reset()
+        {
+            _afterCollecting = false;
+            _oldState = null;
+            Current = null;
         }
     }
 
@@ -110,14 +139,48 @@ public sealed partial class TankAI
     /// Heads for the pickup every short tick, alongside the movement state (which keeps setting its own
     /// destinations), until the pickup is gone or inactive.
     /// </summary>
-    internal IEnumerator StateCollecting(SceneObject target)
+    internal IEnumerator StateCollecting(SceneObject target) => new CollectingSteps(this) { Target = target, Life = target.Life };
+
+    /// <summary>
+    /// A bot heads for a pickup whenever one comes in range, and collects one at a time (the search waits for
+    /// it), so the collecting routine and its steps are made once and started over with each new pickup.
+    /// </summary>
+    private Routine EnterCollecting(SceneObject pickup)
     {
+        var steps = _collectingSteps ??= new CollectingSteps(this);
+        steps.Target = pickup;
+        steps.Life = pickup.Life;
+        if (_collecting is null) return _collecting = StartState(steps);
+        var before = m_State;
+        World.Routines.Restart(_collecting);
+        if (m_State == before) m_State = _collecting;
+        return _collecting;
+    }
+
+    private CollectingSteps? _collectingSteps;
+    private Routine? _collecting;
+
+    /// <summary>The collecting state's steps, written out as a class so that one instance can be started over.</summary>
+    private sealed class CollectingSteps(TankAI brain) : IEnumerator
+    {
+        public SceneObject Target = null!;
         // Pickups are pooled: a collected one may be handed out again elsewhere, which its life tells.
-        int life = target.Life;
-        while (target.Life == life && !target.IsBeingDestroyed && target.ActiveSelf)
+        public int Life;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            SetDestination(target.Transform.Position);
-            yield return m_TickWait;
+            if (Target.Life != Life || Target.IsBeingDestroyed || !Target.ActiveSelf)
+            {
+                Current = null;
+                return false;
+            }
+            brain.SetDestination(Target.Transform.Position);
+            Current = brain.m_TickWait;
+            return true;
         }
+
+        public void Reset() => Current = null;
     }
 }

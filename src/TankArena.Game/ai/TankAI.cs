@@ -71,10 +71,11 @@ public sealed partial class TankAI : Component
             // Applied on every activation, so a preset's random values are drawn anew after each respawn.
             GetComponent<TankAIPreset>()?.Apply(this);
             EnterIdle();
-            // Started over on every respawn rather than made anew.
+            // Started over on every respawn rather than made anew, as is the pickup search.
             if (m_Shooting is null) m_Shooting = StartRoutine(StateShooting());
             else World.Routines.Restart(m_Shooting);
-            m_Collecting = StartRoutine(StateSearchingCollectables());
+            if (m_Collecting is null) m_Collecting = StartRoutine(StateSearchingCollectables());
+            else World.Routines.Restart(m_Collecting);
         }
         else
         {

@@ -7,7 +7,9 @@ namespace TankArena.Platform.Core;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = new();
+    // Empty objects (pivots, fire points, slots) are common: they share one empty list until a component comes.
+    private static readonly List<Component> NoComponents = new(0);
+    private List<Component> _components = NoComponents;
     private int _layer;
 
     internal SceneObject(World world, string name)
@@ -106,6 +108,7 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Attach(this);
+        if (_components == NoComponents) _components = new List<Component>();
         _components.Add(component);
         if (ActiveInHierarchy) World.Lifecycle.ActivateComponent(component);
         return component;

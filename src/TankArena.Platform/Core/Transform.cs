@@ -9,7 +9,9 @@ namespace TankArena.Platform.Core;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Most objects are leaves: they share one empty list until their first child comes.
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> _children = NoChildren;
     private Vec3 _localScale = Vec3.One;
     private Quat _localRotation = Quat.Identity;
     private Vec3 _localPosition;
@@ -19,18 +21,9 @@ public sealed class Transform
     // exactly what walking the chain gives (the same operations in the same order), only remembered. A change
     // anywhere up the chain takes a stamp newer than any kept one, so a kept value is never read past it; and
     // a change costs nothing more than it did, which matters as most placements are written more than read.
-    private Vec3 _worldPosition;
-    private long _worldPositionStamp;
-    private Quat _worldRotation;
-    private long _worldRotationStamp;
-    private Quat _worldRotationInverse;
-    private long _worldRotationInverseStamp;
-    private Vec3 _lossyScale;
-    private long _lossyScaleStamp;
+    // Made on the first world read: many objects (roots, and children only ever drawn or never read) need none.
+    private WorldValues? _kept;
 
-    // The local rotation's inverse, for carrying world points down the chain; it depends on nothing above.
-    private Quat _localRotationInverse;
-    private bool _localRotationInverseKept;
 
     internal Transform(SceneObject owner)
     {
@@ -59,7 +52,7 @@ public sealed class Transform
         set
         {
             _localRotation = value.Normalized;
-            _localRotationInverseKept = false;
+            if (_kept is not null) _kept.LocalRotationInverseKept = false;
             Touch();
         }
     }
@@ -117,12 +110,13 @@ public sealed class Transform
         {
             if (Parent is null) return LocalRotationInverse;
             long stamp = PlacementStamp;
-            if (stamp != _worldRotationInverseStamp)
+            var kept = _kept ??= new WorldValues();
+            if (stamp != kept.RotationInverseStamp)
             {
-                _worldRotationInverse = KeptRotation(Parent).Inverse;
-                _worldRotationInverseStamp = stamp;
+                kept.RotationInverse = KeptRotation(Parent).Inverse;
+                kept.RotationInverseStamp = stamp;
             }
-            return _worldRotationInverse;
+            return kept.RotationInverse;
         }
     }
 
@@ -130,44 +124,48 @@ public sealed class Transform
     {
         get
         {
-            if (_localRotationInverseKept) return _localRotationInverse;
-            _localRotationInverse = _localRotation.Inverse;
-            _localRotationInverseKept = true;
-            return _localRotationInverse;
+            var kept = _kept ??= new WorldValues();
+            if (kept.LocalRotationInverseKept) return kept.LocalRotationInverse;
+            kept.LocalRotationInverse = _localRotation.Inverse;
+            kept.LocalRotationInverseKept = true;
+            return kept.LocalRotationInverse;
         }
     }
 
     private Vec3 KeptPosition(Transform parent)
     {
         long stamp = PlacementStamp;
-        if (stamp != _worldPositionStamp)
+        var kept = _kept ??= new WorldValues();
+        if (stamp != kept.PositionStamp)
         {
-            _worldPosition = parent.TransformPoint(_localPosition);
-            _worldPositionStamp = stamp;
+            kept.Position = parent.TransformPoint(_localPosition);
+            kept.PositionStamp = stamp;
         }
-        return _worldPosition;
+        return kept.Position;
     }
 
     private Quat KeptRotation(Transform parent)
     {
         long stamp = PlacementStamp;
-        if (stamp != _worldRotationStamp)
+        var kept = _kept ??= new WorldValues();
+        if (stamp != kept.RotationStamp)
         {
-            _worldRotation = parent.Rotation * _localRotation;
-            _worldRotationStamp = stamp;
+            kept.Rotation = parent.Rotation * _localRotation;
+            kept.RotationStamp = stamp;
         }
-        return _worldRotation;
+        return kept.Rotation;
     }
 
     private Vec3 KeptLossyScale(Transform parent)
     {
         long stamp = PlacementStamp;
-        if (stamp != _lossyScaleStamp)
+        var kept = _kept ??= new WorldValues();
+        if (stamp != kept.LossyScaleStamp)
         {
-            _lossyScale = Vec3.Scale(parent.LossyScale, _localScale);
-            _lossyScaleStamp = stamp;
+            kept.LossyScale = Vec3.Scale(parent.LossyScale, _localScale);
+            kept.LossyScaleStamp = stamp;
         }
-        return _lossyScale;
+        return kept.LossyScale;
     }
 
     public Vec3 EulerAngles
@@ -315,7 +313,7 @@ public sealed class Transform
         else Owner.World.DetachRoot(Owner);
 
         Parent = parent;
-        if (parent is not null) parent._children.Add(this);
+        if (parent is not null) parent.OwnChildren().Add(this);
 
         if (keepWorldPlacement)
         {
@@ -331,6 +329,8 @@ public sealed class Transform
 
     internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
 
+    private List<Transform> OwnChildren() => _children == NoChildren ? _children = new List<Transform>() : _children;
+
     internal void ClearParentForDestroy()
     {
         Parent = null;
@@ -338,4 +338,22 @@ public sealed class Transform
     }
 
     private static float SafeDivide(float value, float by) => by == 0f ? 0f : value / by;
+
+    /// <summary>
+    /// A child's kept world values, each with the stamp it was walked at, and the local rotation's inverse (for
+    /// carrying world points down the chain; it depends on nothing above, so a root that is a parent keeps it too).
+    /// </summary>
+    private sealed class WorldValues
+    {
+        public Quat LocalRotationInverse;
+        public bool LocalRotationInverseKept;
+        public Vec3 Position;
+        public long PositionStamp;
+        public Quat Rotation;
+        public long RotationStamp;
+        public Quat RotationInverse;
+        public long RotationInverseStamp;
+        public Vec3 LossyScale;
+        public long LossyScaleStamp;
+    }
 }

@@ -102,16 +102,21 @@ internal static class GridQueries
         int mark = grid.NextMark();
         float radiusSquared = radius * radius;
         view.Refresh();
+        var boxes = view.Boxes;
+        var entries = view.Entries;
         for (int x = minX; x <= maxX; x++)
             for (int z = minZ; z <= maxZ; z++)
             {
-                var entries = view.Cell(x, z, mark);
-                for (int i = 0; i < entries.Length; i++)
+                int length = view.Cell(x, z, mark, out int start);
+                for (int i = start; i < start + length; i++)
                 {
+                    // The box first, then the meeting mark: an entry that fails the box fails it again wherever it
+                    // is met, so leaving it unmarked finds the same, and most entries end at the box.
+                    ref readonly var box = ref boxes[i];
+                    Vector3 outside = Vector3.Max(Vector3.Max(box.Min - centre, centre - box.Max), Vector3.Zero);
+                    if (outside.LengthSquared() > radiusSquared) continue;
                     ref readonly var e = ref entries[i];
                     if (e.Index >= 0 && !grid.Meet(e.Index, mark)) continue;
-                    Vector3 outside = Vector3.Max(Vector3.Max(e.Min - centre, centre - e.Max), Vector3.Zero);
-                    if (outside.LengthSquared() > radiusSquared) continue;
                     if (e.IsSphere)
                     {
                         // The ball's test, as the shape test would make it.

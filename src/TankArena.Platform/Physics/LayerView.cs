@@ -16,6 +16,9 @@ internal sealed class LayerView
     private readonly SpatialGrid _grid;
     private readonly int[] _seenMark;
     private Entry[] _entries = new Entry[64];
+    // The entries' boxes, apart from the rest: a query tests every box it walks and reads the rest of an entry
+    // only for the few that pass, so the boxes lie packed more to a cache line.
+    private EntryBox[] _boxes = new EntryBox[64];
     // Where each cell's run of entries starts; one more than the cells, so a cell ends where the next starts.
     private int[] _cellStart = new int[2];
     private long _copiedChanges = -1;
@@ -40,12 +43,18 @@ internal sealed class LayerView
         _minX = _grid.MinX; _maxX = _grid.MaxX; _minZ = _grid.MinZ; _maxZ = _grid.MaxZ;
         _depth = _maxZ - _minZ + 1;
         int cells = (_maxX - _minX + 1) * _depth;
-        if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
+        if (_cellStart.Length < cells + 1)
+        {
+            // With room to spare, as a crowd spreading out widens the range a little at a time.
+            int room = Math.Max(cells + 1, _cellStart.Length * 2);
+            _cellStart = new int[room];
+        }
         int count = 0;
         for (int x = _minX; x <= _maxX; x++)
             for (int z = _minZ; z <= _maxZ; z++)
             {
-                _cellStart[(x - _minX) * _depth + (z - _minZ)] = count;
+                int cell = (x - _minX) * _depth + (z - _minZ);
+                _cellStart[cell] = count;
                 int h = SpatialGrid.BucketOf(x, z);
                 if ((_grid.StateAt(h).Layers & Mask) == 0) continue;
                 var bucket = _grid.BucketAt(h);
@@ -54,7 +63,12 @@ internal sealed class LayerView
                 {
                     var c = bucket[i];
                     if ((Mask & (1 << c.CachedLayer)) == 0) continue;
-                    if (count == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+                    if (count == _entries.Length)
+                    {
+                        Array.Resize(ref _entries, _entries.Length * 2);
+                        Array.Resize(ref _boxes, _entries.Length);
+                    }
+                    _boxes[count] = new EntryBox(c.Shape.Min, c.Shape.Max);
                     _entries[count++] = new Entry(c);
                 }
             }
@@ -67,29 +81,42 @@ internal sealed class LayerView
 
     /// <summary>
     /// The colliders of a cell's bucket on the view's layers, in bucket order (the cell within the occupied
-    /// range of the last <see cref="Refresh"/>); empty when there are none, or when the bucket was already
+    /// range of the last <see cref="Refresh"/>); none when there are none, or when the bucket was already
     /// walked under <paramref name="mark"/> (a hash shared by two cells: every collider in it has been met).
     /// </summary>
-    public ReadOnlySpan<Entry> Cell(int cx, int cz, int mark)
+    /// <returns>How many entries the run has; they start at <paramref name="start"/> in <see cref="Boxes"/> and <see cref="Entries"/>.</returns>
+    public int Cell(int cx, int cz, int mark, out int start)
     {
         int cell = (cx - _minX) * _depth + (cz - _minZ);
-        int start = _cellStart[cell], end = _cellStart[cell + 1];
-        if (start == end) return default;
+        start = _cellStart[cell];
+        int end = _cellStart[cell + 1];
+        if (start == end) return 0;
         ref int seen = ref _seenMark[SpatialGrid.BucketOf(cx, cz)];
-        if (seen == mark) return default;
+        if (seen == mark) return 0;
         seen = mark;
-        return new ReadOnlySpan<Entry>(_entries, start, end - start);
+        return end - start;
     }
+
+    /// <summary>The boxes of the entries, as of the last <see cref="Refresh"/>; read with <see cref="Cell"/>.</summary>
+    public ReadOnlySpan<EntryBox> Boxes => _boxes;
+
+    /// <summary>The entries, as of the last <see cref="Refresh"/>; read with <see cref="Cell"/>.</summary>
+    public ReadOnlySpan<Entry> Entries => _entries;
 
     /// <summary>Forgets the walk marks (when the grid's marks start over).</summary>
     public void ClearMarks() => Array.Clear(_seenMark);
 
-    /// <summary>One collider as a view holds it, as of the bucket's last change.</summary>
+    /// <summary>The world box of an entry's collider, as of the bucket's last change.</summary>
+    internal readonly struct EntryBox(Vector3 min, Vector3 max)
+    {
+        public readonly Vector3 Min = min, Max = max;
+    }
+
+    /// <summary>One collider as a view holds it (but for its box), as of the bucket's last change.</summary>
     internal readonly struct Entry
     {
         public readonly Collider Collider;
         public readonly object? Attachment;
-        public readonly Vector3 Min, Max;
         public readonly Vector3 Center;
         public readonly float Radius;
         /// <summary>The collider's grid number when it lies in more than one cell (and so may be met again); else -1.</summary>
@@ -100,8 +127,6 @@ internal sealed class LayerView
         {
             Collider = c;
             Attachment = c.Attachment;
-            Min = c.Shape.Min;
-            Max = c.Shape.Max;
             Center = c.Shape.Center;
             Radius = c.Shape.Radius;
             Index = c.CellMinX == c.CellMaxX && c.CellMinZ == c.CellMaxZ ? -1 : c.GridIndex;

@@ -193,6 +193,27 @@ public class ActionRoutineTests
     }
 
     [Fact]
+    public void A_bot_killed_while_collecting_searches_afresh_after_its_respawn()
+    {
+        var arena = new BotArena();
+        var bot = arena.StillBot(Vec3.Zero);
+        var first = arena.Pickup(new Vec3(4f, 0f, 3f));
+        arena.StepSeconds(0.7f);
+        Assert.Equal("StateCollecting", BotArena.StateOf(bot.m_AI));
+
+        BotArena.Kill(bot);
+        arena.Step(1);
+        first.SetActive(false);
+        var second = arena.Pickup(new Vec3(-3f, 0f, 5f));
+        bot.m_IsDead = false;
+        bot.m_Instance.SetActive(true); // the search's first look is at once, as a new routine's would be
+
+        Assert.Equal("StateCollecting", BotArena.StateOf(bot.m_AI));
+        Assert.Equal(second.Transform.Position, bot.m_AI.m_NavAgent.Destination);
+        Assert.Single(BotArena.LiveRoutines(bot.m_AI), name => name == "StateSearchingCollectables");
+    }
+
+    [Fact]
     public void A_cautious_bot_looks_for_pickups_only_within_its_cautious_range()
     {
         var arena = new BotArena();

@@ -55,6 +55,31 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void Leaves_that_gain_and_lose_children_each_keep_their_own()
+    {
+        var world = new World();
+        var a = world.CreateObject("a");
+        var b = world.CreateObject("b");
+        var leaf = world.CreateObject("leaf");
+        Assert.Empty(a.Transform.Children);
+
+        var first = world.CreateObject("first", a.Transform);
+        leaf.Transform.SetParent(b.Transform);
+        Assert.Equal(new[] { first.Transform }, a.Transform.Children);
+        Assert.Equal(new[] { leaf.Transform }, b.Transform.Children);
+        Assert.Empty(leaf.Transform.Children);
+        Assert.Empty(first.Transform.Children);
+
+        leaf.Transform.SetParent(a.Transform);
+        leaf.Transform.SetAsFirstSibling();
+        Assert.Equal(new[] { leaf.Transform, first.Transform }, a.Transform.Children);
+        Assert.Empty(b.Transform.Children);
+        Assert.Equal(0, b.Transform.ChildCount);
+        Assert.Null(b.Transform.Find("leaf"));
+        Assert.Same(leaf.Transform, a.Transform.Find("leaf"));
+    }
+
+    [Fact]
     public void Depth_first_search_by_name_skips_inactive_branches()
     {
         var world = new World();
