@@ -3,6 +3,7 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Rendering;
 using TankArena.Platform.UI;
+using TankArena.Presentation;
 
 namespace TankArena.Scenes;
 
@@ -219,16 +220,13 @@ public static class MenuScene
         float distance = forward.Length;
         float aspect = room.X / room.Y;
         float share = MathF.Max(0.1f, middle / room.X);
-        float across = 2f * MathF.Atan(PedestalHalfWidth / (share * distance * aspect));
+        float across = ViewAngles.Span(PedestalHalfWidth, share * distance * aspect);
         // The pedestal's front foot sits this far below the view's middle; the header's top must stay under it.
-        float below = Pitch(PedestalFront - CameraAt) - Pitch(forward);
-        float down = headerTop < -0.05f ? 2f * MathF.Atan(MathF.Tan(below) / -headerTop) : 0f;
+        float below = ViewAngles.Pitch(PedestalFront - CameraAt) - ViewAngles.Pitch(forward);
+        float down = headerTop < -0.05f ? ViewAngles.SpanReaching(below, headerTop) : 0f;
         float needed = MathF.Max(across, down) * 180f / MathF.PI;
         return Math.Clamp(needed, CameraFieldOfView, 60f);
     }
-
-    /// <summary>How far below the horizon a direction points, in radians.</summary>
-    private static float Pitch(Vec3 direction) => MathF.Atan2(-direction.Y, MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z));
 
     /// <summary>Stretches a label across its parent's width, inset by <paramref name="inset"/> each side, keeping its height and top.</summary>
     private static void StretchAcross(RectTransform rect, float inset)

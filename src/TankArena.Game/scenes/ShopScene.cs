@@ -4,6 +4,7 @@ using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Rendering;
 using TankArena.Platform.UI;
+using TankArena.Presentation;
 
 namespace TankArena.Scenes;
 
@@ -152,8 +153,8 @@ public static class ShopScene
         float bandMiddle = (bandBottom + room.Y - TopBarHeight) / 2f;
         // The band's middle on the screen, −1 at the bottom to 1 at the top, as an angle above the view's centre.
         float shift = bandMiddle / room.Y * 2f - 1f;
-        float above = MathF.Atan(shift * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f)) * 180f / MathF.PI;
-        float tilt = Pitch(Field + TankMiddle) + above - Pitch(Field + ShopAim);
+        float above = ViewAngles.AboveCentre(shift, camera.FieldOfView) * 180f / MathF.PI;
+        float tilt = (ViewAngles.Pitch(Field + TankMiddle) - ViewAngles.Pitch(Field + ShopAim)) * 180f / MathF.PI + above;
         shop.m_Tilt = Quat.Euler(tilt, 0f, 0f);
         camera.Transform.Rotation = Quat.LookRotation(Field + ShopAim, Vec3.Up) * shop.m_Tilt;
         float arrowY = bandMiddle - room.Y / 2f;
@@ -161,10 +162,6 @@ public static class ShopScene
         prev.AnchoredPosition = new Vec2(-arrowX, arrowY);
         next.AnchoredPosition = new Vec2(arrowX, arrowY);
     }
-
-    /// <summary>How far below the horizon a direction points, in degrees.</summary>
-    private static float Pitch(Vec3 direction) =>
-        MathF.Atan2(-direction.Y, MathF.Sqrt(direction.X * direction.X + direction.Z * direction.Z)) * 180f / MathF.PI;
 
     /// <summary>A caption over a rounded track with a horizontal fill; returns the fill.</summary>
     private static Image StatBar(World world, Transform card, string name, string caption, float y, Color color)
