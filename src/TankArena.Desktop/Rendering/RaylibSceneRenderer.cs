@@ -35,6 +35,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     private ShadowMap? _shadowMap;
     private QualityProfile? _warmedFor;
     private int _failedShadowSize = -1;
+    private Placed[] _placed = new Placed[256];
     private TransparentShape[] _transparent = new TransparentShape[64];
     private ShadowCaster[] _shadows = new ShadowCaster[64];
     private Camera[] _cameras = new Camera[4];
@@ -118,9 +119,8 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         for (int c = 0; c < cameraCount; c++)
         {
             var camera = _cameras[c];
-            if (camera.ClearFlags == CameraClearFlags.Background) Raylib.ClearBackground(ToRaylib(camera.Background));
             var view = new ViewSetup(camera, world.Display.Width, world.Display.Height);
-            var (s, d, sh, cu) = DrawView(scene, camera, view);
+            var (s, d, sh, cu) = DrawView(scene, camera, view, sunView: c == 0);
             shapes += s;
             calls += d;
             shadows += sh;
@@ -165,49 +165,46 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         world.Log.Warning($"No shadow map: {error}; shapes keep their round shadows.");
     }
 
-    private (int Shapes, int Calls, int Shadows, int Culled) DrawView(RenderScene scene, Camera camera, in ViewSetup view)
+    /// <summary>
+    /// Clears and draws one camera's view; the first camera's is shaded by the sun's map, which is drawn before
+    /// the clear so that nothing queued for the screen is ahead of it when the first lit draw needs it.
+    /// </summary>
+    private (int Shapes, int Calls, int Shadows, int Culled) DrawView(RenderScene scene, Camera camera, in ViewSetup view, bool sunView)
     {
         int transparentCount = 0, shadowCount = 0, shapes = 0, culled = 0;
         Array.Clear(_opaqueCount);
-        Array.Clear(_casterCount);
         _contact.BeginFrame();
         int mask = camera.CullingMask;
-        var frustum = new ViewFrustum(view.ViewProjection);
         var light = Light(scene);
         float floor = ShadowFloorHeight;
-        var shadowMap = _shadowMap;
-        shadowMap?.Clear();
+        var shadowMap = sunView ? _shadowMap : null;
+        int placedCount = PlaceShapes(scene, mask);
+        int calls = 0;
         var sun = shadowMap is null ? default : new ShadowView(view, light.Direction, floor, shadowMap.Size);
-        var sunFrustum = new ViewFrustum(sun.ViewProjection);
-        foreach (var renderer in scene.MeshRenderers.Items)
+        if (shadowMap is not null) calls += DrawShadowMap(shadowMap, sun, placedCount, floor);
+        if (camera.ClearFlags == CameraClearFlags.Background) Raylib.ClearBackground(ToRaylib(camera.Background));
+
+        var frustum = new ViewFrustum(view.ViewProjection);
+        for (int i = 0; i < placedCount; i++)
         {
-            if ((mask & (1 << renderer.Owner.Layer)) == 0) continue;
-            var model = renderer.LocalToWorld;
-            var localExtents = PrimitiveMeshInfo.LocalExtents(renderer.Mesh);
-            var bounds = RenderMath.TransformBounds(model, Vec3.Zero, localExtents);
+            ref var placed = ref _placed[i];
+            var renderer = placed.Renderer;
+            var model = placed.Model;
+            var bounds = placed.Bounds;
             var material = renderer.Material;
-            var centre = bounds.Center.ToNumerics();
-            var extents = bounds.Extents.ToNumerics();
-            bool lit = !material.IsTransparent && !material.Unlit;
-            // Everything solid and lit that rises off the floor casts, seen or not: its shadow may fall into view.
-            if (shadowMap is not null && lit && bounds.Max.Y > floor + 0.05f && sunFrustum.MaySee(centre, extents))
-            {
-                if (_casterCount[(int)renderer.Mesh] == _casters[(int)renderer.Mesh].Length) Array.Resize(ref _casters[(int)renderer.Mesh], _casters[(int)renderer.Mesh].Length * 2);
-                _casters[(int)renderer.Mesh][_casterCount[(int)renderer.Mesh]++] = new InstanceData { Model = model };
-            }
             // A blob shadow lies on the floor beside its caster, so it is gathered whether or not the shape is seen.
             if (renderer.CastShadow && shadowMap is null)
             {
                 if (shadowCount == _shadows.Length) Array.Resize(ref _shadows, _shadows.Length * 2);
-                _shadows[shadowCount++] = new ShadowCaster(bounds.Center.ToNumerics(), bounds.Extents.ToNumerics(), bounds.Min.Y, renderer.Material.Color.A);
+                _shadows[shadowCount++] = new ShadowCaster(bounds.Center.ToNumerics(), bounds.Extents.ToNumerics(), bounds.Min.Y, material.Color.A);
             }
             // Off-screen shapes would still cost their vertices (all of them, on a software renderer's main thread).
-            if (!frustum.MaySee(centre, extents))
+            if (!frustum.MaySee(bounds.Center.ToNumerics(), bounds.Extents.ToNumerics()))
             {
                 culled++;
                 continue;
             }
-            if (lit && StandsOnFloor(renderer.Mesh, bounds, floor)) _contact.Add(model, localExtents.ToNumerics());
+            if (placed.Lit && StandsOnFloor(renderer.Mesh, bounds, floor)) _contact.Add(model, PrimitiveMeshInfo.LocalExtents(renderer.Mesh).ToNumerics());
             var color = material.Color;
             var instance = new InstanceData
             {
@@ -234,8 +231,6 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
             }
         }
 
-        int calls = 0;
-        if (shadowMap is not null) calls += DrawShadowMap(shadowMap, sun);
         Begin3D(view);
 
         var shader = _resources.Shader;
@@ -256,6 +251,8 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         DrawEffects(scene, mask, view);
         Rlgl.EnableDepthMask();
         End3D();
+        // Not kept past the frame: a destroyed renderer must not stay reachable from here.
+        Array.Clear(_placed, 0, placedCount);
         return (shapes, calls, drawnShadows, culled);
     }
 
@@ -264,9 +261,41 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         mesh is not (PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Cone or PrimitiveMesh.Capsule or PrimitiveMesh.Plane)
         && MathF.Abs(bounds.Min.Y - floor) <= ContactShade.Touch && bounds.Max.Y - floor >= ContactShade.MinHeight;
 
-    /// <summary>The casters into the sun's map; returns the draw calls.</summary>
-    private int DrawShadowMap(ShadowMap map, in ShadowView sun)
+    /// <summary>Every shape the camera's layers show, with its placement and box, worked out once for both passes.</summary>
+    private int PlaceShapes(RenderScene scene, int mask)
     {
+        var renderers = scene.MeshRenderers.Items;
+        if (_placed.Length < renderers.Length) _placed = new Placed[renderers.Length * 2];
+        int n = 0;
+        foreach (var renderer in renderers)
+        {
+            if ((mask & (1 << renderer.Owner.Layer)) == 0) continue;
+            var model = renderer.LocalToWorld;
+            var bounds = RenderMath.TransformBounds(model, Vec3.Zero, PrimitiveMeshInfo.LocalExtents(renderer.Mesh));
+            var material = renderer.Material;
+            _placed[n++] = new Placed(renderer, model, bounds, !material.IsTransparent && !material.Unlit);
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Draws the sun's map from <paramref name="sun"/>: everything solid and lit that rises off the floor casts,
+    /// seen or not, as its shadow may fall into view. Returns the draw calls.
+    /// </summary>
+    private int DrawShadowMap(ShadowMap map, in ShadowView sun, int placedCount, float floor)
+    {
+        Array.Clear(_casterCount);
+        var sunFrustum = new ViewFrustum(sun.ViewProjection);
+        for (int i = 0; i < placedCount; i++)
+        {
+            ref var placed = ref _placed[i];
+            if (!placed.Lit || placed.Bounds.Max.Y <= floor + 0.05f) continue;
+            if (!sunFrustum.MaySee(placed.Bounds.Center.ToNumerics(), placed.Bounds.Extents.ToNumerics())) continue;
+            int kind = (int)placed.Renderer.Mesh;
+            ref var bucket = ref _casters[kind];
+            if (_casterCount[kind] == bucket.Length) Array.Resize(ref bucket, bucket.Length * 2);
+            bucket[_casterCount[kind]++] = new InstanceData { Model = placed.Model };
+        }
         map.Begin(sun);
         int calls = 0, casters = 0;
         for (int kind = 0; kind < PrimitiveMeshInfo.Count; kind++)
@@ -279,7 +308,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         }
         map.End();
         DrewShadowMap = true;
-        LastShadowCasters += casters;
+        LastShadowCasters = casters;
         return calls;
     }
 
@@ -413,6 +442,8 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     }
 
     private readonly record struct TransparentShape(float Depth, int Kind, InstanceData Instance);
+
+    private readonly record struct Placed(MeshRenderer Renderer, Matrix4x4 Model, Bounds Bounds, bool Lit);
 
     private readonly record struct ShadowCaster(Vector3 Centre, Vector3 Extents, float Bottom, float Alpha);
 }

@@ -109,9 +109,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    /// <summary>Forgets the frame's view, so a view drawn without the map reads no stale one.</summary>
-    public void Clear() => HasView = false;
-
     public void Dispose()
     {
         Rlgl.UnloadTexture(DepthTexture);

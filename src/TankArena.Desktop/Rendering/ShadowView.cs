@@ -3,8 +3,9 @@ using System.Numerics;
 namespace TankArena.Desktop.Rendering;
 
 /// <summary>
-/// The sun's camera for one frame: an orthographic view along the light that covers the ground the camera
-/// sees (and a margin for what stands on it). Its size moves in whole steps and its centre in whole texels
+/// The sun's camera for one frame: an orthographic view along the light whose square covers the ground the
+/// camera sees (and a margin for what stands on it), and whose depth reaches far back towards the sun so
+/// tall casters outside the view still shade it. Its size moves in whole steps and its centre in whole texels
 /// of the map, so a moving camera slides the map under the world instead of re-sampling every edge: the
 /// shadows do not shimmer.
 /// </summary>
@@ -13,8 +14,8 @@ internal readonly struct ShadowView
     /// <summary>The farthest ground the map covers from the eye; beyond it, shapes are lit (they are small on screen).</summary>
     public const float MaxReach = 70f;
 
-    /// <summary>Room for casters outside the seen ground (tall walls, trees) whose shadow falls into it.</summary>
-    private const float Margin = 4f;
+    /// <summary>Room round the seen ground for what stands at its edge (a wall's top, a tank half in view).</summary>
+    private const float Margin = 3f;
 
     /// <summary>How far behind the covered ground the sun's eye stands, so tall shapes towards the sun still cast.</summary>
     private const float DepthRoom = 40f;
@@ -23,20 +24,32 @@ internal readonly struct ShadowView
 
     public ShadowView(in ViewSetup view, Vector3 lightDirection, float floorHeight, int mapSize)
     {
-        var (centre, radius) = SeenGround(view, floorHeight);
-        radius = MathF.Ceiling((radius + Margin) / SizeStep) * SizeStep;
-
         var forward = Vector3.Normalize(lightDirection);
         var worldUp = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         // The same handedness as a camera's right, up and forward, so faces keep their winding in the sun's view.
         var right = Vector3.Normalize(Vector3.Cross(worldUp, forward));
         var up = Vector3.Cross(forward, right);
 
+        // The seen ground as a square across the sun's view: its half side moves in whole steps, so the
+        // texel size holds still while the camera slides.
+        Span<Vector3> ground = stackalloc Vector3[4];
+        int n = SeenGround(view, floorHeight, ground);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue, depth = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float x = Vector3.Dot(ground[i], right), y = Vector3.Dot(ground[i], up);
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
+            depth += Vector3.Dot(ground[i], forward) / n;
+        }
+        float radius = MathF.Ceiling((MathF.Max(maxX - minX, maxY - minY) * 0.5f + Margin) / SizeStep) * SizeStep;
+
         float texel = 2f * radius / mapSize;
-        float x = MathF.Round(Vector3.Dot(centre, right) / texel) * texel;
-        float y = MathF.Round(Vector3.Dot(centre, up) / texel) * texel;
-        float z = Vector3.Dot(centre, forward);
-        var snapped = right * x + up * y + forward * z;
+        float cx = MathF.Round((minX + maxX) * 0.5f / texel) * texel;
+        float cy = MathF.Round((minY + maxY) * 0.5f / texel) * texel;
+        var snapped = right * cx + up * cy + forward * depth;
         var eye = snapped - forward * (radius + DepthRoom);
         float far = 2f * (radius + DepthRoom);
 
@@ -68,36 +81,29 @@ internal readonly struct ShadowView
     public Vector3 Centre { get; }
 
     /// <summary>
-    /// The ground the view's corners look at (each corner's ray met with the floor, or cut at <see cref="MaxReach"/>
-    /// when it looks over the horizon), as a circle.
+    /// Where the view's four corner rays meet the floor (a ray over the horizon is cut at <see cref="MaxReach"/>
+    /// and dropped to the floor there); returns how many were written.
     /// </summary>
-    private static (Vector3 Centre, float Radius) SeenGround(in ViewSetup view, float floor)
+    private static int SeenGround(in ViewSetup view, float floor, Span<Vector3> points)
     {
         Matrix4x4.Invert(view.ViewProjection, out var clipToWorld);
-        Span<Vector3> points = stackalloc Vector3[8];
         int n = 0;
         for (int corner = 0; corner < 4; corner++)
         {
             float cx = (corner & 1) == 0 ? -1f : 1f;
             float cy = (corner & 2) == 0 ? -1f : 1f;
             var near = Unproject(clipToWorld, cx, cy, -1f);
-            var far = Unproject(clipToWorld, cx, cy, 1f);
-            var ray = far - near;
+            var ray = Unproject(clipToWorld, cx, cy, 1f) - near;
             float length = ray.Length();
-            if (length < 1e-5f) continue;
+            if (!(length > 1e-5f)) continue;
             ray /= length;
             float reach = MathF.Min(length, MaxReach);
             if (ray.Y < -1e-4f) reach = MathF.Min(reach, MathF.Max(0f, (floor - near.Y) / ray.Y));
-            points[n++] = near;
-            points[n++] = near + ray * reach;
+            var hit = near + ray * reach;
+            points[n++] = new Vector3(hit.X, floor, hit.Z);
         }
-        if (n == 0) return (view.Position, 10f);
-        var centre = Vector3.Zero;
-        for (int i = 0; i < n; i++) centre += points[i];
-        centre /= n;
-        float radius = 0f;
-        for (int i = 0; i < n; i++) radius = MathF.Max(radius, Vector3.Distance(centre, points[i]));
-        return (centre, radius);
+        if (n == 0) points[n++] = new Vector3(view.Position.X, floor, view.Position.Z);
+        return n;
     }
 
     private static Vector3 Unproject(in Matrix4x4 clipToWorld, float x, float y, float z)

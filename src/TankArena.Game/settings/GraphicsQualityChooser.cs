@@ -6,17 +6,17 @@ namespace TankArena.Settings;
 /// <summary>
 /// Chooses the graphics quality of a machine that has none yet from the speed of its first frames: after the
 /// frames that load the first scene, the median length of the next ones at the default level. Up to
-/// <see cref="HighBudget"/> a frame the picture can afford more (High); up to <see cref="MediumBudget"/> it
-/// keeps the default; slower, it drops to Low. A display that waits for its refresh shows about 16.7 ms
-/// however fast the machine is, which keeps the default. The choice is stored like the player's own, so it is
+/// <see cref="HighBudget"/> a frame (half a 60 Hz frame) the picture can afford more (High); up to
+/// <see cref="MediumBudget"/> it keeps the default; slower, it drops to Low. A 60 Hz display that waits for its
+/// refresh shows about 16.7 ms however fast the machine is, which keeps the default. The choice is stored like the player's own, so it is
 /// made once; the player can change it in Settings.
 /// </summary>
 public sealed class GraphicsQualityChooser : IRenderSystem
 {
     public const int SkippedFrames = 30;
     public const int MeasuredFrames = 90;
-    public const float HighBudget = 1f / 90f;
-    public const float MediumBudget = 1f / 50f;
+    public const float HighBudget = 1f / 120f;
+    public const float MediumBudget = 1f / 55f;
 
     private readonly GameSettings _settings;
     private readonly float[] _frames = new float[MeasuredFrames];
