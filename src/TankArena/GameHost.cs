@@ -225,7 +225,7 @@ public static class GameHost
         }
         if (!deterministic) GameSettingsService.BindWindow(world, settings, host.Window!);
         // A run that must draw the same every time keeps the default level rather than one measured on this machine.
-        if (!deterministic && settings.GraphicsQuality is null) world.AddSystem(new GraphicsQualityChooser(settings));
+        if (!deterministic && settings.GraphicsQuality is null) new GraphicsQualityChooser(world, settings).Start();
         // After the device input, so the script's input and the virtual pad are what the game reads.
         if (script is not null) world.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) world.AddSystem(new Autopilot());
