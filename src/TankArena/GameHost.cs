@@ -6,6 +6,7 @@ using TankArena.Hosting;
 using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
+using TankArena.Platform.Rendering;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Profile;
@@ -239,6 +240,8 @@ public static class GameHost
             return 1;
         }
         if (!deterministic) GameSettingsService.BindWindow(world, settings, host.Window!);
+        // A run that must draw the same every time keeps the default level rather than one measured on this machine.
+        if (!deterministic && settings.GraphicsQuality is null) new GraphicsQualityChooser(world, settings).Start();
         // After the device input, so the script's input and the virtual pad are what the game reads.
         if (script is not null) world.AddSystem(new ScriptedInput(script));
         if (options.Autopilot) world.AddSystem(new Autopilot());
@@ -292,6 +295,9 @@ public static class GameHost
         var window = deterministic || settings is null
             ? new WindowSettings { VSync = !screenshot && (settings?.VSync ?? true) }
             : new WindowSettings { VSync = settings.VSync, FullScreen = settings.FullScreen, Remembered = settings.Window };
+        // Multisampling is chosen as the window opens: a change of quality reaches it at the next start.
+        var quality = QualityProfile.For(settings?.EffectiveGraphicsQuality ?? QualityProfile.DefaultLevel);
+        window = window with { Antialiasing = quality.Multisampling };
         if (options.Size is WindowSize size) window = window with { Width = size.Width, Height = size.Height, Remembered = null };
         return new DesktopRunOptions
         {

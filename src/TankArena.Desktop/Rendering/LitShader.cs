@@ -4,25 +4,46 @@ using Raylib_cs;
 namespace TankArena.Desktop.Rendering;
 
 /// <summary>
-/// The shader of every mesh: a directional light (Lambert) with a sky-to-ground ambient, a faint highlight
-/// and rim so rounded shapes read, per-instance colour and alpha, emission and an unlit switch. The code
-/// sticks to what GLSL ES 3.00 also has, so a mobile build only changes the version line.
+/// Where a mesh's vertex and instance data enter every mesh shader. Fixed in the shaders' code, so one vertex
+/// array serves the lit pass and the shadow pass alike.
+/// </summary>
+internal static class MeshAttributes
+{
+    public const int Position = 0;
+    public const int Normal = 1;
+    public const int Model = 2; // a mat4: 2..5
+    public const int Color = 6;
+    public const int Params = 7;
+
+    /// <summary>The shaders' declarations of the attributes above.</summary>
+    public const string Declarations = """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec3 vertexNormal;
+        layout(location = 2) in mat4 instanceModel;
+        layout(location = 6) in vec4 instanceColor;
+        layout(location = 7) in vec4 instanceParams;
+        """;
+}
+
+/// <summary>
+/// The shader of every mesh: a warm sun (Lambert) whose light the sun's shadow map can take away, a cool
+/// sky-to-ground ambient and fill, a faint highlight and rim so rounded shapes read, per-instance colour and
+/// alpha, emission and an unlit switch. The code sticks to what GLSL ES 3.00 also has, so a mobile build only
+/// changes the version line.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private const string VertexCode = """
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in mat4 instanceModel;
-        in vec4 instanceColor;
-        in vec4 instanceParams;
+    private const string VertexCode = MeshAttributes.Declarations + """
 
         uniform mat4 viewProjection;
+        uniform mat4 lightViewProjection;
+        uniform float shadowNormalOffset;
 
         out vec3 fragNormal;
         out vec3 fragWorld;
         out vec4 fragColor;
         out vec2 fragParams;
+        out vec3 fragShadow;
 
         void main()
         {
@@ -32,6 +53,10 @@ internal sealed unsafe class LitShader : IDisposable
             fragWorld = world.xyz;
             fragColor = instanceColor;
             fragParams = instanceParams.xy;
+            // Looked up a little off the surface, so a face does not shadow itself (acne) at grazing sun.
+            vec3 offset = normalize(fragNormal) * shadowNormalOffset;
+            vec4 shadow = lightViewProjection * vec4(world.xyz + offset, 1.0);
+            fragShadow = shadow.xyz / shadow.w * 0.5 + 0.5;
             gl_Position = viewProjection * world;
         }
         """;
@@ -41,7 +66,10 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragWorld;
         in vec4 fragColor;
         in vec2 fragParams;
+        in vec3 fragShadow;
 
+        uniform sampler2D shadowMap;
+        uniform vec3 shadowParams; // on (0/1), one texel, soft (0/1)
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -51,6 +79,34 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float cameraOrthographic;
 
         out vec4 finalColor;
+
+        // Four depth comparisons blended by where the point falls between texels: edges step a texel's fraction at a time.
+        float litFraction(vec2 uv, float depth, float texel)
+        {
+            vec2 st = uv / texel - 0.5;
+            vec2 f = fract(st);
+            vec2 origin = (floor(st) + 0.5) * texel;
+            float a = step(depth, texture(shadowMap, origin).r);
+            float b = step(depth, texture(shadowMap, origin + vec2(texel, 0.0)).r);
+            float c = step(depth, texture(shadowMap, origin + vec2(0.0, texel)).r);
+            float d = step(depth, texture(shadowMap, origin + vec2(texel, texel)).r);
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+
+        float sunVisibility()
+        {
+            if (shadowParams.x < 0.5) return 1.0;
+            vec3 p = fragShadow;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float texel = shadowParams.y;
+            float depth = p.z - 0.0008;
+            if (shadowParams.z < 0.5) return litFraction(p.xy, depth, texel);
+            float sum = litFraction(p.xy + vec2(-texel, -texel) * 0.75, depth, texel)
+                + litFraction(p.xy + vec2(texel, -texel) * 0.75, depth, texel)
+                + litFraction(p.xy + vec2(-texel, texel) * 0.75, depth, texel)
+                + litFraction(p.xy + vec2(texel, texel) * 0.75, depth, texel);
+            return sum * 0.25;
+        }
 
         void main()
         {
@@ -66,11 +122,13 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 toEye = cameraOrthographic > 0.5 ? -cameraForward : normalize(cameraPosition - fragWorld);
 
             float diffuse = max(dot(n, toLight), 0.0);
+            float sun = diffuse > 0.0 ? sunVisibility() : 0.0;
+            diffuse *= sun;
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             // A weak sky light from the side opposite the sun keeps faces in the shade readable.
             vec3 fillDirection = normalize(vec3(-toLight.x, 0.35, -toLight.z));
             float fill = max(dot(n, fillDirection), 0.0) * 0.3;
-            float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 40.0) * 0.22;
+            float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 40.0) * 0.22 * sun;
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
 
             vec3 lit = base * (ambient + ambientSky * fill + lightColor * diffuse) + lightColor * highlight + ambientSky * rim;
@@ -86,6 +144,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Shader _shader;
     private readonly int _viewProjection, _lightDirection, _lightColor, _ambientSky, _ambientGround;
     private readonly int _cameraPosition, _cameraForward, _cameraOrthographic;
+    private readonly int _lightViewProjection, _shadowNormalOffset, _shadowMap, _shadowParams;
 
     public LitShader()
     {
@@ -93,11 +152,6 @@ internal sealed unsafe class LitShader : IDisposable
         _shader = Raylib.LoadShaderFromMemory(header + VertexCode, header + FragmentCode);
         if (_shader.Id == Rlgl.GetShaderIdDefault() || _shader.Id == 0)
             throw new InvalidOperationException("The mesh shader did not compile on this GPU.");
-        PositionLocation = Raylib.GetShaderLocationAttrib(_shader, "vertexPosition");
-        NormalLocation = Raylib.GetShaderLocationAttrib(_shader, "vertexNormal");
-        ModelLocation = Raylib.GetShaderLocationAttrib(_shader, "instanceModel");
-        ColorLocation = Raylib.GetShaderLocationAttrib(_shader, "instanceColor");
-        ParamsLocation = Raylib.GetShaderLocationAttrib(_shader, "instanceParams");
         _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
         _lightDirection = Raylib.GetShaderLocation(_shader, "lightDirection");
         _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
@@ -106,16 +160,20 @@ internal sealed unsafe class LitShader : IDisposable
         _cameraPosition = Raylib.GetShaderLocation(_shader, "cameraPosition");
         _cameraForward = Raylib.GetShaderLocation(_shader, "cameraForward");
         _cameraOrthographic = Raylib.GetShaderLocation(_shader, "cameraOrthographic");
+        _lightViewProjection = Raylib.GetShaderLocation(_shader, "lightViewProjection");
+        _shadowNormalOffset = Raylib.GetShaderLocation(_shader, "shadowNormalOffset");
+        _shadowMap = Raylib.GetShaderLocation(_shader, "shadowMap");
+        _shadowParams = Raylib.GetShaderLocation(_shader, "shadowParams");
     }
 
-    public int PositionLocation { get; }
-    public int NormalLocation { get; }
-    public int ModelLocation { get; }
-    public int ColorLocation { get; }
-    public int ParamsLocation { get; }
+    public int PositionLocation => MeshAttributes.Position;
+    public int NormalLocation => MeshAttributes.Normal;
+    public int ModelLocation => MeshAttributes.Model;
+    public int ColorLocation => MeshAttributes.Color;
+    public int ParamsLocation => MeshAttributes.Params;
 
-    /// <summary>Binds the shader and sets what is shared by every shape of a view.</summary>
-    public void Begin(in ViewSetup view, in LightSetup light)
+    /// <summary>Binds the shader and sets what is shared by every shape of a view; <paramref name="shadows"/> is the sun's map, if it has one this frame.</summary>
+    public void Begin(in ViewSetup view, in LightSetup light, ShadowMap? shadows = null)
     {
         Rlgl.EnableShader(_shader.Id);
         // Raylib takes matrices in column-vector form; the engine's are row-vector, hence the transpose.
@@ -128,9 +186,26 @@ internal sealed unsafe class LitShader : IDisposable
         Set(_cameraForward, view.Forward);
         float ortho = view.Orthographic ? 1f : 0f;
         Rlgl.SetUniform(_cameraOrthographic, &ortho, (int)ShaderUniformDataType.Float, 1);
+        var shadowParams = Vector3.Zero;
+        if (shadows is { HasView: true })
+        {
+            Rlgl.SetUniformMatrix(_lightViewProjection, Matrix4x4.Transpose(shadows.View.ViewProjection));
+            float offset = shadows.View.TexelWorldSize * 1.5f;
+            Rlgl.SetUniform(_shadowNormalOffset, &offset, (int)ShaderUniformDataType.Float, 1);
+            int unit = ShadowMap.TextureUnit;
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(shadows.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.SetUniform(_shadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+            shadowParams = new Vector3(1f, 1f / shadows.Size, shadows.Soft ? 1f : 0f);
+        }
+        Set(_shadowParams, shadowParams);
     }
 
-    public void End() => Rlgl.DisableShader();
+    public void End()
+    {
+        Rlgl.DisableShader();
+    }
 
     private static void Set(int location, Vector3 value)
     {

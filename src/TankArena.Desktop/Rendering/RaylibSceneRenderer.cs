@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Physics;
 using TankArena.Platform.Rendering;
 using Camera = TankArena.Platform.Rendering.Camera;
 using Color = TankArena.Platform.Maths.Color;
@@ -13,9 +14,12 @@ public readonly record struct RenderStats(int Cameras, int Shapes, int MeshDrawC
 
 /// <summary>
 /// Draws a world's 3D scene through raylib: starts the frame, and for each active camera (in depth order)
-/// clears, sets up the view, draws the opaque shapes with one instanced call per primitive, the blob
-/// shadows, the see-through shapes far to near, then trails, lines and particles. The user interface is
-/// drawn after it by its own render system and the host ends the frame.
+/// clears, sets up the view, draws the sun's shadow map (when the world's quality has one), the opaque shapes
+/// with one instanced call per primitive, the darkening at the foot of what stands on the floor, the blob
+/// shadows (only without a shadow map), the see-through shapes far to near, then trails, lines and particles.
+/// Every shader, blend mode and pass is drawn once, out of sight, on the first frame and after a change of
+/// quality, so the driver compiles them before play rather than in it. The user interface is drawn after it
+/// by its own render system and the host ends the frame.
 /// </summary>
 public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
 {
@@ -25,6 +29,13 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     private readonly InstanceData[][] _opaque = new InstanceData[PrimitiveMeshInfo.Count][];
     private readonly int[] _opaqueCount = new int[PrimitiveMeshInfo.Count];
     private readonly int[] _drawnOfKind = new int[PrimitiveMeshInfo.Count];
+    private readonly InstanceData[][] _casters = new InstanceData[PrimitiveMeshInfo.Count][];
+    private readonly int[] _casterCount = new int[PrimitiveMeshInfo.Count];
+    private readonly ContactShade _contact = new();
+    private ShadowMap? _shadowMap;
+    private QualityProfile? _warmedFor;
+    private int _failedShadowSize = -1;
+    private Placed[] _placed = new Placed[256];
     private TransparentShape[] _transparent = new TransparentShape[64];
     private ShadowCaster[] _shadows = new ShadowCaster[64];
     private Camera[] _cameras = new Camera[4];
@@ -36,6 +47,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         _resources = shared ?? new RenderResources();
         _effects = new EffectsDrawer(_resources.Sprites);
         for (int i = 0; i < _opaque.Length; i++) _opaque[i] = new InstanceData[64];
+        for (int i = 0; i < _casters.Length; i++) _casters[i] = new InstanceData[64];
     }
 
     /// <summary>Calls BeginDrawing itself; off when a caller frames several renderers.</summary>
@@ -53,6 +65,15 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     public Color ClearColorWithoutCamera { get; set; } = new(0.08f, 0.09f, 0.11f);
 
     public RenderStats LastFrame { get; private set; }
+
+    /// <summary>The quality the last frame was drawn at.</summary>
+    public QualityProfile Quality { get; private set; } = QualityProfile.For(QualityProfile.DefaultLevel);
+
+    /// <summary>Whether the last frame's shapes were shaded by the sun's shadow map.</summary>
+    public bool DrewShadowMap { get; private set; }
+
+    /// <summary>Shapes drawn into the sun's shadow map in the last frame.</summary>
+    public int LastShadowCasters { get; private set; }
 
     /// <summary>Shapes of <paramref name="kind"/> the last frame drew, over all its cameras.</summary>
     public int LastDrawnOfKind(PrimitiveMesh kind) => _drawnOfKind[(int)kind];
@@ -77,6 +98,8 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     {
         var scene = RenderScene.For(world);
         Array.Clear(_drawnOfKind);
+        Quality = world.Services.Get<RenderQuality>()?.Profile ?? QualityProfile.For(QualityProfile.DefaultLevel);
+        PrepareShadowMap(world);
         int cameraCount = SortedCameras(scene);
         if (cameraCount == 0)
         {
@@ -86,12 +109,18 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         }
         int shapes = 0, calls = 0, shadows = 0, culled = 0;
         _effects.BeginFrame();
+        DrewShadowMap = false;
+        LastShadowCasters = 0;
+        if (_warmedFor != Quality)
+        {
+            DrawWarmup.Run(_resources, _shadowMap, _effects, new ViewSetup(_cameras[0], world.Display.Width, world.Display.Height));
+            _warmedFor = Quality;
+        }
         for (int c = 0; c < cameraCount; c++)
         {
             var camera = _cameras[c];
-            if (camera.ClearFlags == CameraClearFlags.Background) Raylib.ClearBackground(ToRaylib(camera.Background));
             var view = new ViewSetup(camera, world.Display.Width, world.Display.Height);
-            var (s, d, sh, cu) = DrawView(scene, camera, view);
+            var (s, d, sh, cu) = DrawView(scene, camera, view, sunView: c == 0);
             shapes += s;
             calls += d;
             shadows += sh;
@@ -120,22 +149,54 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         return n;
     }
 
-    private (int Shapes, int Calls, int Shadows, int Culled) DrawView(RenderScene scene, Camera camera, in ViewSetup view)
+    /// <summary>Makes, remakes or drops the sun's map to match the quality; a size the GPU refused is not tried again.</summary>
+    private void PrepareShadowMap(World world)
+    {
+        int size = Quality.ShadowMapSize;
+        if (_shadowMap is not null && (_shadowMap.Size != size || _shadowMap.Soft != Quality.SoftShadows))
+        {
+            _shadowMap.Dispose();
+            _shadowMap = null;
+        }
+        if (size <= 0 || _shadowMap is not null || size == _failedShadowSize) return;
+        _shadowMap = ShadowMap.TryCreate(size, Quality.SoftShadows, out string error);
+        if (_shadowMap is not null) return;
+        _failedShadowSize = size;
+        world.Log.Warning($"No shadow map: {error}; shapes keep their round shadows.");
+    }
+
+    /// <summary>
+    /// Clears and draws one camera's view; the first camera's is shaded by the sun's map, which is drawn before
+    /// the clear so that nothing queued for the screen is ahead of it when the first lit draw needs it.
+    /// </summary>
+    private (int Shapes, int Calls, int Shadows, int Culled) DrawView(RenderScene scene, Camera camera, in ViewSetup view, bool sunView)
     {
         int transparentCount = 0, shadowCount = 0, shapes = 0, culled = 0;
         Array.Clear(_opaqueCount);
+        _contact.BeginFrame();
         int mask = camera.CullingMask;
+        var light = Light(scene);
+        float floor = ShadowFloorHeight;
+        var shadowMap = sunView ? _shadowMap : null;
+        int placedCount = PlaceShapes(scene, mask);
+        int calls = 0;
+        var sun = shadowMap is null ? default : new ShadowView(view, light.Direction, floor, shadowMap.Size);
+        if (shadowMap is not null) calls += DrawShadowMap(shadowMap, sun, placedCount, floor);
+        if (camera.ClearFlags == CameraClearFlags.Background) Raylib.ClearBackground(ToRaylib(camera.Background));
+
         var frustum = new ViewFrustum(view.ViewProjection);
-        foreach (var renderer in scene.MeshRenderers.Items)
+        for (int i = 0; i < placedCount; i++)
         {
-            if ((mask & (1 << renderer.Owner.Layer)) == 0) continue;
-            var model = renderer.LocalToWorld;
-            var bounds = RenderMath.TransformBounds(model, Vec3.Zero, PrimitiveMeshInfo.LocalExtents(renderer.Mesh));
+            ref var placed = ref _placed[i];
+            var renderer = placed.Renderer;
+            var model = placed.Model;
+            var bounds = placed.Bounds;
+            var material = renderer.Material;
             // A blob shadow lies on the floor beside its caster, so it is gathered whether or not the shape is seen.
-            if (renderer.CastShadow)
+            if (renderer.CastShadow && shadowMap is null)
             {
                 if (shadowCount == _shadows.Length) Array.Resize(ref _shadows, _shadows.Length * 2);
-                _shadows[shadowCount++] = new ShadowCaster(bounds.Center.ToNumerics(), bounds.Extents.ToNumerics(), bounds.Min.Y, renderer.Material.Color.A);
+                _shadows[shadowCount++] = new ShadowCaster(bounds.Center.ToNumerics(), bounds.Extents.ToNumerics(), bounds.Min.Y, material.Color.A);
             }
             // Off-screen shapes would still cost their vertices (all of them, on a software renderer's main thread).
             if (!frustum.MaySee(bounds.Center.ToNumerics(), bounds.Extents.ToNumerics()))
@@ -143,7 +204,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
                 culled++;
                 continue;
             }
-            var material = renderer.Material;
+            if (placed.Lit && StandsOnFloor(renderer.Mesh, bounds, floor)) _contact.Add(model, PrimitiveMeshInfo.LocalExtents(renderer.Mesh).ToNumerics());
             var color = material.Color;
             var instance = new InstanceData
             {
@@ -158,8 +219,8 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
                 if (color.A <= 0.002f) continue;
                 _drawnOfKind[kind]++;
                 if (transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                var centre = new Vector3(model.M41, model.M42, model.M43);
-                _transparent[transparentCount++] = new TransparentShape(view.Depth(centre), kind, instance);
+                var origin = new Vector3(model.M41, model.M42, model.M43);
+                _transparent[transparentCount++] = new TransparentShape(view.Depth(origin), kind, instance);
             }
             else
             {
@@ -171,11 +232,9 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         }
 
         Begin3D(view);
-        var light = Light(scene);
-        int calls = 0;
 
         var shader = _resources.Shader;
-        shader.Begin(view, light);
+        shader.Begin(view, light, shadowMap);
         for (int kind = 0; kind < PrimitiveMeshInfo.Count; kind++)
         {
             int count = _opaqueCount[kind];
@@ -186,14 +245,81 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         shader.End();
 
         Rlgl.DisableDepthMask();
+        DrawContactShade(floor);
         int drawnShadows = DrawShadows(shadowCount);
-        calls += DrawTransparent(transparentCount, view, light);
+        calls += DrawTransparent(transparentCount, view, light, shadowMap);
         DrawEffects(scene, mask, view);
         Rlgl.EnableDepthMask();
         End3D();
+        // Not kept past the frame: a destroyed renderer must not stay reachable from here.
+        Array.Clear(_placed, 0, placedCount);
         return (shapes, calls, drawnShadows, culled);
     }
 
+    /// <summary>Box-like shapes whose foot is on the floor and that stand up from it (not the floor, nor markings on it).</summary>
+    private static bool StandsOnFloor(PrimitiveMesh mesh, Bounds bounds, float floor) =>
+        mesh is not (PrimitiveMesh.Sphere or PrimitiveMesh.Cylinder or PrimitiveMesh.Cone or PrimitiveMesh.Capsule or PrimitiveMesh.Plane)
+        && MathF.Abs(bounds.Min.Y - floor) <= ContactShade.Touch && bounds.Max.Y - floor >= ContactShade.MinHeight;
+
+    /// <summary>Every shape the camera's layers show, with its placement and box, worked out once for both passes.</summary>
+    private int PlaceShapes(RenderScene scene, int mask)
+    {
+        var renderers = scene.MeshRenderers.Items;
+        if (_placed.Length < renderers.Length) _placed = new Placed[renderers.Length * 2];
+        int n = 0;
+        foreach (var renderer in renderers)
+        {
+            if ((mask & (1 << renderer.Owner.Layer)) == 0) continue;
+            var model = renderer.LocalToWorld;
+            var bounds = RenderMath.TransformBounds(model, Vec3.Zero, PrimitiveMeshInfo.LocalExtents(renderer.Mesh));
+            var material = renderer.Material;
+            _placed[n++] = new Placed(renderer, model, bounds, !material.IsTransparent && !material.Unlit);
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Draws the sun's map from <paramref name="sun"/>: everything solid and lit that rises off the floor casts,
+    /// seen or not, as its shadow may fall into view. Returns the draw calls.
+    /// </summary>
+    private int DrawShadowMap(ShadowMap map, in ShadowView sun, int placedCount, float floor)
+    {
+        Array.Clear(_casterCount);
+        var sunFrustum = new ViewFrustum(sun.ViewProjection);
+        for (int i = 0; i < placedCount; i++)
+        {
+            ref var placed = ref _placed[i];
+            if (!placed.Lit || placed.Bounds.Max.Y <= floor + 0.05f) continue;
+            if (!sunFrustum.MaySee(placed.Bounds.Center.ToNumerics(), placed.Bounds.Extents.ToNumerics())) continue;
+            int kind = (int)placed.Renderer.Mesh;
+            ref var bucket = ref _casters[kind];
+            if (_casterCount[kind] == bucket.Length) Array.Resize(ref bucket, bucket.Length * 2);
+            bucket[_casterCount[kind]++] = new InstanceData { Model = placed.Model };
+        }
+        map.Begin(sun);
+        int calls = 0, casters = 0;
+        for (int kind = 0; kind < PrimitiveMeshInfo.Count; kind++)
+        {
+            int count = _casterCount[kind];
+            if (count == 0) continue;
+            _resources.Mesh((PrimitiveMesh)kind).Draw(_casters[kind].AsSpan(0, count));
+            calls += (count + GpuMesh.InstanceCapacity - 1) / GpuMesh.InstanceCapacity;
+            casters += count;
+        }
+        map.End();
+        DrewShadowMap = true;
+        LastShadowCasters = casters;
+        return calls;
+    }
+
+    private void DrawContactShade(float floor)
+    {
+        if (_contact.Count == 0) return;
+        Rlgl.DisableBackfaceCulling();
+        _contact.Draw(floor);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
 
     private int DrawShadows(int count)
     {
@@ -219,12 +345,12 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         return drawn;
     }
 
-    private int DrawTransparent(int count, in ViewSetup view, in LightSetup light)
+    private int DrawTransparent(int count, in ViewSetup view, in LightSetup light, ShadowMap? shadowMap)
     {
         if (count == 0) return 0;
         _transparent.AsSpan(0, count).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         var shader = _resources.Shader;
-        shader.Begin(view, light);
+        shader.Begin(view, light, shadowMap);
         int calls = 0;
         // Neighbours of the same kind go in one call; the far-to-near order is kept.
         int start = 0;
@@ -285,7 +411,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private static LightSetup Light(RenderScene scene)
+    internal static LightSetup Light(RenderScene scene)
     {
         var light = scene.MainLight;
         Vec3 direction = light?.Direction ?? DirectionalLight.DefaultDirection;
@@ -310,10 +436,14 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
 
     public void Dispose()
     {
+        _shadowMap?.Dispose();
+        _shadowMap = null;
         if (_ownsResources) _resources.Dispose();
     }
 
     private readonly record struct TransparentShape(float Depth, int Kind, InstanceData Instance);
+
+    private readonly record struct Placed(MeshRenderer Renderer, Matrix4x4 Model, Bounds Bounds, bool Lit);
 
     private readonly record struct ShadowCaster(Vector3 Centre, Vector3 Extents, float Bottom, float Alpha);
 }

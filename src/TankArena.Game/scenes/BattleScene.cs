@@ -161,7 +161,7 @@ public static class BattleScene
 
         var light = world.CreateDetached("Sun");
         light.Transform.Rotation = Quat.Euler(55f, -30f, 0f);
-        light.AddComponent(new DirectionalLight { Color = Color.White, Intensity = 1f, AmbientColor = Shapes.Hex(0x6B7A8C) });
+        light.AddComponent(new DirectionalLight { Color = Shapes.Hex(0xFFEFD9), Intensity = 1.05f, AmbientColor = Shapes.Hex(0x6A7C96) });
         light.Transform.SetParent(arena.Transform);
         world.Spawn(arena);
     }

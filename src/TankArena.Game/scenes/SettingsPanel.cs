@@ -1,6 +1,8 @@
 using System.Globalization;
+using TankArena.Ai;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Rendering;
 using TankArena.Platform.UI;
 using TankArena.Settings;
 
@@ -112,13 +114,15 @@ public static class SettingsPanel
         rows.Toggle("VSync", "Vertical sync", () => settings.VSync, v => settings.VSync = v);
         rows.Toggle("ShowFrameRate", "Show frame rate", () => settings.ShowFrameRate, v => settings.ShowFrameRate = v);
         rows.Scale("InterfaceScale", "Interface scale", settings);
+        rows.Cycle("GraphicsQuality", "Graphics quality", Enum.GetValues<GraphicsQuality>(), () => settings.EffectiveGraphicsQuality, v => settings.GraphicsQuality = v,
+            note: "Edge smoothing changes at the next start.");
         rows.Toggle("ColourBlindPalette", "Colour-blind palette", () => settings.ColourBlindPalette, v => settings.ColourBlindPalette = v,
             note: "Tank colours change from the next match.");
         rows.Section("INPUT");
-        rows.Cycle("TouchControls", "Touch controls", () => settings.TouchControls, v => settings.TouchControls = v);
+        rows.Cycle("TouchControls", "Touch controls", Enum.GetValues<TouchControlsMode>(), () => settings.TouchControls, v => settings.TouchControls = v);
         rows.Controls(settings);
         rows.Section("GAME");
-        rows.Cycle("BotDifficulty", "Bot difficulty", () => settings.BotDifficulty, v => settings.BotDifficulty = v,
+        rows.Cycle("BotDifficulty", "Bot difficulty", Enum.GetValues<BotDifficulty>(), () => settings.BotDifficulty, v => settings.BotDifficulty = v,
             "Auto follows your score. Next match on.");
         rows.Section("REPLAYS");
         rows.Toggle("RecordReplays", "Record replays", () => settings.RecordReplays, v => settings.RecordReplays = v,
@@ -204,17 +208,20 @@ public static class SettingsPanel
             panel.Add(item);
         }
 
+        /// <summary>A line in small print between the row's label and its control.</summary>
+        private void Note(RectTransform row, string note)
+        {
+            var small = UiBuild.Label(world, "Note", row.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), Vec2.Zero, Vec2.Zero, 18f,
+                TextAlign.Left, FrontendStyle.Muted, note);
+            small.Owner.GetComponent<RectTransform>()!.Stretch(left: 300f, bottom: 10f, right: 224f, top: 10f);
+            small.Wrap = false;
+            small.AutoShrink = true;
+        }
+
         public void Toggle(string name, string label, Func<bool> get, Action<bool> set, string? note = null)
         {
             var (row, focus) = Row(name + "Row", label, RowHeight);
-            if (note is not null)
-            {
-                var small = UiBuild.Label(world, "Note", row.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), Vec2.Zero, Vec2.Zero, 18f,
-                    TextAlign.Left, FrontendStyle.Muted, note);
-                small.Owner.GetComponent<RectTransform>()!.Stretch(left: 300f, bottom: 10f, right: 224f, top: 10f);
-                small.Wrap = false;
-                small.AutoShrink = true;
-            }
+            if (note is not null) Note(row, note);
             var state = UiBuild.Label(world, "State", row.Transform, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(-124f, 0f), new Vec2(80f, 40f), 24f,
                 TextAlign.Right, Color.White, "");
             state.FontStyle = FontStyle.Bold;
@@ -248,19 +255,10 @@ public static class SettingsPanel
             panel.Add(item);
         }
 
-        /// <summary>A button that steps through the values of <typeparamref name="T"/>, with the arrows stepping either way.</summary>
-        public void Cycle<T>(string name, string label, Func<T> get, Action<T> set, string? note = null)
-            where T : struct, Enum
+        public void Cycle<T>(string name, string label, T[] values, Func<T> get, Action<T> set, string? note = null) where T : struct, Enum
         {
             var (row, focus) = Row(name + "Row", label, RowHeight);
-            if (note is not null)
-            {
-                var small = UiBuild.Label(world, "Note", row.Transform, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), Vec2.Zero, Vec2.Zero, 18f,
-                    TextAlign.Left, FrontendStyle.Muted, note);
-                small.Owner.GetComponent<RectTransform>()!.Stretch(left: 300f, bottom: 10f, right: 240f, top: 10f);
-                small.Wrap = false;
-                small.AutoShrink = true;
-            }
+            if (note is not null) Note(row, note);
             var face = UiBuild.Panel(world, name + "Button", row.Transform, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), new Vec2(-20f, 0f), new Vec2(204f, 44f),
                 FrontendStyle.Blue, Sprite.RoundedRect(64, 64, 16));
             face.RaycastTarget = true;
@@ -269,7 +267,6 @@ public static class SettingsPanel
             var caption = UiBuild.Label(world, "Caption", face.Transform, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(150f, 40f), 24f, TextAlign.Center, Color.White, "");
             caption.FontStyle = FontStyle.Bold;
             var button = face.Owner.AddComponent<Button>();
-            var values = Enum.GetValues<T>();
             void Step(int step) => set(values[(Array.IndexOf(values, get()) + step + values.Length) % values.Length]);
             var item = new SettingsPanelItem(row, _row++, 0)
             {

@@ -21,6 +21,7 @@ public static class SettingKeys
     public const string TouchControls = "touch_controls";
     public const string RecordReplays = "record_replays";
     public const string BotDifficulty = "bot_difficulty";
+    public const string GraphicsQuality = "graphics_quality";
     public const string WindowX = "window_x";
     public const string WindowY = "window_y";
     public const string WindowWidth = "window_width";
@@ -54,7 +55,7 @@ public static class SettingKeys
 /// <summary>
 /// The player's settings, typed, over the per-user settings file: the three volumes (0..1), full screen,
 /// vertical sync, the frame-rate readout, replay recording, the interface scale (0.75..1.5), the colour-blind tank palette,
-/// when the touch controls show, the key and button bindings, and the remembered window. Values are read
+/// when the touch controls show, the graphics quality, the key and button bindings, and the remembered window. Values are read
 /// once when made (a bad value is logged by its key and replaced by its default or the nearest allowed
 /// value); every change is written into the store at once and raises <see cref="Changed"/> with its key,
 /// and <see cref="Save"/> puts it on disk. Keys the game does not know stay in the file untouched.
@@ -81,6 +82,7 @@ public sealed class GameSettings : ITouchControlsSetting
     private bool _colourBlindPalette;
     private TouchControlsMode _touchControls = TouchControlsMode.Auto;
     private BotDifficulty _botDifficulty = BotDifficulty.Auto;
+    private GraphicsQuality? _graphicsQuality;
     private WindowRect? _window;
 
     /// <summary>Reads the settings from <paramref name="store"/>; <paramref name="bindings"/> (a new set unless given) takes the stored bindings.</summary>
@@ -186,6 +188,27 @@ public sealed class GameSettings : ITouchControlsSetting
         }
     }
 
+    /// <summary>
+    /// How much the picture may cost; null until the player or the first frames' speed chose one (the picture is
+    /// then drawn at <see cref="QualityProfile.DefaultLevel"/>).
+    /// </summary>
+    public GraphicsQuality? GraphicsQuality
+    {
+        get => _graphicsQuality;
+        set
+        {
+            if (value is { } level && !Enum.IsDefined(level)) return;
+            if (value == _graphicsQuality) return;
+            _graphicsQuality = value;
+            if (value is { } chosen) _store.Set(SettingKeys.GraphicsQuality, QualityName(chosen));
+            else _store.Remove(SettingKeys.GraphicsQuality);
+            Changed?.Invoke(SettingKeys.GraphicsQuality);
+        }
+    }
+
+    /// <summary>The level the picture is drawn at now.</summary>
+    public GraphicsQuality EffectiveGraphicsQuality => _graphicsQuality ?? QualityProfile.DefaultLevel;
+
     /// <summary>The window's place and size when it last closed (not full screen); null when there is none to go back to.</summary>
     public WindowRect? Window
     {
@@ -216,6 +239,9 @@ public sealed class GameSettings : ITouchControlsSetting
     /// <summary>"Auto", "Always", "Never" as the file spells them.</summary>
     public static string ModeName(TouchControlsMode mode) => mode.ToString().ToLowerInvariant();
 
+    /// <summary>"low", "medium", "high" as the file spells them.</summary>
+    public static string QualityName(GraphicsQuality level) => level.ToString().ToLowerInvariant();
+
     public static float RoundScale(float value) => Math.Clamp(MathF.Round(value * 20f) / 20f, MinInterfaceScale, MaxInterfaceScale);
 
     // ------------------------------------------------------------------ loading
@@ -233,6 +259,7 @@ public sealed class GameSettings : ITouchControlsSetting
         _interfaceScale = ReadScale();
         _touchControls = ReadMode();
         _botDifficulty = ReadDifficulty();
+        _graphicsQuality = ReadQuality();
         _window = ReadWindow();
         ReadBindings();
     }
@@ -299,6 +326,16 @@ public sealed class GameSettings : ITouchControlsSetting
         if (BotDifficulties.TryParse(text, out var level)) return level;
         _log.Warning($"Setting '{key}' is not one of auto, easy, normal or hard; using {BotDifficulties.StoredName(_botDifficulty)}.");
         return _botDifficulty;
+    }
+
+    private GraphicsQuality? ReadQuality()
+    {
+        const string key = SettingKeys.GraphicsQuality;
+        if (_store.Get(key) is not string text) return null;
+        foreach (var level in Enum.GetValues<GraphicsQuality>())
+            if (string.Equals(text, QualityName(level), StringComparison.OrdinalIgnoreCase)) return level;
+        _log.Warning($"Setting '{key}' is not one of low, medium or high; the quality is chosen again from the game's speed.");
+        return null;
     }
 
     private WindowRect? ReadWindow()

@@ -7,7 +7,7 @@ namespace TankArena.Settings;
 
 /// <summary>
 /// Puts the player's settings into a world and keeps them in effect: the volumes on the audio buses, the
-/// interface scale on the user interface, full screen and vertical sync on the window (when there is one),
+/// interface scale on the user interface, the graphics quality on the world's <see cref="RenderQuality"/>, full screen and vertical sync on the window (when there is one),
 /// and a save when the game quits. The settings and their bindings are reached through world.Services.
 /// </summary>
 public static class GameSettingsService
@@ -25,6 +25,7 @@ public static class GameSettingsService
         if (world.Services.Get<ITouchControlsSetting>() is null) world.Services.Set<ITouchControlsSetting>(settings);
         ApplyAudio(world, settings);
         world.UI.Scale = settings.InterfaceScale;
+        RenderQuality.Of(world).Set(settings.EffectiveGraphicsQuality);
         settings.Changed += key => Apply(world, settings, key);
         world.Quitting += () => settings.Save();
         return settings;
@@ -78,6 +79,9 @@ public static class GameSettingsService
                 break;
             case SettingKeys.InterfaceScale:
                 world.UI.Scale = settings.InterfaceScale;
+                break;
+            case SettingKeys.GraphicsQuality:
+                RenderQuality.Of(world).Set(settings.EffectiveGraphicsQuality);
                 break;
         }
     }

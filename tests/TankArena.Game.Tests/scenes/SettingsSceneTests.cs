@@ -1,6 +1,7 @@
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Rendering;
 using TankArena.Platform.Services;
 using TankArena.Platform.UI;
 using TankArena.Scenes;
@@ -69,11 +70,12 @@ public sealed class SettingsSceneTests : IDisposable
         _host.Load(SettingsScene.Name);
         string[] labels = _host.World.FindAll<Label>().Select(l => l.Text).ToArray();
         foreach (var name in new[] { "Master volume", "Music volume", "Effects volume", "Full screen", "Vertical sync", "Show frame rate",
-                     "Interface scale", "Colour-blind palette", "Touch controls", "Controls" })
+                     "Interface scale", "Graphics quality", "Colour-blind palette", "Touch controls", "Controls" })
             Assert.Contains(name, labels);
         Assert.Equal("80 %", _host.Find("MusicVolumeRow").FindChild("Value")!.GetComponent<Label>()!.Text);
         Assert.Equal("100 %", _host.Find("InterfaceScaleRow").FindChild("Value")!.GetComponent<Label>()!.Text);
         Assert.Equal("Auto", _host.Find("TouchControlsButton").FindChild("Caption")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Medium", _host.Find("GraphicsQualityButton").FindChild("Caption")!.GetComponent<Label>()!.Text);
         Assert.Equal("Space", _host.Find("Bind_Fire_Key0").FindChild("Caption")!.GetComponent<Label>()!.Text);
         Assert.Equal("RT", _host.Find("Bind_Fire_Pad1").FindChild("Caption")!.GetComponent<Label>()!.Text);
         Assert.True(_host.Find(SettingsPanel.RootName).RunsWhilePaused);
@@ -98,9 +100,16 @@ public sealed class SettingsSceneTests : IDisposable
         ClickInView("TouchControlsButton");
         Assert.Equal(TouchControlsMode.Never, _settings.TouchControls);
 
+        // Medium, then High, then round to Low; the world's profile follows at once.
+        ClickInView("GraphicsQualityButton");
+        ClickInView("GraphicsQualityButton");
+        Assert.Equal(GraphicsQuality.Low, _settings.GraphicsQuality);
+        Assert.Equal("Low", _host.Find("GraphicsQualityButton").FindChild("Caption")!.GetComponent<Label>()!.Text);
+        Assert.False(RenderQuality.Of(_host.World).Profile.Shadows);
+
         _host.StepSeconds(SettingsPanelController.SaveDelay + 0.1f);
         var saved = OnDisk();
-        Assert.Equal((true, 0f, TouchControlsMode.Never), (saved.FullScreen, saved.MusicVolume, saved.TouchControls));
+        Assert.Equal((true, 0f, TouchControlsMode.Never, (GraphicsQuality?)GraphicsQuality.Low), (saved.FullScreen, saved.MusicVolume, saved.TouchControls, saved.GraphicsQuality));
     }
 
     [Fact]

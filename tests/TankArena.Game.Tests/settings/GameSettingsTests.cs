@@ -31,6 +31,8 @@ public class GameSettingsTests
         Assert.Equal(TouchControlsMode.Auto, settings.TouchControls);
         Assert.Equal(BotDifficulty.Auto, settings.BotDifficulty);
         Assert.Null(settings.Window);
+        Assert.Null(settings.GraphicsQuality);
+        Assert.Equal(QualityProfile.DefaultLevel, settings.EffectiveGraphicsQuality);
         Assert.Equal(new InputBindings().KeysFor(GameAction.Fire), settings.Bindings.KeysFor(GameAction.Fire));
         Assert.Empty(log.Entries);
     }
@@ -57,6 +59,9 @@ public class GameSettingsTests
         { "touch_controls", "Always", s => s.TouchControls, TouchControlsMode.Always, false },
         { "touch_controls", "sometimes", s => s.TouchControls, TouchControlsMode.Auto, true },
         { "window_width", "wide", s => s.Window, null, true },
+        { "graphics_quality", "HIGH", s => s.GraphicsQuality, GraphicsQuality.High, false },
+        { "graphics_quality", "ultra", s => s.GraphicsQuality, null, true },
+        { "graphics_quality", "2", s => s.GraphicsQuality, null, true },
     };
 
     [Theory]
@@ -100,10 +105,13 @@ public class GameSettingsTests
         settings.FullScreen = true;
         settings.InterfaceScale = 1.26f;
         settings.TouchControls = TouchControlsMode.Never;
+        settings.GraphicsQuality = GraphicsQuality.Low;
+        settings.GraphicsQuality = (GraphicsQuality)7; // no such level: ignored
         settings.Window = new WindowRect(5, 6, 1024, 768);
         settings.Window = new WindowRect(5, 6, -1, 768); // not a window: ignored
 
-        Assert.Equal(new[] { "music_volume", "full_screen", "interface_scale", "touch_controls", "window" }, changed);
+        Assert.Equal(new[] { "music_volume", "full_screen", "interface_scale", "touch_controls", "graphics_quality", "window" }, changed);
+        Assert.Equal("low", store.Get("graphics_quality"));
         Assert.Equal("0.25", store.Get("music_volume"));
         Assert.Null(store.Get("master_volume")); // it was already at the most
         Assert.Equal("true", store.Get("full_screen"));
@@ -114,6 +122,11 @@ public class GameSettingsTests
         var again = new GameSettings(store, new EngineLog());
         Assert.Equal((0.25f, true, 1.25f, TouchControlsMode.Never), (again.MusicVolume, again.FullScreen, again.InterfaceScale, again.TouchControls));
         Assert.Equal(new WindowRect(5, 6, 1024, 768), again.Window);
+        Assert.Equal(GraphicsQuality.Low, again.GraphicsQuality);
+
+        // Back to "not chosen": the key leaves the file, so the next start measures again.
+        again.GraphicsQuality = null;
+        Assert.Null(store.Get("graphics_quality"));
     }
 
     [Fact]
@@ -215,6 +228,12 @@ public class GameSettingsTests
         Assert.Equal(0.3f, world.Audio.BusVolume(AudioBus.Interface));
         Assert.Equal(0.6f, world.Audio.MasterVolume);
         Assert.Equal(0.75f, world.UI.Scale);
+
+        // The quality reaches the world's profile, which effects and scenery read.
+        Assert.Equal(QualityProfile.For(QualityProfile.DefaultLevel), RenderQuality.Of(world).Profile);
+        settings.GraphicsQuality = GraphicsQuality.Low;
+        Assert.Equal(QualityProfile.Low, RenderQuality.Of(world).Profile);
+        Assert.False(RenderQuality.Of(world).Profile.Shadows);
     }
 
     /// <summary>A window that only remembers what it was told, and which way the player's key last switched it.</summary>
