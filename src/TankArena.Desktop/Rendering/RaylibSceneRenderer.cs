@@ -22,6 +22,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     private readonly RenderResources _resources;
     private readonly bool _ownsResources;
     private readonly EffectsDrawer _effects;
+    private readonly ShapeBatches _shapes = new();
     private readonly InstanceData[][] _opaque = new InstanceData[PrimitiveMeshInfo.Count][];
     private readonly int[] _opaqueCount = new int[PrimitiveMeshInfo.Count];
     private readonly int[] _drawnOfKind = new int[PrimitiveMeshInfo.Count];
@@ -76,6 +77,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     private void DrawScene(World world)
     {
         var scene = RenderScene.For(world);
+        _shapes.Log = world.Log;
         Array.Clear(_drawnOfKind);
         int cameraCount = SortedCameras(scene);
         if (cameraCount == 0)
@@ -183,6 +185,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
             _resources.Mesh((PrimitiveMesh)kind).Draw(_opaque[kind].AsSpan(0, count));
             calls += (count + GpuMesh.InstanceCapacity - 1) / GpuMesh.InstanceCapacity;
         }
+        calls += _shapes.Draw(scene, mask, frustum, shader);
         shader.End();
 
         Rlgl.DisableDepthMask();
@@ -310,6 +313,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
 
     public void Dispose()
     {
+        _shapes.Dispose();
         if (_ownsResources) _resources.Dispose();
     }
 
