@@ -47,13 +47,13 @@ internal static class FacetedShapes
     };
 
     /// <summary>
-    /// A once-subdivided icosahedron (80 facets) of radius 0.5 whose corners are pulled in by up to
+    /// An icosahedron (20 facets, or 80 once subdivided) of radius 0.5 whose corners are pulled in by up to
     /// <paramref name="jitter"/> of the radius, from a fixed seed so every run draws the same stone, and cut flat
     /// below <paramref name="flattenBelow"/> (−1: not cut).
     /// </summary>
-    public static MeshData Ball(float jitter, int seed, float flattenBelow)
+    public static MeshData Ball(float jitter, int seed, float flattenBelow, bool subdivide)
     {
-        var (corners, faces) = Icosphere();
+        var (corners, faces) = Icosahedron(subdivide);
         for (int k = 0; k < corners.Count; k++)
         {
             var p = corners[k] * (0.5f * (1f - jitter * Noise(k, seed)));
@@ -65,7 +65,7 @@ internal static class FacetedShapes
         return m;
     }
 
-    private static (List<Vec3> Corners, List<(int, int, int)> Faces) Icosphere()
+    private static (List<Vec3> Corners, List<(int, int, int)> Faces) Icosahedron(bool subdivide)
     {
         float t = (1f + MathF.Sqrt(5f)) / 2f;
         var corners = new List<Vec3>
@@ -82,6 +82,7 @@ internal static class FacetedShapes
             (3, 9, 4), (3, 4, 2), (3, 2, 6), (3, 6, 8), (3, 8, 9),
             (4, 9, 5), (2, 4, 11), (6, 2, 10), (8, 6, 7), (9, 8, 1),
         };
+        if (!subdivide) return (corners, faces);
         var middles = new Dictionary<(int, int), int>();
         int Middle(int a, int b)
         {

@@ -13,6 +13,9 @@ internal sealed class MeshData
     /// <summary>One per vertex when the mesh carries its own colours (merged shapes); empty otherwise.</summary>
     public readonly List<Color> Colors = new();
 
+    // Flat faces share the corners they have in common (a cap's centre, a quad's diagonal): fewer vertices to shade.
+    private readonly Dictionary<(Vec3, Vec3), int> _facetCorners = new();
+
     public int Vertex(Vec3 position, Vec3 normal)
     {
         Positions.Add(position);
@@ -48,7 +51,8 @@ internal sealed class MeshData
         var n = Vec3.Cross(b - a, c - a);
         if (n.SqrLength < 1e-14f) return;
         if (Vec3.Dot(n, outward) < 0f) n = -n;
-        Triangle(Vertex(a, n), Vertex(b, n), Vertex(c, n), n);
+        n = n.Normalized;
+        Triangle(Corner(a, n), Corner(b, n), Corner(c, n), n);
     }
 
     /// <summary>A flat-shaded planar quad (corners in order round its edge).</summary>
@@ -58,7 +62,16 @@ internal sealed class MeshData
         if (n.SqrLength < 1e-14f) n = Vec3.Cross(c - a, d - a);
         if (n.SqrLength < 1e-14f) return;
         if (Vec3.Dot(n, outward) < 0f) n = -n;
-        Quad(Vertex(a, n), Vertex(b, n), Vertex(c, n), Vertex(d, n), n);
+        n = n.Normalized;
+        Quad(Corner(a, n), Corner(b, n), Corner(c, n), Corner(d, n), n);
+    }
+
+    private int Corner(Vec3 position, Vec3 normal)
+    {
+        if (_facetCorners.TryGetValue((position, normal), out int at)) return at;
+        at = Vertex(position, normal);
+        _facetCorners.Add((position, normal), at);
+        return at;
     }
 
     /// <summary>A flat-shaded triangle of a shape that surrounds the origin: it faces away from it.</summary>
@@ -77,10 +90,10 @@ internal static class PrimitiveGeometry
         PrimitiveMesh.Plane => Plane(),
         PrimitiveMesh.Capsule => Capsule(36, 10),
         PrimitiveMesh.BevelBox => FacetedShapes.BevelBox(0.07f),
-        PrimitiveMesh.Rock => FacetedShapes.Ball(jitter: 0.2f, seed: 7, flattenBelow: -0.3f),
-        PrimitiveMesh.FacetSphere => FacetedShapes.Ball(jitter: 0.07f, seed: 3, flattenBelow: -1f),
+        PrimitiveMesh.Rock => FacetedShapes.Ball(jitter: 0.2f, seed: 7, flattenBelow: -0.3f, subdivide: true),
+        PrimitiveMesh.FacetSphere => FacetedShapes.Ball(jitter: 0.1f, seed: 3, flattenBelow: -1f, subdivide: false),
         PrimitiveMesh.FacetCone => FacetedShapes.Cone(7),
-        PrimitiveMesh.FacetCylinder => FacetedShapes.Prism(10, 0.5f, 0.5f, 0f),
+        PrimitiveMesh.FacetCylinder => FacetedShapes.Prism(8, 0.5f, 0.5f, 0f),
         PrimitiveMesh.TaperedPrism => FacetedShapes.Prism(8, 0.5f, 0.4f, 0.07f),
         PrimitiveMesh.Crown => FacetedShapes.Crown(5),
         PrimitiveMesh.Gem => FacetedShapes.Gem(),

@@ -42,7 +42,7 @@ public static class ArenaGround
                 float x0 = -halfSize + i * size, z0 = -halfSize + j * size;
                 float x1 = x0 + size, z1 = z0 + size;
                 // A tile's own shade, a few percent either way, over the slow wash of its corners.
-                float own = 1f + (Hash(i, j) - 0.5f) * 0.05f;
+                float own = 1f + (Hash(i, j) - 0.5f) * 0.03f;
                 shape.Quad(new Vec3(x0, 0f, z0), new Vec3(x1, 0f, z0), new Vec3(x1, 0f, z1), new Vec3(x0, 0f, z1),
                     Tint(x0, z0, own), Tint(x1, z0, own), Tint(x1, z1, own), Tint(x0, z1, own));
             }
@@ -66,14 +66,14 @@ public static class ArenaGround
     /// <summary>The floor's tint at a point: a smooth wash towards the lighter or the darker green.</summary>
     private static Color Tint(float x, float z, float own)
     {
-        float wash = Smooth(x / 14f, z / 14f) * 2f - 1f;
+        float wash = Math.Clamp((Smooth(x / 14f, z / 14f) * 0.7f + Smooth(x / 5f + 40f, z / 5f) * 0.3f) * 2.4f - 1.2f, -1f, 1f);
         var towards = wash > 0f ? Palette.FloorLight : Palette.FloorDark;
         var c = Color.Lerp(Palette.Floor, towards, MathF.Abs(wash));
         return new Color(c.R * own, c.G * own, c.B * own);
     }
 
     /// <summary>Value noise in [0, 1], smooth between whole-number points.</summary>
-    private static float Smooth(float x, float z)
+    internal static float Smooth(float x, float z)
     {
         int xi = (int)MathF.Floor(x), zi = (int)MathF.Floor(z);
         float fx = x - xi, fz = z - zi;

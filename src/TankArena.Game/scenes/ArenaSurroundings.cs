@@ -21,7 +21,7 @@ public static class ArenaSurroundings
     public const float GroundHalfSize = 160f;
 
     /// <summary>The side of a cell of merged scenery: small enough that a view leaves most cells out.</summary>
-    private const float CellSize = 24f;
+    private const float CellSize = 32f;
 
     /// <summary>
     /// Builds the surroundings under <paramref name="parent"/>; <paramref name="floorHalfSize"/> is half the side of the
@@ -43,47 +43,43 @@ public static class ArenaSurroundings
         }
     }
 
-    /// <summary>The merged cells of scenery around a floor of <paramref name="floorHalfSize"/> inside walls reaching <paramref name="wallOuter"/>.</summary>
+    /// <summary>
+    /// The merged scenery around a floor of <paramref name="floorHalfSize"/> inside walls reaching <paramref name="wallOuter"/>:
+    /// first the flat ground (meadow, verge and tracks, few vertices however far it runs, so one shape), then the
+    /// rocks, trees and sheds by cell.
+    /// </summary>
     public static IReadOnlyList<MeshShape> Cells(float floorHalfSize, float wallOuter)
     {
-        var grid = new MeshShapeGrid("Surroundings", CellSize);
-        AddMeadow(grid, floorHalfSize);
+        var ground = new MeshShapeBuilder("Meadow");
+        AddMeadow(ground, floorHalfSize);
         float verge = 3f;
         float mid = wallOuter + verge / 2f;
         float length = (wallOuter + verge) * 2f;
-        Flat(grid, new Vec3(mid, -0.02f, 0f), new Vec3(verge, 0f, length), Palette.Verge);
-        Flat(grid, new Vec3(-mid, -0.02f, 0f), new Vec3(verge, 0f, length), Palette.Verge);
-        Flat(grid, new Vec3(0f, -0.02f, mid), new Vec3(length, 0f, verge), Palette.Verge);
-        Flat(grid, new Vec3(0f, -0.02f, -mid), new Vec3(length, 0f, verge), Palette.Verge);
+        Flat(ground, new Vec3(mid, -0.02f, 0f), new Vec3(verge, 0f, length), Palette.Verge);
+        Flat(ground, new Vec3(-mid, -0.02f, 0f), new Vec3(verge, 0f, length), Palette.Verge);
+        Flat(ground, new Vec3(0f, -0.02f, mid), new Vec3(length, 0f, verge), Palette.Verge);
+        Flat(ground, new Vec3(0f, -0.02f, -mid), new Vec3(length, 0f, verge), Palette.Verge);
         // Dirt tracks leading away from the middle of each side, as if the arena were reached by road.
         float track = 60f;
-        Flat(grid, new Vec3(wallOuter + verge + track / 2f, -0.025f, 0f), new Vec3(track, 0f, 5f), Palette.Path);
-        Flat(grid, new Vec3(-wallOuter - verge - track / 2f, -0.025f, 0f), new Vec3(track, 0f, 5f), Palette.Path);
-        Flat(grid, new Vec3(0f, -0.025f, wallOuter + verge + track / 2f), new Vec3(5f, 0f, track), Palette.Path);
-        Flat(grid, new Vec3(0f, -0.025f, -wallOuter - verge - track / 2f), new Vec3(5f, 0f, track), Palette.Path);
+        Flat(ground, new Vec3(wallOuter + verge + track / 2f, -0.025f, 0f), new Vec3(track, 0f, 5f), Palette.Path);
+        Flat(ground, new Vec3(-wallOuter - verge - track / 2f, -0.025f, 0f), new Vec3(track, 0f, 5f), Palette.Path);
+        Flat(ground, new Vec3(0f, -0.025f, wallOuter + verge + track / 2f), new Vec3(5f, 0f, track), Palette.Path);
+        Flat(ground, new Vec3(0f, -0.025f, -wallOuter - verge - track / 2f), new Vec3(5f, 0f, track), Palette.Path);
 
+        var grid = new MeshShapeGrid("Surroundings", CellSize);
         var random = new RandomSource(20240611);
         PlaceRing(grid, random, wallOuter, count: 56, from: 0.6f, to: 6f, AddRock);
         PlaceRing(grid, random, wallOuter, count: 64, from: 8f, to: 30f, AddTree);
         AddSheds(grid, wallOuter);
-        return grid.Build();
+        return grid.Build().Prepend(ground.Build()).ToArray();
     }
 
     /// <summary>A flat rectangle of one colour, centred at <paramref name="centre"/>, <paramref name="size"/> across in x and z.</summary>
-    private static void Flat(MeshShapeGrid grid, Vec3 centre, Vec3 size, Color color)
+    private static void Flat(MeshShapeBuilder ground, Vec3 centre, Vec3 size, Color color)
     {
         float hx = size.X / 2f, hz = size.Z / 2f;
-        // Long strips are cut into pieces, each going to the cell it lies in.
-        int nx = Math.Max(1, (int)MathF.Ceiling(size.X / CellSize)), nz = Math.Max(1, (int)MathF.Ceiling(size.Z / CellSize));
-        for (int i = 0; i < nx; i++)
-        {
-            for (int j = 0; j < nz; j++)
-            {
-                float x0 = centre.X - hx + size.X * i / nx, x1 = centre.X - hx + size.X * (i + 1) / nx;
-                float z0 = centre.Z - hz + size.Z * j / nz, z1 = centre.Z - hz + size.Z * (j + 1) / nz;
-                grid.Quad(new Vec3(x0, centre.Y, z0), new Vec3(x1, centre.Y, z0), new Vec3(x1, centre.Y, z1), new Vec3(x0, centre.Y, z1), color, color, color, color);
-            }
-        }
+        ground.Quad(new Vec3(centre.X - hx, centre.Y, centre.Z - hz), new Vec3(centre.X + hx, centre.Y, centre.Z - hz),
+            new Vec3(centre.X + hx, centre.Y, centre.Z + hz), new Vec3(centre.X - hx, centre.Y, centre.Z + hz), color, color, color, color);
     }
 
     /// <summary>
@@ -94,7 +90,7 @@ public static class ArenaSurroundings
     /// wins where they meet. The east and west strips fill the gap between the north and south ones. Each strip is
     /// cut into tiles whose tint drifts between a drier and a lusher green.
     /// </summary>
-    private static void AddMeadow(MeshShapeGrid grid, float floorHalfSize)
+    private static void AddMeadow(MeshShapeBuilder grid, float floorHalfSize)
     {
         const float y = -0.03f;
         const float overlap = 0.5f;
@@ -107,9 +103,9 @@ public static class ArenaSurroundings
         MeadowStrip(grid, -across, across, -g, -inner, y);
     }
 
-    private static void MeadowStrip(MeshShapeGrid grid, float x0, float x1, float z0, float z1, float y)
+    private static void MeadowStrip(MeshShapeBuilder grid, float x0, float x1, float z0, float z1, float y)
     {
-        const float tile = 8f;
+        const float tile = 12f;
         int nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / tile)), nz = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / tile));
         for (int i = 0; i < nx; i++)
         {
@@ -117,7 +113,7 @@ public static class ArenaSurroundings
             {
                 float ax = x0 + (x1 - x0) * i / nx, bx = x0 + (x1 - x0) * (i + 1) / nx;
                 float az = z0 + (z1 - z0) * j / nz, bz = z0 + (z1 - z0) * (j + 1) / nz;
-                float own = 1f + (ArenaGround.Hash((int)MathF.Floor(ax), (int)MathF.Floor(az)) - 0.5f) * 0.06f;
+                float own = 1f + (ArenaGround.Hash((int)MathF.Floor(ax), (int)MathF.Floor(az)) - 0.5f) * 0.02f;
                 grid.Quad(new Vec3(ax, y, az), new Vec3(bx, y, az), new Vec3(bx, y, bz), new Vec3(ax, y, bz),
                     MeadowTint(ax, az, own), MeadowTint(bx, az, own), MeadowTint(bx, bz, own), MeadowTint(ax, bz, own));
             }
@@ -126,10 +122,8 @@ public static class ArenaSurroundings
 
     private static Color MeadowTint(float x, float z, float own)
     {
-        // Broad drifts, from the same repeatable noise as the floor's wash but slower.
-        float wash = ArenaGround.Hash((int)MathF.Floor(x / 24f) + 500, (int)MathF.Floor(z / 24f) + 500);
-        float fine = ArenaGround.Hash((int)MathF.Floor(x / 8f) + 900, (int)MathF.Floor(z / 8f) + 900);
-        float t = wash * 0.7f + fine * 0.3f;
+        // Broad drifts with finer ones over them, from the same repeatable noise as the floor's wash.
+        float t = Math.Clamp(ArenaGround.Smooth(x / 30f + 17f, z / 30f) * 0.65f + ArenaGround.Smooth(x / 9f, z / 9f + 23f) * 0.35f, 0f, 1f);
         var c = t < 0.5f ? Color.Lerp(Palette.MeadowLush, Palette.Meadow, t * 2f) : Color.Lerp(Palette.Meadow, Palette.MeadowDry, t * 2f - 1f);
         return new Color(c.R * own, c.G * own, c.B * own);
     }

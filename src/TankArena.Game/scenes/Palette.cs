@@ -18,7 +18,7 @@ public static class Palette
 
     public static readonly Color Wall = Shapes.Hex(0x8D939B);
     public static readonly Color WallAlternate = Shapes.Hex(0x979CA4);
-    public static readonly Color WallCap = Shapes.Hex(0xB3B8BE);
+    public static readonly Color WallCap = Shapes.Hex(0xA6ACB3);
     public static readonly Color Block = Shapes.Hex(0xBE9866);
     public static readonly Color BlockTop = Shapes.Hex(0xD5B283);
 

@@ -110,13 +110,13 @@ public static class TankTemplates
                     float y = end ? 0.32f : 0.25f;
                     float size = end ? 0.36f : 0.42f;
                     shape.Add(PrimitiveMesh.FacetCylinder, new Vec3(outer + side * 0.03f, y, z), new Vec3(size, 0.07f, size), Palette.Wheel, axle);
-                    shape.Add(PrimitiveMesh.FacetCylinder, new Vec3(outer + side * 0.07f, y, z), new Vec3(0.15f, 0.05f, 0.15f), Palette.Hub, axle);
+                    shape.Add(PrimitiveMesh.Box, new Vec3(outer + side * 0.07f, y, z), new Vec3(0.05f, 0.13f, 0.13f), Palette.Hub);
                 }
                 // A fender over the track, in the hull's steel.
                 shape.Add(PrimitiveMesh.BevelBox, new Vec3(side * trackX, 0.63f, 0f), new Vec3(0.42f, 0.06f, length * 1.01f), Palette.Steel);
                 // Exhausts at the back and a lamp at each front corner.
                 shape.Add(PrimitiveMesh.FacetCylinder, new Vec3(side * hull.X * 0.26f, hull.Y * 0.75f + 0.2f, -hull.Z * 0.5f - 0.06f), new Vec3(0.14f, 0.22f, 0.14f), Palette.Gunmetal, Quat.Euler(90f, 0f, 0f));
-                shape.Add(PrimitiveMesh.Gem, new Vec3(side * hull.X * 0.36f, hull.Y * 0.8f + 0.2f, hull.Z * 0.5f + 0.02f), new Vec3(0.16f, 0.14f, 0.1f), Shapes.Hex(0xFFE9B0));
+                shape.Add(PrimitiveMesh.BevelBox, new Vec3(side * hull.X * 0.36f, hull.Y * 0.8f + 0.2f, hull.Z * 0.5f + 0.01f), new Vec3(0.16f, 0.1f, 0.06f), Shapes.Hex(0xE8C77A));
             }
             // The engine deck: a dark plate with three grille slats at the back.
             shape.Add(PrimitiveMesh.BevelBox, new Vec3(0f, hull.Y + 0.22f, -0.1f), new Vec3(hull.X * 0.7f, 0.06f, hull.Z * 0.75f), Palette.Gunmetal);
@@ -135,9 +135,9 @@ public static class TankTemplates
             // The mantlet the barrels come out of.
             shape.Add(PrimitiveMesh.BevelBox, new Vec3(0f, 0.15f, turret * 0.44f), new Vec3(span + 0.36f, 0.3f, 0.26f), Palette.Gunmetal);
             // An aerial at the back, with a small tip.
-            var aerial = new Vec3(turret * 0.28f, top + 0.5f, -turret * 0.3f);
-            shape.Add(PrimitiveMesh.FacetCylinder, aerial, new Vec3(0.03f, 1f, 0.03f), Palette.Gunmetal);
-            shape.Add(PrimitiveMesh.Gem, aerial + new Vec3(0f, 0.5f, 0f), new Vec3(0.07f, 0.07f, 0.07f), Palette.Gunmetal);
+            var aerial = new Vec3(turret * 0.28f, top + 0.35f, -turret * 0.3f);
+            shape.Add(PrimitiveMesh.FacetCylinder, aerial, new Vec3(0.03f, 0.7f, 0.03f), Palette.Gunmetal);
+            shape.Add(PrimitiveMesh.Gem, aerial + new Vec3(0f, 0.35f, 0f), new Vec3(0.07f, 0.07f, 0.07f), Palette.Gunmetal);
             return shape.Build();
         }
     }

@@ -23,13 +23,13 @@ public enum PrimitiveMesh
     /// <summary>A lumpy, faceted boulder with a flattened base.</summary>
     Rock,
 
-    /// <summary>A low-poly ball of about eighty slightly uneven facets.</summary>
+    /// <summary>A low-poly ball of twenty slightly uneven facets.</summary>
     FacetSphere,
 
     /// <summary>A seven-sided cone, tip up.</summary>
     FacetCone,
 
-    /// <summary>A ten-sided prism along +Y.</summary>
+    /// <summary>An eight-sided prism along +Y.</summary>
     FacetCylinder,
 
     /// <summary>An eight-sided prism narrowing towards its top, with a chamfered top rim.</summary>
