@@ -1,7 +1,7 @@
 using System.Numerics;
-using TankArena.Platform.Services;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Rendering;
+using TankArena.Platform.Services;
 
 namespace TankArena.Desktop.Rendering;
 
