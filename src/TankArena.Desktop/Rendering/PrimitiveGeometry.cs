@@ -90,7 +90,7 @@ internal static class PrimitiveGeometry
         PrimitiveMesh.Plane => Plane(),
         PrimitiveMesh.Capsule => Capsule(36, 10),
         PrimitiveMesh.BevelBox => FacetedShapes.BevelBox(0.07f),
-        PrimitiveMesh.Rock => FacetedShapes.Ball(jitter: 0.2f, seed: 7, flattenBelow: -0.3f, subdivide: true),
+        PrimitiveMesh.Rock => FacetedShapes.Ball(jitter: 0.3f, seed: 7, flattenBelow: -0.25f, subdivide: false),
         PrimitiveMesh.FacetSphere => FacetedShapes.Ball(jitter: 0.1f, seed: 3, flattenBelow: -1f, subdivide: false),
         PrimitiveMesh.FacetCone => FacetedShapes.Cone(7),
         PrimitiveMesh.FacetCylinder => FacetedShapes.Prism(8, 0.5f, 0.5f, 0f),

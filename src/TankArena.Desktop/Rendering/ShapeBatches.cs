@@ -116,18 +116,32 @@ internal sealed class ShapeBatches : IDisposable
                 target.Triangle(a, b, c, target.Normals[a] + target.Normals[b] + target.Normals[c]);
             }
         }
+        // Neighbouring patches share the corners they have in common (same place, facing and colour), so a
+        // tiled ground costs a vertex per grid point rather than four per tile.
+        var corners = new Dictionary<(Vec3, Vec3, Color), int>();
+        MeshData? owner = null;
         foreach (var quad in shape.Quads)
         {
             var target = Room(chunks, 4);
+            if (!ReferenceEquals(target, owner))
+            {
+                corners.Clear();
+                owner = target;
+            }
             var n = Vec3.Cross(quad.B - quad.A, quad.C - quad.A);
             if (n.SqrLength < 1e-12f) n = Vec3.Cross(quad.C - quad.A, quad.D - quad.A);
             if (n.Y < 0f) n = -n;
-            if (n.SqrLength < 1e-12f) n = Vec3.Up;
-            int a = target.Vertex(quad.A, n), b = target.Vertex(quad.B, n), c = target.Vertex(quad.C, n), d = target.Vertex(quad.D, n);
-            target.Colors.Add(quad.ColorA with { A = 1f });
-            target.Colors.Add(quad.ColorB with { A = 1f });
-            target.Colors.Add(quad.ColorC with { A = 1f });
-            target.Colors.Add(quad.ColorD with { A = 1f });
+            n = n.SqrLength < 1e-12f ? Vec3.Up : n.Normalized;
+            int Corner(Vec3 p, Color c)
+            {
+                c = c with { A = 1f };
+                if (corners.TryGetValue((p, n, c), out int at)) return at;
+                at = target.Vertex(p, n);
+                target.Colors.Add(c);
+                corners.Add((p, n, c), at);
+                return at;
+            }
+            int a = Corner(quad.A, quad.ColorA), b = Corner(quad.B, quad.ColorB), c = Corner(quad.C, quad.ColorC), d = Corner(quad.D, quad.ColorD);
             target.Quad(a, b, c, d, n);
         }
         chunks.RemoveAll(c => c.Positions.Count == 0);

@@ -5,46 +5,33 @@ using TankArena.Platform.Rendering;
 namespace TankArena.Scenes;
 
 /// <summary>
-/// The arena's ground as players see it: square tiles whose tint drifts gently between three greens (a slow wash
-/// over the whole floor, and each tile a shade of its own), with the lighter lanes painted on, all one merged
-/// shape. It only shows: the floor that the match knows stays as it is. Made once per world and shared by its battles.
+/// The arena's ground as players see it: a grid whose tint drifts gently between three greens (a slow wash
+/// with a finer one over it), with the lighter lanes painted on. It only shows: the floor that the match knows
+/// stays as it is. The surroundings merge it with the meadow (<see cref="ArenaSurroundings"/>).
 /// </summary>
 public static class ArenaGround
 {
-    private const float Tile = 2.5f;
+    private const float Tile = 5f;
     private const float LaneSpacing = 10f;
     private const float LaneWidth = 0.15f;
 
-    public static ShapeRenderer Build(World world, Transform parent, float halfSize)
-    {
-        var kept = world.Services.Get<KeptGround>();
-        if (kept is null || kept.HalfSize != halfSize)
-        {
-            kept = new KeptGround(halfSize, Shape(halfSize));
-            world.Services.Set(kept);
-        }
-        var obj = Shapes.Empty(world, "Ground", parent, Vec3.Zero);
-        var renderer = obj.AddComponent<ShapeRenderer>();
-        renderer.Shape = kept.Shape;
-        return renderer;
-    }
+    /// <summary>The ground of a floor <paramref name="halfSize"/> either way from the centre, on its own.</summary>
+    public static MeshShape Shape(float halfSize) => Add(new MeshShapeBuilder("ArenaGround"), halfSize).Build();
 
-    /// <summary>The ground of a floor <paramref name="halfSize"/> either way from the centre.</summary>
-    public static MeshShape Shape(float halfSize)
+    /// <summary>Adds the ground of a floor <paramref name="halfSize"/> either way from the centre to <paramref name="shape"/>.</summary>
+    public static MeshShapeBuilder Add(MeshShapeBuilder shape, float halfSize)
     {
-        var shape = new MeshShapeBuilder("ArenaGround");
         int tiles = Math.Max(1, (int)MathF.Round(halfSize * 2f / Tile));
         float size = halfSize * 2f / tiles;
         for (int i = 0; i < tiles; i++)
         {
             for (int j = 0; j < tiles; j++)
             {
+                // Corners from their grid index, so neighbouring tiles meet at the very same points and share them.
                 float x0 = -halfSize + i * size, z0 = -halfSize + j * size;
-                float x1 = x0 + size, z1 = z0 + size;
-                // A tile's own shade, a few percent either way, over the slow wash of its corners.
-                float own = 1f + (Hash(i, j) - 0.5f) * 0.03f;
+                float x1 = -halfSize + (i + 1) * size, z1 = -halfSize + (j + 1) * size;
                 shape.Quad(new Vec3(x0, 0f, z0), new Vec3(x1, 0f, z0), new Vec3(x1, 0f, z1), new Vec3(x0, 0f, z1),
-                    Tint(x0, z0, own), Tint(x1, z0, own), Tint(x1, z1, own), Tint(x0, z1, own));
+                    Tint(x0, z0), Tint(x1, z0), Tint(x1, z1), Tint(x0, z1));
             }
         }
         int lanes = (int)MathF.Floor((halfSize - 1f) / LaneSpacing);
@@ -54,7 +41,7 @@ public static class ArenaGround
             Strip(shape, new Vec3(at - LaneWidth / 2f, 0.01f, -halfSize), new Vec3(at + LaneWidth / 2f, 0.01f, halfSize));
             Strip(shape, new Vec3(-halfSize, 0.012f, at - LaneWidth / 2f), new Vec3(halfSize, 0.012f, at + LaneWidth / 2f));
         }
-        return shape.Build();
+        return shape;
     }
 
     private static void Strip(MeshShapeBuilder shape, Vec3 min, Vec3 max)
@@ -64,12 +51,11 @@ public static class ArenaGround
     }
 
     /// <summary>The floor's tint at a point: a smooth wash towards the lighter or the darker green.</summary>
-    private static Color Tint(float x, float z, float own)
+    private static Color Tint(float x, float z)
     {
         float wash = Math.Clamp((Smooth(x / 14f, z / 14f) * 0.7f + Smooth(x / 5f + 40f, z / 5f) * 0.3f) * 2.4f - 1.2f, -1f, 1f);
         var towards = wash > 0f ? Palette.FloorLight : Palette.FloorDark;
-        var c = Color.Lerp(Palette.Floor, towards, MathF.Abs(wash));
-        return new Color(c.R * own, c.G * own, c.B * own);
+        return Color.Lerp(Palette.Floor, towards, MathF.Abs(wash));
     }
 
     /// <summary>Value noise in [0, 1], smooth between whole-number points.</summary>
@@ -84,7 +70,7 @@ public static class ArenaGround
     }
 
     /// <summary>A repeatable value in [0, 1) for a grid point; looks take no numbers from the match's stream.</summary>
-    internal static float Hash(int x, int z)
+    private static float Hash(int x, int z)
     {
         uint h = (uint)(x * 374761393) + (uint)(z * 668265263);
         h = (h ^ (h >> 13)) * 1274126177u;
@@ -92,5 +78,4 @@ public static class ArenaGround
         return (h & 0xFFFFFF) / 16777216f;
     }
 
-    private sealed record KeptGround(float HalfSize, MeshShape Shape);
 }

@@ -45,12 +45,13 @@ public static class ArenaSurroundings
 
     /// <summary>
     /// The merged scenery around a floor of <paramref name="floorHalfSize"/> inside walls reaching <paramref name="wallOuter"/>:
-    /// first the flat ground (meadow, verge and tracks, few vertices however far it runs, so one shape), then the
+    /// first the flat ground (the floor's tinted top, meadow, verge and tracks: few vertices however far it runs, so one shape), then the
     /// rocks, trees and sheds by cell.
     /// </summary>
     public static IReadOnlyList<MeshShape> Cells(float floorHalfSize, float wallOuter)
     {
-        var ground = new MeshShapeBuilder("Meadow");
+        var ground = new MeshShapeBuilder("Ground");
+        ArenaGround.Add(ground, floorHalfSize);
         AddMeadow(ground, floorHalfSize);
         float verge = 3f;
         float mid = wallOuter + verge / 2f;
@@ -88,7 +89,7 @@ public static class ArenaSurroundings
     /// The strips reach a metre under the floor's rim, so no seam opens along it (a faded wall shows the ground
     /// beneath), overlap at the corners for the same reason, and sit a hair under the floor's top so the floor
     /// wins where they meet. The east and west strips fill the gap between the north and south ones. Each strip is
-    /// cut into tiles whose tint drifts between a drier and a lusher green.
+    /// cut into a grid whose tint drifts between a drier and a lusher green.
     /// </summary>
     private static void AddMeadow(MeshShapeBuilder grid, float floorHalfSize)
     {
@@ -105,7 +106,7 @@ public static class ArenaSurroundings
 
     private static void MeadowStrip(MeshShapeBuilder grid, float x0, float x1, float z0, float z1, float y)
     {
-        const float tile = 12f;
+        const float tile = 20f;
         int nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / tile)), nz = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / tile));
         for (int i = 0; i < nx; i++)
         {
@@ -113,19 +114,17 @@ public static class ArenaSurroundings
             {
                 float ax = x0 + (x1 - x0) * i / nx, bx = x0 + (x1 - x0) * (i + 1) / nx;
                 float az = z0 + (z1 - z0) * j / nz, bz = z0 + (z1 - z0) * (j + 1) / nz;
-                float own = 1f + (ArenaGround.Hash((int)MathF.Floor(ax), (int)MathF.Floor(az)) - 0.5f) * 0.02f;
                 grid.Quad(new Vec3(ax, y, az), new Vec3(bx, y, az), new Vec3(bx, y, bz), new Vec3(ax, y, bz),
-                    MeadowTint(ax, az, own), MeadowTint(bx, az, own), MeadowTint(bx, bz, own), MeadowTint(ax, bz, own));
+                    MeadowTint(ax, az), MeadowTint(bx, az), MeadowTint(bx, bz), MeadowTint(ax, bz));
             }
         }
     }
 
-    private static Color MeadowTint(float x, float z, float own)
+    private static Color MeadowTint(float x, float z)
     {
         // Broad drifts with finer ones over them, from the same repeatable noise as the floor's wash.
         float t = Math.Clamp(ArenaGround.Smooth(x / 30f + 17f, z / 30f) * 0.65f + ArenaGround.Smooth(x / 9f, z / 9f + 23f) * 0.35f, 0f, 1f);
-        var c = t < 0.5f ? Color.Lerp(Palette.MeadowLush, Palette.Meadow, t * 2f) : Color.Lerp(Palette.Meadow, Palette.MeadowDry, t * 2f - 1f);
-        return new Color(c.R * own, c.G * own, c.B * own);
+        return t < 0.5f ? Color.Lerp(Palette.MeadowLush, Palette.Meadow, t * 2f) : Color.Lerp(Palette.Meadow, Palette.MeadowDry, t * 2f - 1f);
     }
 
     private delegate void Builder(MeshShapeGrid grid, Vec3 at, RandomSource random, float distanceOut, bool cameraSide);

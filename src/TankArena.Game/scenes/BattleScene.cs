@@ -141,8 +141,7 @@ public static class BattleScene
 
         if (!world.SkipsCosmetics)
         {
-            // The tinted ground with its painted lanes stands in for the plain floor's top.
-            ArenaGround.Build(world, arena.Transform, HalfSize);
+            // The surroundings' tinted ground with its painted lanes stands in for the plain floor's top.
             floor.Enabled = false;
             ArenaSurroundings.Build(world, arena.Transform, HalfSize, HalfSize + t);
             arena.AddComponent(new OccluderFade { m_Occluders = occluders.ToArray() });

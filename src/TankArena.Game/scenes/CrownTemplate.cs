@@ -9,7 +9,7 @@ namespace TankArena.Scenes;
 public static class CrownTemplate
 {
     /// <summary>
-    /// The crown marker: a faceted gold crown with five points, each tipped with a pearl, rubies set in the band
+    /// The crown marker: a faceted gold crown with five points, each tipped with a pale stone, rubies set in the band
     /// between them, a dark rim under it for an outline on any floor, a soft halo behind and a star-shaped glint
     /// on the front point; lifted above the wearer's turret by its <see cref="CrownStyle"/>.
     /// </summary>
@@ -20,14 +20,14 @@ public static class CrownTemplate
         // Big and bright enough to read from the camera's height.
         var halo = Shapes.Piece(world, "Halo", model.Transform, PrimitiveMesh.Sphere, new Vec3(0f, 0.3f, 0f), new Vec3(2.9f, 1.6f, 2.9f), Shapes.Hex(0xFFE27A, 0.22f));
         halo.Material.Unlit = true;
-        Shapes.Piece(world, "Rim", model.Transform, PrimitiveMesh.FacetCylinder, new Vec3(0f, -0.14f, 0f), new Vec3(1.95f, 0.22f, 1.95f), Palette.GoldDeep, shadow: true);
+        Shapes.Piece(world, "Rim", model.Transform, PrimitiveMesh.Cylinder, new Vec3(0f, -0.14f, 0f), new Vec3(1.95f, 0.22f, 1.95f), Palette.GoldDeep, shadow: true);
         // The band and its points in one faceted piece: its facets catch the sun in different golds.
         Shapes.Piece(world, "Band", model.Transform, PrimitiveMesh.Crown, new Vec3(0f, 0.38f, 0f), new Vec3(1.8f, 1.1f, 1.8f), Palette.Gold).Material.Emission = 0.45f;
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5f;
             var point = new Vec3(MathF.Sin(a) * 0.9f, 0.96f, MathF.Cos(a) * 0.9f);
-            Shapes.Piece(world, "Tip", model.Transform, PrimitiveMesh.FacetSphere, point, new Vec3(0.22f, 0.22f, 0.22f), Shapes.Hex(0xFFF4C0)).Material.Emission = 0.9f;
+            Shapes.Piece(world, "Tip", model.Transform, PrimitiveMesh.Gem, point, new Vec3(0.24f, 0.26f, 0.24f), Shapes.Hex(0xFFF4C0)).Material.Emission = 0.9f;
             // Rubies sit low on the band under the dips, between the points.
             float between = a + MathF.Tau / 10f;
             var jewel = Shapes.Piece(world, "Jewel", model.Transform, PrimitiveMesh.Gem, new Vec3(MathF.Sin(between) * 0.93f, 0.08f, MathF.Cos(between) * 0.93f), new Vec3(0.26f, 0.3f, 0.14f), Palette.Ruby);

@@ -159,8 +159,8 @@ public static class PickupTemplates
         var removable = Shapes.Empty(w, "Removable", root.Transform, Vec3.Zero);
         Shapes.Piece(w, "Lid", removable.Transform, PrimitiveMesh.BevelBox, new Vec3(0f, height + 0.16f, 0f), new Vec3(2f * half + 0.1f, 0.12f, 2f * half + 0.1f), WoodDark);
         var canopyHeight = 4.8f;
-        Shapes.Piece(w, "Canopy", removable.Transform, PrimitiveMesh.FacetSphere, new Vec3(0f, canopyHeight, 0f), new Vec3(4.2f, 1.5f, 4.2f), Shapes.Hex(0xF25C3C), shadow: true);
-        Shapes.Piece(w, "CanopyTop", removable.Transform, PrimitiveMesh.FacetSphere, new Vec3(0f, canopyHeight + 0.45f, 0f), new Vec3(2.2f, 0.8f, 2.2f), Shapes.Hex(0xF4F4F4));
+        Shapes.Piece(w, "Canopy", removable.Transform, PrimitiveMesh.Sphere, new Vec3(0f, canopyHeight, 0f), new Vec3(4.2f, 1.5f, 4.2f), Shapes.Hex(0xF25C3C), shadow: true);
+        Shapes.Piece(w, "CanopyTop", removable.Transform, PrimitiveMesh.Sphere, new Vec3(0f, canopyHeight + 0.45f, 0f), new Vec3(2.2f, 0.8f, 2.2f), Shapes.Hex(0xF4F4F4));
         for (int i = 0; i < 4; i++)
         {
             float sx = i % 2 == 0 ? 1f : -1f, sz = i < 2 ? 1f : -1f;

@@ -54,15 +54,16 @@ public static class TankTemplates
         var gun = Shapes.Empty(world, "Gun", turretBase.Transform, Vec3.Zero);
         gun.Transform.LocalRotation = Quat.Euler(0f, -90f, 0f);
 
-        colored.Add(Shapes.Piece(world, "Turret", gun.Transform, dome ? PrimitiveMesh.FacetSphere : PrimitiveMesh.TaperedPrism,
-            new Vec3(0f, 0.12f, 0f), dome ? new Vec3(turret, turret * 0.6f, turret) : new Vec3(turret, 0.45f, turret), Color.White, shadow: true));
+        // Every turret is the same tapered prism (one draw for all of them); a domed model's is lower, under a cupola.
+        colored.Add(Shapes.Piece(world, "Turret", gun.Transform, PrimitiveMesh.TaperedPrism,
+            new Vec3(0f, dome ? 0.08f : 0.12f, 0f), new Vec3(turret, dome ? 0.38f : 0.45f, turret), Color.White, shadow: true));
         Shapes.Empty(world, "TurretDetail", gun.Transform, Vec3.Zero).AddComponent<ShapeRenderer>().Shape = details.Turret;
         foreach (var x in barrels)
         {
-            var barrel = Shapes.Piece(world, "Barrel", gun.Transform, PrimitiveMesh.FacetCylinder,
+            var barrel = Shapes.Piece(world, "Barrel", gun.Transform, PrimitiveMesh.Cylinder,
                 new Vec3(x, 0.15f, turret * 0.5f + barrelLength * 0.5f), new Vec3(0.16f, barrelLength, 0.16f), Palette.Steel);
             barrel.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
-            var muzzle = Shapes.Piece(world, "Muzzle", gun.Transform, PrimitiveMesh.FacetCylinder,
+            var muzzle = Shapes.Piece(world, "Muzzle", gun.Transform, PrimitiveMesh.Cylinder,
                 new Vec3(x, 0.15f, turret * 0.5f + barrelLength - 0.05f), new Vec3(0.22f, 0.14f, 0.22f), Palette.Gunmetal);
             muzzle.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
         }
@@ -113,10 +114,10 @@ public static class TankTemplates
                     shape.Add(PrimitiveMesh.Box, new Vec3(outer + side * 0.07f, y, z), new Vec3(0.05f, 0.13f, 0.13f), Palette.Hub);
                 }
                 // A fender over the track, in the hull's steel.
-                shape.Add(PrimitiveMesh.BevelBox, new Vec3(side * trackX, 0.63f, 0f), new Vec3(0.42f, 0.06f, length * 1.01f), Palette.Steel);
+                shape.Add(PrimitiveMesh.Box, new Vec3(side * trackX, 0.63f, 0f), new Vec3(0.42f, 0.06f, length * 1.01f), Palette.Steel);
                 // Exhausts at the back and a lamp at each front corner.
                 shape.Add(PrimitiveMesh.FacetCylinder, new Vec3(side * hull.X * 0.26f, hull.Y * 0.75f + 0.2f, -hull.Z * 0.5f - 0.06f), new Vec3(0.14f, 0.22f, 0.14f), Palette.Gunmetal, Quat.Euler(90f, 0f, 0f));
-                shape.Add(PrimitiveMesh.BevelBox, new Vec3(side * hull.X * 0.36f, hull.Y * 0.8f + 0.2f, hull.Z * 0.5f + 0.01f), new Vec3(0.16f, 0.1f, 0.06f), Shapes.Hex(0xE8C77A));
+                shape.Add(PrimitiveMesh.Box, new Vec3(side * hull.X * 0.36f, hull.Y * 0.8f + 0.2f, hull.Z * 0.5f + 0.01f), new Vec3(0.16f, 0.1f, 0.06f), Shapes.Hex(0xE8C77A));
             }
             // The engine deck: a dark plate with three grille slats at the back.
             shape.Add(PrimitiveMesh.BevelBox, new Vec3(0f, hull.Y + 0.22f, -0.1f), new Vec3(hull.X * 0.7f, 0.06f, hull.Z * 0.75f), Palette.Gunmetal);
@@ -128,10 +129,16 @@ public static class TankTemplates
         private static MeshShape TurretShape(string name, float turret, float[] barrels, bool dome)
         {
             var shape = new MeshShapeBuilder(name + " turret detail");
-            float top = dome ? 0.12f + turret * 0.3f : 0.345f;
+            float top = dome ? 0.27f : 0.345f;
+            if (dome)
+            {
+                // The cupola: a low faceted dome in the hull's steel on the turret's roof.
+                shape.Add(PrimitiveMesh.FacetSphere, new Vec3(0f, top, 0.02f), new Vec3(turret * 0.62f, 0.3f, turret * 0.62f), Palette.Steel);
+                top += 0.12f;
+            }
             float span = barrels.Max(MathF.Abs) * 2f;
             shape.Add(PrimitiveMesh.FacetCylinder, new Vec3(0f, top + 0.03f, -0.1f), new Vec3(0.35f, 0.08f, 0.35f), Palette.Gunmetal);
-            shape.Add(PrimitiveMesh.BevelBox, new Vec3(0f, top + 0.09f, 0.08f), new Vec3(0.16f, 0.08f, 0.1f), Palette.Steel);
+            shape.Add(PrimitiveMesh.Box, new Vec3(0f, top + 0.09f, 0.08f), new Vec3(0.16f, 0.08f, 0.1f), Palette.Steel);
             // The mantlet the barrels come out of.
             shape.Add(PrimitiveMesh.BevelBox, new Vec3(0f, 0.15f, turret * 0.44f), new Vec3(span + 0.36f, 0.3f, 0.26f), Palette.Gunmetal);
             // An aerial at the back, with a small tip.

@@ -20,7 +20,7 @@ public enum PrimitiveMesh
     /// <summary>A unit box whose edges and corners are chamfered.</summary>
     BevelBox,
 
-    /// <summary>A lumpy, faceted boulder with a flattened base.</summary>
+    /// <summary>A lumpy boulder of twenty facets with a flattened base.</summary>
     Rock,
 
     /// <summary>A low-poly ball of twenty slightly uneven facets.</summary>
