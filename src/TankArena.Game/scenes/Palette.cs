@@ -12,15 +12,15 @@ public static class Palette
 {
     // The arena floor: a base tint and the two it drifts towards, and the painted lanes.
     public static readonly Color Floor = Shapes.Hex(0x62824F);
-    public static readonly Color FloorLight = Shapes.Hex(0x6F8F56);
-    public static readonly Color FloorDark = Shapes.Hex(0x587548);
+    public static readonly Color FloorLight = Shapes.Hex(0x76975B);
+    public static readonly Color FloorDark = Shapes.Hex(0x536F42);
     public static readonly Color FloorLine = Shapes.Hex(0x7E9E66);
 
     public static readonly Color Wall = Shapes.Hex(0x8D939B);
     public static readonly Color WallAlternate = Shapes.Hex(0x979CA4);
     public static readonly Color WallCap = Shapes.Hex(0xA6ACB3);
-    public static readonly Color Block = Shapes.Hex(0xBE9866);
-    public static readonly Color BlockTop = Shapes.Hex(0xD5B283);
+    public static readonly Color Block = Shapes.Hex(0xB48A5A);
+    public static readonly Color BlockTop = Shapes.Hex(0xCBA676);
 
     // Outside the walls.
     public static readonly Color Meadow = Shapes.Hex(0x6F8A4A);

@@ -133,7 +133,7 @@ public static class TankTemplates
             if (dome)
             {
                 // The cupola: a low faceted dome in the hull's steel on the turret's roof.
-                shape.Add(PrimitiveMesh.FacetSphere, new Vec3(0f, top, 0.02f), new Vec3(turret * 0.62f, 0.3f, turret * 0.62f), Palette.Steel);
+                shape.Add(PrimitiveMesh.FacetSphere, new Vec3(0f, top, 0.02f), new Vec3(turret * 0.46f, 0.26f, turret * 0.46f), Palette.Steel);
                 top += 0.12f;
             }
             float span = barrels.Max(MathF.Abs) * 2f;

@@ -20,8 +20,10 @@ public sealed class ArenaLooksTests
         Assert.Equal(14, lanes.Count);
         Assert.All(lanes, q => Assert.True(q.A.Y > 0f, "a lane must lie over the tiles"));
         var tints = tiles.SelectMany(q => new[] { q.ColorA, q.ColorB, q.ColorC, q.ColorD }).ToList();
-        // Close to the floor's green everywhere, yet not one flat colour.
-        Assert.All(tints, c => Assert.True(MathF.Abs(c.R - Palette.Floor.R) < 0.06f && MathF.Abs(c.G - Palette.Floor.G) < 0.06f && MathF.Abs(c.B - Palette.Floor.B) < 0.06f, $"{c} strays from the floor's green"));
+        // Between the floor's darker and lighter greens everywhere, yet not one flat colour.
+        static bool Within(float v, float a, float b) => v >= MathF.Min(a, b) - 1e-4f && v <= MathF.Max(a, b) + 1e-4f;
+        Assert.All(tints, c => Assert.True(Within(c.R, Palette.FloorDark.R, Palette.FloorLight.R) && Within(c.G, Palette.FloorDark.G, Palette.FloorLight.G)
+            && Within(c.B, Palette.FloorDark.B, Palette.FloorLight.B), $"{c} strays from the floor's greens"));
         Assert.True(tints.Max(c => c.G) - tints.Min(c => c.G) > 0.03f, "the floor's tint does not vary");
         // The tiles meet edge to edge: their area is the floor's.
         Assert.Equal(4f * half * half, tiles.Sum(q => MathF.Abs((q.C.X - q.A.X) * (q.C.Z - q.A.Z))), 1);
