@@ -54,9 +54,9 @@ public static class TankTemplates
         var gun = Shapes.Empty(world, "Gun", turretBase.Transform, Vec3.Zero);
         gun.Transform.LocalRotation = Quat.Euler(0f, -90f, 0f);
 
-        // Every turret is the same tapered prism (one draw for all of them); a domed model's is lower, under a cupola.
+        // Every turret is the same tapered prism (one draw for all of them); the light models' are a little lower.
         colored.Add(Shapes.Piece(world, "Turret", gun.Transform, PrimitiveMesh.TaperedPrism,
-            new Vec3(0f, dome ? 0.08f : 0.12f, 0f), new Vec3(turret, dome ? 0.38f : 0.45f, turret), Color.White, shadow: true));
+            new Vec3(0f, dome ? 0.1f : 0.12f, 0f), new Vec3(turret, dome ? 0.42f : 0.45f, turret), Color.White, shadow: true));
         Shapes.Empty(world, "TurretDetail", gun.Transform, Vec3.Zero).AddComponent<ShapeRenderer>().Shape = details.Turret;
         foreach (var x in barrels)
         {
@@ -114,7 +114,7 @@ public static class TankTemplates
                     shape.Add(PrimitiveMesh.Box, new Vec3(outer + side * 0.07f, y, z), new Vec3(0.05f, 0.13f, 0.13f), Palette.Hub);
                 }
                 // A fender over the track, in the hull's steel.
-                shape.Add(PrimitiveMesh.Box, new Vec3(side * trackX, 0.63f, 0f), new Vec3(0.42f, 0.06f, length * 1.01f), Palette.Steel);
+                shape.Add(PrimitiveMesh.Box, new Vec3(side * trackX, 0.62f, 0f), new Vec3(0.37f, 0.05f, length * 1.01f), Palette.Steel);
                 // Exhausts at the back and a lamp at each front corner.
                 shape.Add(PrimitiveMesh.FacetCylinder, new Vec3(side * hull.X * 0.26f, hull.Y * 0.75f + 0.2f, -hull.Z * 0.5f - 0.06f), new Vec3(0.14f, 0.22f, 0.14f), Palette.Gunmetal, Quat.Euler(90f, 0f, 0f));
                 shape.Add(PrimitiveMesh.Box, new Vec3(side * hull.X * 0.36f, hull.Y * 0.8f + 0.2f, hull.Z * 0.5f + 0.01f), new Vec3(0.16f, 0.1f, 0.06f), Shapes.Hex(0xE8C77A));
@@ -129,13 +129,7 @@ public static class TankTemplates
         private static MeshShape TurretShape(string name, float turret, float[] barrels, bool dome)
         {
             var shape = new MeshShapeBuilder(name + " turret detail");
-            float top = dome ? 0.27f : 0.345f;
-            if (dome)
-            {
-                // The cupola: a low faceted dome in the hull's steel on the turret's roof.
-                shape.Add(PrimitiveMesh.FacetSphere, new Vec3(0f, top, 0.02f), new Vec3(turret * 0.46f, 0.26f, turret * 0.46f), Palette.Steel);
-                top += 0.12f;
-            }
+            float top = dome ? 0.32f : 0.345f;
             float span = barrels.Max(MathF.Abs) * 2f;
             shape.Add(PrimitiveMesh.FacetCylinder, new Vec3(0f, top + 0.03f, -0.1f), new Vec3(0.35f, 0.08f, 0.35f), Palette.Gunmetal);
             shape.Add(PrimitiveMesh.Box, new Vec3(0f, top + 0.09f, 0.08f), new Vec3(0.16f, 0.08f, 0.1f), Palette.Steel);
