@@ -17,8 +17,10 @@ internal struct InstanceData
 }
 
 /// <summary>
-/// One primitive on the GPU: a vertex array with positions and normals, 16-bit indices, and a dynamic
-/// per-instance buffer so that every shape of this kind is drawn by a single instanced call.
+/// One mesh on the GPU: a vertex array with positions and normals, 16-bit indices, and a dynamic
+/// per-instance buffer so that every copy is drawn by a single instanced call. A mesh that carries its own
+/// colours (a merged shape) feeds them per vertex to the same shader input that otherwise takes the
+/// instance's colour, so one shader draws both.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -30,6 +32,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly uint _normals;
     private readonly uint _indices;
     private readonly uint _instances;
+    private readonly uint _colors;
 
     public GpuMesh(MeshData data, LitShader shader)
     {
@@ -44,6 +47,8 @@ internal sealed unsafe class GpuMesh : IDisposable
             normals[i * 3] = n.X; normals[i * 3 + 1] = n.Y; normals[i * 3 + 2] = n.Z;
         }
         var indices = data.Indices.ToArray();
+        bool vertexColors = data.Colors.Count == data.Positions.Count && data.Colors.Count > 0;
+        HasVertexColors = vertexColors;
 
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
@@ -51,18 +56,32 @@ internal sealed unsafe class GpuMesh : IDisposable
         Attribute(shader.PositionLocation, 3, 0, 0, divisor: 0);
         fixed (float* n = normals) _normals = Rlgl.LoadVertexBuffer(n, normals.Length * sizeof(float), false);
         Attribute(shader.NormalLocation, 3, 0, 0, divisor: 0);
+        if (vertexColors)
+        {
+            var colors = new float[data.Colors.Count * 4];
+            for (int i = 0; i < data.Colors.Count; i++)
+            {
+                var c = data.Colors[i];
+                colors[i * 4] = c.R; colors[i * 4 + 1] = c.G; colors[i * 4 + 2] = c.B; colors[i * 4 + 3] = c.A;
+            }
+            fixed (float* c = colors) _colors = Rlgl.LoadVertexBuffer(c, colors.Length * sizeof(float), false);
+            Attribute(shader.ColorLocation, 4, 0, 0, divisor: 0);
+        }
         fixed (ushort* ix = indices) _indices = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(ushort), false);
 
         _instances = Rlgl.LoadVertexBuffer(null, InstanceCapacity * InstanceData.Size, true);
         for (int column = 0; column < 4; column++)
             Attribute(shader.ModelLocation < 0 ? -1 : shader.ModelLocation + column, 4, InstanceData.Size, column * 16, divisor: 1);
-        Attribute(shader.ColorLocation, 4, InstanceData.Size, 64, divisor: 1);
+        if (!vertexColors) Attribute(shader.ColorLocation, 4, InstanceData.Size, 64, divisor: 1);
         Attribute(shader.ParamsLocation, 4, InstanceData.Size, 80, divisor: 1);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
     }
 
     public int IndexCount { get; }
+
+    /// <summary>Its colours come per vertex; the instances' colours are then not read.</summary>
+    public bool HasVertexColors { get; }
 
     private static void Attribute(int location, int components, int stride, int offset, int divisor)
     {
@@ -92,6 +111,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.UnloadVertexBuffer(_normals);
         Rlgl.UnloadVertexBuffer(_indices);
         Rlgl.UnloadVertexBuffer(_instances);
+        if (_colors != 0) Rlgl.UnloadVertexBuffer(_colors);
         Rlgl.UnloadVertexArray(_vao);
     }
 }

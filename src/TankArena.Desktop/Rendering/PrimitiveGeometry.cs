@@ -3,12 +3,18 @@ using TankArena.Platform.Rendering;
 
 namespace TankArena.Desktop.Rendering;
 
-/// <summary>Positions, normals and 16-bit triangle indices of one shape, in the engine's coordinates.</summary>
+/// <summary>Positions, normals, optional colours and 16-bit triangle indices of one shape, in the engine's coordinates.</summary>
 internal sealed class MeshData
 {
     public readonly List<Vec3> Positions = new();
     public readonly List<Vec3> Normals = new();
     public readonly List<ushort> Indices = new();
+
+    /// <summary>One per vertex when the mesh carries its own colours (merged shapes); empty otherwise.</summary>
+    public readonly List<Color> Colors = new();
+
+    // Flat faces share the corners they have in common (a cap's centre, a quad's diagonal): fewer vertices to shade.
+    private readonly Dictionary<(Vec3, Vec3), int> _facetCorners = new();
 
     public int Vertex(Vec3 position, Vec3 normal)
     {
@@ -38,6 +44,38 @@ internal sealed class MeshData
         Triangle(a, b, c, outward);
         Triangle(a, c, d, outward);
     }
+
+    /// <summary>A flat-shaded triangle: its own three corners, all with the face's normal turned to <paramref name="outward"/>.</summary>
+    public void Facet(Vec3 a, Vec3 b, Vec3 c, Vec3 outward)
+    {
+        var n = Vec3.Cross(b - a, c - a);
+        if (n.SqrLength < 1e-14f) return;
+        if (Vec3.Dot(n, outward) < 0f) n = -n;
+        n = n.Normalized;
+        Triangle(Corner(a, n), Corner(b, n), Corner(c, n), n);
+    }
+
+    /// <summary>A flat-shaded planar quad (corners in order round its edge).</summary>
+    public void FacetQuad(Vec3 a, Vec3 b, Vec3 c, Vec3 d, Vec3 outward)
+    {
+        var n = Vec3.Cross(b - a, c - a);
+        if (n.SqrLength < 1e-14f) n = Vec3.Cross(c - a, d - a);
+        if (n.SqrLength < 1e-14f) return;
+        if (Vec3.Dot(n, outward) < 0f) n = -n;
+        n = n.Normalized;
+        Quad(Corner(a, n), Corner(b, n), Corner(c, n), Corner(d, n), n);
+    }
+
+    private int Corner(Vec3 position, Vec3 normal)
+    {
+        if (_facetCorners.TryGetValue((position, normal), out int at)) return at;
+        at = Vertex(position, normal);
+        _facetCorners.Add((position, normal), at);
+        return at;
+    }
+
+    /// <summary>A flat-shaded triangle of a shape that surrounds the origin: it faces away from it.</summary>
+    public void Facet(Vec3 a, Vec3 b, Vec3 c) => Facet(a, b, c, a + b + c);
 }
 
 /// <summary>Builds the unit primitives (see <see cref="PrimitiveMesh"/> for their sizes).</summary>
@@ -51,6 +89,14 @@ internal static class PrimitiveGeometry
         PrimitiveMesh.Cone => Cone(40),
         PrimitiveMesh.Plane => Plane(),
         PrimitiveMesh.Capsule => Capsule(36, 10),
+        PrimitiveMesh.BevelBox => FacetedShapes.BevelBox(0.07f),
+        PrimitiveMesh.Rock => FacetedShapes.Ball(jitter: 0.3f, seed: 7, flattenBelow: -0.25f, subdivide: false),
+        PrimitiveMesh.FacetSphere => FacetedShapes.Ball(jitter: 0.1f, seed: 3, flattenBelow: -1f, subdivide: false),
+        PrimitiveMesh.FacetCone => FacetedShapes.Cone(7),
+        PrimitiveMesh.FacetCylinder => FacetedShapes.Prism(8, 0.5f, 0.5f, 0f),
+        PrimitiveMesh.TaperedPrism => FacetedShapes.Prism(8, 0.5f, 0.4f, 0.07f),
+        PrimitiveMesh.Crown => FacetedShapes.Crown(5),
+        PrimitiveMesh.Gem => FacetedShapes.Gem(),
         _ => Box(),
     };
 

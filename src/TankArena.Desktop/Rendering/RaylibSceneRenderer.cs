@@ -26,6 +26,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     private readonly RenderResources _resources;
     private readonly bool _ownsResources;
     private readonly EffectsDrawer _effects;
+    private readonly ShapeBatches _shapes = new();
     private readonly InstanceData[][] _opaque = new InstanceData[PrimitiveMeshInfo.Count][];
     private readonly int[] _opaqueCount = new int[PrimitiveMeshInfo.Count];
     private readonly int[] _drawnOfKind = new int[PrimitiveMeshInfo.Count];
@@ -97,6 +98,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     private void DrawScene(World world)
     {
         var scene = RenderScene.For(world);
+        _shapes.Log = world.Log;
         Array.Clear(_drawnOfKind);
         Quality = world.Services.Get<RenderQuality>()?.Profile ?? QualityProfile.For(QualityProfile.DefaultLevel);
         PrepareShadowMap(world);
@@ -181,7 +183,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         int placedCount = PlaceShapes(scene, mask);
         int calls = 0;
         var sun = shadowMap is null ? default : new ShadowView(view, light.Direction, floor, shadowMap.Size);
-        if (shadowMap is not null) calls += DrawShadowMap(shadowMap, sun, placedCount, floor);
+        if (shadowMap is not null) calls += DrawShadowMap(scene, mask, shadowMap, sun, placedCount, floor);
         if (camera.ClearFlags == CameraClearFlags.Background) Raylib.ClearBackground(ToRaylib(camera.Background));
 
         var frustum = new ViewFrustum(view.ViewProjection);
@@ -242,6 +244,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
             _resources.Mesh((PrimitiveMesh)kind).Draw(_opaque[kind].AsSpan(0, count));
             calls += (count + GpuMesh.InstanceCapacity - 1) / GpuMesh.InstanceCapacity;
         }
+        calls += _shapes.Draw(scene, mask, frustum, shader);
         shader.End();
 
         Rlgl.DisableDepthMask();
@@ -282,7 +285,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     /// Draws the sun's map from <paramref name="sun"/>: everything solid and lit that rises off the floor casts,
     /// seen or not, as its shadow may fall into view. Returns the draw calls.
     /// </summary>
-    private int DrawShadowMap(ShadowMap map, in ShadowView sun, int placedCount, float floor)
+    private int DrawShadowMap(RenderScene scene, int mask, ShadowMap map, in ShadowView sun, int placedCount, float floor)
     {
         Array.Clear(_casterCount);
         var sunFrustum = new ViewFrustum(sun.ViewProjection);
@@ -306,6 +309,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
             calls += (count + GpuMesh.InstanceCapacity - 1) / GpuMesh.InstanceCapacity;
             casters += count;
         }
+        calls += _shapes.DrawCasters(scene, mask, sunFrustum, floor, _resources.Shader);
         map.End();
         DrewShadowMap = true;
         LastShadowCasters = casters;
@@ -438,6 +442,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     {
         _shadowMap?.Dispose();
         _shadowMap = null;
+        _shapes.Dispose();
         if (_ownsResources) _resources.Dispose();
     }
 

@@ -22,16 +22,8 @@ public static class BattleScene
     public const float HalfSize = 35f;
     public const float WallHeight = 2.4f;
 
-    private static readonly Color Floor = Shapes.Hex(0x5E7F55);
-    private static readonly Color FloorLine = Shapes.Hex(0x6C8E62);
     private const float WallThickness = 1.2f;
     private const float WallSegmentLength = 8f;
-
-    private static readonly Color Wall = Shapes.Hex(0x8B8F96);
-    private static readonly Color WallAlternate = Shapes.Hex(0x959AA1);
-    private static readonly Color WallTop = Shapes.Hex(0x7E848C);
-    private static readonly Color Block = Shapes.Hex(0xB59A6E);
-    private static readonly Color BlockTop = Shapes.Hex(0xC9B088);
 
     /// <summary>The standard ten tank colours, by slot; a battle takes the set the settings choose (<see cref="TankPalette"/>).</summary>
     public static IReadOnlyList<Color> TankColors => TankPalette.Standard;
@@ -129,13 +121,8 @@ public static class BattleScene
     private static void BuildArena(World world)
     {
         var arena = world.CreateDetached("Arena");
-        var floor = Shapes.Piece(world, "Floor", arena.Transform, PrimitiveMesh.Box, new Vec3(0f, -0.25f, 0f), new Vec3(HalfSize * 2f, 0.5f, HalfSize * 2f), Floor);
+        var floor = Shapes.Piece(world, "Floor", arena.Transform, PrimitiveMesh.Box, new Vec3(0f, -0.25f, 0f), new Vec3(HalfSize * 2f, 0.5f, HalfSize * 2f), Palette.Floor);
         floor.Owner.Layer = Layers.Floor;
-        for (int i = -3; i <= 3; i++)
-        {
-            Shapes.Piece(world, "LaneX", arena.Transform, PrimitiveMesh.Plane, new Vec3(i * 10f, 0.01f, 0f), new Vec3(0.15f, 1f, HalfSize * 2f), FloorLine);
-            Shapes.Piece(world, "LaneZ", arena.Transform, PrimitiveMesh.Plane, new Vec3(0f, 0.01f, i * 10f), new Vec3(HalfSize * 2f, 1f, 0.15f), FloorLine);
-        }
 
         float t = WallThickness;
         var occluders = new List<SceneObject>();
@@ -148,13 +135,16 @@ public static class BattleScene
         {
             var (x, z, sx, sz, yaw) = Obstacles[i];
             float height = 1.6f + (i % 3) * 0.6f;
-            var block = AddBlock(world, arena, "Obstacle" + (i + 1), new Vec3(x, height / 2f, z), new Vec3(sx, height, sz), yaw, Block);
-            Shapes.Piece(world, "Top", block.Transform, PrimitiveMesh.Box, new Vec3(0f, 0.5f, 0f), new Vec3(0.92f, 0.04f, 0.92f), BlockTop);
+            var block = AddBlock(world, arena, "Obstacle" + (i + 1), new Vec3(x, height / 2f, z), new Vec3(sx, height, sz), yaw, Palette.Block);
+            // A paler slab set inside the bevelled rim, so the block's top reads from above.
+            Shapes.Piece(world, "Top", block.Transform, PrimitiveMesh.Box, new Vec3(0f, 0.5f, 0f), new Vec3(0.84f, 0.03f, 0.84f), Palette.BlockTop);
             occluders.Add(block);
         }
 
         if (!world.SkipsCosmetics)
         {
+            // The surroundings' tinted ground with its painted lanes stands in for the plain floor's top.
+            floor.Enabled = false;
             ArenaSurroundings.Build(world, arena.Transform, HalfSize, HalfSize + t);
             arena.AddComponent(new OccluderFade { m_Occluders = occluders.ToArray() });
         }
@@ -189,9 +179,10 @@ public static class BattleScene
             var local = alongZ ? new Vec3(0f, 0f, centre) : new Vec3(centre, 0f, 0f);
             var scale = alongZ ? new Vec3(1f, 1f, 1f / count) : new Vec3(1f / count, 1f, 1f);
             // No blob shadow: a round blob under a long wall smudges the ground on both sides instead of reading as shade.
-            var segment = Shapes.Piece(world, "Segment", wall.Transform, PrimitiveMesh.Box, local, scale, i % 2 == 0 ? Wall : WallAlternate);
+            // Bevelled, so the ends of neighbouring segments meet in a groove and the wall reads as panels.
+            var segment = Shapes.Piece(world, "Segment", wall.Transform, PrimitiveMesh.BevelBox, local, scale, i % 2 == 0 ? Palette.Wall : Palette.WallAlternate);
             // A lighter coping along the top, so the wall's edge reads from above.
-            Shapes.Piece(world, "Coping", segment.Transform, PrimitiveMesh.Box, new Vec3(0f, 0.5f, 0f), new Vec3(1.08f, 0.06f, 1f), WallTop);
+            Shapes.Piece(world, "Coping", segment.Transform, PrimitiveMesh.BevelBox, new Vec3(0f, 0.5f, 0f), new Vec3(1.08f, 0.07f, 1f), Palette.WallCap);
             segments[i] = segment.Owner;
         }
         return segments;
@@ -199,7 +190,7 @@ public static class BattleScene
 
     private static SceneObject AddBlock(World world, SceneObject arena, string name, Vec3 position, Vec3 size, float yaw, Color color)
     {
-        var piece = Shapes.Piece(world, name, arena.Transform, PrimitiveMesh.Box, position, size, color, shadow: true);
+        var piece = Shapes.Piece(world, name, arena.Transform, PrimitiveMesh.BevelBox, position, size, color, shadow: true);
         piece.Transform.LocalRotation = Quat.Euler(0f, yaw, 0f);
         piece.Owner.Layer = Layers.Obstacles;
         piece.Owner.AddComponent(new BoxCollider { Size = Vec3.One });

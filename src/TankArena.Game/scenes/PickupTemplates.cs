@@ -34,8 +34,8 @@ public static class PickupTemplates
     public static readonly Color BulletsColor = Shapes.Hex(0xF2C443);
     public static readonly Color MissilesColor = Shapes.Hex(0xFF5A3C);
 
-    private static readonly Color Wood = Shapes.Hex(0xA8733C);
-    private static readonly Color WoodDark = Shapes.Hex(0x6E4622);
+    private static readonly Color Wood = Palette.Wood;
+    private static readonly Color WoodDark = Palette.WoodDark;
     private static readonly Color Gold = Shapes.Hex(0xFFC928);
     private static readonly Color GoldDark = Shapes.Hex(0xD99A00);
 
@@ -43,8 +43,8 @@ public static class PickupTemplates
     {
         var root = PickupRoot(w, "PowerUp", 1.1f);
         var model = SpinningHolder(w, root, "Model", 2f);
-        var core = Shapes.Piece(w, "Core", model.Transform, PrimitiveMesh.Box, Vec3.Zero, new Vec3(0.95f, 0.95f, 0.95f), Color.White, shadow: true);
-        core.Transform.LocalRotation = Quat.Euler(45f, 0f, 35.26f);
+        // A cut stone standing on its point: its facets flash in turn as it spins.
+        var core = Shapes.Piece(w, "Core", model.Transform, PrimitiveMesh.Gem, Vec3.Zero, new Vec3(1.05f, 1.35f, 1.05f), Color.White, shadow: true);
         core.Material.Emission = 0.35f;
         Shapes.Piece(w, "Shell", model.Transform, PrimitiveMesh.Sphere, Vec3.Zero, new Vec3(1.75f, 1.75f, 1.75f), Shapes.Hex(0xFFFFFF, 0.18f)).Material.Unlit = true;
         GroundRing(w, root);
@@ -134,7 +134,7 @@ public static class PickupTemplates
         Shapes.Piece(w, "Nose", root.Transform, PrimitiveMesh.Cone, new Vec3(0f, 0.6f, 0f), new Vec3(0.3f, 0.32f, 0.3f), Shapes.Hex(0xF4F4F4));
         for (int i = 0; i < 4; i++)
         {
-            var fin = Shapes.Piece(w, "Fin", root.Transform, PrimitiveMesh.Box, Vec3.Zero, new Vec3(0.05f, 0.28f, 0.5f), Shapes.Hex(0x2B2F36));
+            var fin = Shapes.Piece(w, "Fin", root.Transform, PrimitiveMesh.BevelBox, Vec3.Zero, new Vec3(0.05f, 0.28f, 0.5f), Shapes.Hex(0x2B2F36));
             fin.Transform.LocalRotation = Quat.Euler(0f, 45f + 90f * i, 0f);
             fin.Transform.LocalPosition = new Vec3(0f, -0.34f, 0f);
         }
@@ -149,7 +149,7 @@ public static class PickupTemplates
     {
         const float half = 0.9f, height = 1.6f;
         var root = w.CreateDetached("Airbox");
-        Shapes.Piece(w, "Base", root.Transform, PrimitiveMesh.Box, new Vec3(0f, 0.05f, 0f), new Vec3(2f * half, 0.1f, 2f * half), WoodDark, shadow: true);
+        Shapes.Piece(w, "Base", root.Transform, PrimitiveMesh.BevelBox, new Vec3(0f, 0.05f, 0f), new Vec3(2f * half, 0.1f, 2f * half), WoodDark, shadow: true);
 
         var east = Panel(w, root, "FaceEast", new Vec3(half, 0.1f, 0f), new Vec3(0.1f, height, 2f * half));
         var west = Panel(w, root, "FaceWest", new Vec3(-half, 0.1f, 0f), new Vec3(0.1f, height, 2f * half));
@@ -157,7 +157,7 @@ public static class PickupTemplates
         var south = Panel(w, root, "FaceSouth", new Vec3(0f, 0.1f, -half), new Vec3(2f * half, height, 0.1f));
 
         var removable = Shapes.Empty(w, "Removable", root.Transform, Vec3.Zero);
-        Shapes.Piece(w, "Lid", removable.Transform, PrimitiveMesh.Box, new Vec3(0f, height + 0.16f, 0f), new Vec3(2f * half + 0.1f, 0.12f, 2f * half + 0.1f), WoodDark);
+        Shapes.Piece(w, "Lid", removable.Transform, PrimitiveMesh.BevelBox, new Vec3(0f, height + 0.16f, 0f), new Vec3(2f * half + 0.1f, 0.12f, 2f * half + 0.1f), WoodDark);
         var canopyHeight = 4.8f;
         Shapes.Piece(w, "Canopy", removable.Transform, PrimitiveMesh.Sphere, new Vec3(0f, canopyHeight, 0f), new Vec3(4.2f, 1.5f, 4.2f), Shapes.Hex(0xF25C3C), shadow: true);
         Shapes.Piece(w, "CanopyTop", removable.Transform, PrimitiveMesh.Sphere, new Vec3(0f, canopyHeight + 0.45f, 0f), new Vec3(2.2f, 0.8f, 2.2f), Shapes.Hex(0xF4F4F4));
@@ -179,7 +179,7 @@ public static class PickupTemplates
     private static SceneObject Panel(World w, SceneObject root, string name, Vec3 hinge, Vec3 size)
     {
         var pivot = Shapes.Empty(w, name, root.Transform, hinge);
-        Shapes.Piece(w, "Board", pivot.Transform, PrimitiveMesh.Box, new Vec3(0f, size.Y / 2f, 0f), size, Wood, shadow: true);
+        Shapes.Piece(w, "Board", pivot.Transform, PrimitiveMesh.BevelBox, new Vec3(0f, size.Y / 2f, 0f), size, Wood, shadow: true);
         // A darker brace across the middle of the board, standing slightly proud of it.
         var brace = new Vec3(size.X < 0.5f ? size.X * 1.4f : size.X * 0.96f, 0.22f, size.Z < 0.5f ? size.Z * 1.4f : size.Z * 0.96f);
         Shapes.Piece(w, "Brace", pivot.Transform, PrimitiveMesh.Box, new Vec3(0f, size.Y / 2f, 0f), brace, WoodDark);

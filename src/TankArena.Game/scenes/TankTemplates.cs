@@ -20,10 +20,6 @@ public static class TankTemplates
 {
     public sealed record ModelInfo(string Name, int FirePoints, Func<World, SceneObject> Build);
 
-    private static readonly Color Steel = Shapes.Hex(0x3A4048);
-    private static readonly Color Dark = Shapes.Hex(0x22262B);
-    private static readonly Color Track = Shapes.Hex(0x17191C);
-
     /// <summary>The tank models in shop and menu order.</summary>
     public static readonly IReadOnlyList<ModelInfo> Models = new[]
     {
@@ -38,12 +34,15 @@ public static class TankTemplates
 
     /// <summary>
     /// A model: the turret base first (its first child holds the fire points in order), then the hull.
-    /// Pieces painted in the player's colour are listed on the model's <see cref="TankColor"/>.
+    /// Pieces painted in the player's colour are listed on the model's <see cref="TankColor"/>; the gunmetal
+    /// detail (wheels, fenders, deck, exhausts; the turret's hatch, mantlet and aerial) is one merged shape on the
+    /// hull and one on the turret, made once per model and world, so a tank costs a few draws however detailed.
     /// </summary>
     private static SceneObject BuildModel(World world, string name, Vec3 hull, float turret, float[] barrels, float barrelLength, bool dome)
     {
         var root = world.CreateDetached("Tank" + name);
         var colored = new List<MeshRenderer>();
+        var details = ModelDetails.For(world, name, hull, turret, barrels, dome);
 
         // The aiming code turns the turret base a quarter turn past the aim direction, so the gun is
         // modelled along the base's local -X: both the fire points and the gun sit under a -90° turn.
@@ -56,28 +55,99 @@ public static class TankTemplates
         var gun = Shapes.Empty(world, "Gun", turretBase.Transform, Vec3.Zero);
         gun.Transform.LocalRotation = Quat.Euler(0f, -90f, 0f);
 
-        colored.Add(Shapes.Piece(world, "Turret", gun.Transform, dome ? PrimitiveMesh.Sphere : PrimitiveMesh.Cylinder,
-            new Vec3(0f, 0.12f, 0f), dome ? new Vec3(turret, turret * 0.6f, turret) : new Vec3(turret, 0.45f, turret), Color.White, shadow: true));
-        Shapes.Piece(world, "Hatch", gun.Transform, PrimitiveMesh.Cylinder, new Vec3(0f, dome ? 0.42f : 0.38f, -0.1f), new Vec3(0.35f, 0.08f, 0.35f), Dark);
+        // Every turret is the same tapered prism (one draw for all of them); the light models' are a little lower.
+        colored.Add(Shapes.Piece(world, "Turret", gun.Transform, PrimitiveMesh.TaperedPrism,
+            new Vec3(0f, dome ? 0.1f : 0.12f, 0f), new Vec3(turret, dome ? 0.42f : 0.45f, turret), Color.White, shadow: true));
+        Shapes.Empty(world, "TurretDetail", gun.Transform, Vec3.Zero).AddComponent<ShapeRenderer>().Shape = details.Turret;
         foreach (var x in barrels)
         {
             var barrel = Shapes.Piece(world, "Barrel", gun.Transform, PrimitiveMesh.Cylinder,
-                new Vec3(x, 0.15f, turret * 0.5f + barrelLength * 0.5f), new Vec3(0.16f, barrelLength, 0.16f), Steel);
+                new Vec3(x, 0.15f, turret * 0.5f + barrelLength * 0.5f), new Vec3(0.16f, barrelLength, 0.16f), Palette.Steel);
             barrel.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
             var muzzle = Shapes.Piece(world, "Muzzle", gun.Transform, PrimitiveMesh.Cylinder,
-                new Vec3(x, 0.15f, turret * 0.5f + barrelLength - 0.05f), new Vec3(0.22f, 0.14f, 0.22f), Dark);
+                new Vec3(x, 0.15f, turret * 0.5f + barrelLength - 0.05f), new Vec3(0.22f, 0.14f, 0.22f), Palette.Gunmetal);
             muzzle.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
         }
 
-        colored.Add(Shapes.Piece(world, "Hull", root.Transform, PrimitiveMesh.Box, new Vec3(0f, hull.Y * 0.5f + 0.2f, 0f), hull, Color.White, shadow: true));
-        Shapes.Piece(world, "HullTop", root.Transform, PrimitiveMesh.Box, new Vec3(0f, hull.Y + 0.22f, -0.1f), new Vec3(hull.X * 0.7f, 0.06f, hull.Z * 0.75f), Dark);
-        Shapes.Piece(world, "TrackLeft", root.Transform, PrimitiveMesh.Box, new Vec3(-hull.X * 0.5f - 0.12f, 0.3f, 0f), new Vec3(0.35f, 0.6f, hull.Z * 1.05f), Track);
-        Shapes.Piece(world, "TrackRight", root.Transform, PrimitiveMesh.Box, new Vec3(hull.X * 0.5f + 0.12f, 0.3f, 0f), new Vec3(0.35f, 0.6f, hull.Z * 1.05f), Track);
-        colored.Add(Shapes.Piece(world, "Nose", root.Transform, PrimitiveMesh.Box, new Vec3(0f, hull.Y * 0.5f + 0.1f, hull.Z * 0.5f + 0.08f), new Vec3(hull.X * 0.8f, hull.Y * 0.6f, 0.2f), Color.White));
+        colored.Add(Shapes.Piece(world, "Hull", root.Transform, PrimitiveMesh.BevelBox, new Vec3(0f, hull.Y * 0.5f + 0.2f, 0f), hull, Color.White, shadow: true));
+        Shapes.Piece(world, "TrackLeft", root.Transform, PrimitiveMesh.BevelBox, new Vec3(-hull.X * 0.5f - 0.12f, 0.3f, 0f), new Vec3(0.35f, 0.6f, hull.Z * 1.05f), Palette.Rubber);
+        Shapes.Piece(world, "TrackRight", root.Transform, PrimitiveMesh.BevelBox, new Vec3(hull.X * 0.5f + 0.12f, 0.3f, 0f), new Vec3(0.35f, 0.6f, hull.Z * 1.05f), Palette.Rubber);
+        colored.Add(Shapes.Piece(world, "Nose", root.Transform, PrimitiveMesh.BevelBox, new Vec3(0f, hull.Y * 0.5f + 0.1f, hull.Z * 0.5f + 0.08f), new Vec3(hull.X * 0.8f, hull.Y * 0.6f, 0.2f), Color.White));
+        Shapes.Empty(world, "HullDetail", root.Transform, Vec3.Zero).AddComponent<ShapeRenderer>().Shape = details.Hull;
 
         root.AddComponent(new TankColor { m_Pieces = colored.ToArray() });
         if (!world.SkipsCosmetics) TankMotion.Attach(root, hull);
         return root;
+    }
+
+    /// <summary>A model's merged gunmetal detail, in the hull's space and in the gun's.</summary>
+    private sealed record ModelDetails(MeshShape Hull, MeshShape Turret)
+    {
+        public static ModelDetails For(World world, string name, Vec3 hull, float turret, float[] barrels, bool dome)
+        {
+            var kept = world.Services.Get<KeptDetails>();
+            if (kept is null) world.Services.Set(kept = new KeptDetails());
+            if (!kept.ByModel.TryGetValue(name, out var details))
+            {
+                details = new ModelDetails(HullShape(name, hull), TurretShape(name, turret, barrels, dome));
+                kept.ByModel.Add(name, details);
+            }
+            return details;
+        }
+
+        private static MeshShape HullShape(string name, Vec3 hull)
+        {
+            var shape = new MeshShapeBuilder(name + " running gear");
+            float trackX = hull.X * 0.5f + 0.12f;
+            float length = hull.Z * 1.05f;
+            int wheels = hull.Z > 2.5f ? 5 : 4;
+            var axle = Quat.Euler(0f, 0f, 90f);
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float outer = side * (trackX + 0.175f);
+                for (int i = 0; i < wheels; i++)
+                {
+                    float z = -length / 2f + 0.38f + (length - 0.76f) * i / (wheels - 1);
+                    // The end wheels (sprocket and idler) sit a little higher, so the track reads as a belt.
+                    bool end = i == 0 || i == wheels - 1;
+                    float y = end ? 0.32f : 0.25f;
+                    float size = end ? 0.36f : 0.42f;
+                    shape.Add(PrimitiveMesh.FacetCylinder, new Vec3(outer + side * 0.03f, y, z), new Vec3(size, 0.07f, size), Palette.Wheel, axle);
+                    shape.Add(PrimitiveMesh.Box, new Vec3(outer + side * 0.07f, y, z), new Vec3(0.05f, 0.13f, 0.13f), Palette.Hub);
+                }
+                // A fender over the track, in the hull's steel.
+                shape.Add(PrimitiveMesh.Box, new Vec3(side * trackX, 0.62f, 0f), new Vec3(0.37f, 0.05f, length * 1.01f), Palette.Steel);
+                // Exhausts at the back and a lamp at each front corner.
+                shape.Add(PrimitiveMesh.FacetCylinder, new Vec3(side * hull.X * 0.26f, hull.Y * 0.75f + 0.2f, -hull.Z * 0.5f - 0.06f), new Vec3(0.14f, 0.22f, 0.14f), Palette.Gunmetal, Quat.Euler(90f, 0f, 0f));
+                shape.Add(PrimitiveMesh.Box, new Vec3(side * hull.X * 0.36f, hull.Y * 0.8f + 0.2f, hull.Z * 0.5f + 0.01f), new Vec3(0.16f, 0.1f, 0.06f), Shapes.Hex(0xE8C77A));
+            }
+            // The engine deck: a dark plate with three grille slats at the back.
+            shape.Add(PrimitiveMesh.BevelBox, new Vec3(0f, hull.Y + 0.22f, -0.1f), new Vec3(hull.X * 0.7f, 0.06f, hull.Z * 0.75f), Palette.Gunmetal);
+            for (int k = 0; k < 3; k++)
+                shape.Add(PrimitiveMesh.Box, new Vec3(0f, hull.Y + 0.26f, -hull.Z * 0.3f + k * 0.16f), new Vec3(hull.X * 0.45f, 0.03f, 0.06f), Palette.Steel);
+            return shape.Build();
+        }
+
+        private static MeshShape TurretShape(string name, float turret, float[] barrels, bool dome)
+        {
+            var shape = new MeshShapeBuilder(name + " turret detail");
+            float top = dome ? 0.32f : 0.345f;
+            float span = barrels.Max(MathF.Abs) * 2f;
+            shape.Add(PrimitiveMesh.FacetCylinder, new Vec3(0f, top + 0.03f, -0.1f), new Vec3(0.35f, 0.08f, 0.35f), Palette.Gunmetal);
+            shape.Add(PrimitiveMesh.Box, new Vec3(0f, top + 0.09f, 0.08f), new Vec3(0.16f, 0.08f, 0.1f), Palette.Steel);
+            // The mantlet the barrels come out of.
+            shape.Add(PrimitiveMesh.BevelBox, new Vec3(0f, 0.15f, turret * 0.44f), new Vec3(span + 0.36f, 0.3f, 0.26f), Palette.Gunmetal);
+            // An aerial at the back, with a small tip.
+            var aerial = new Vec3(turret * 0.28f, top + 0.35f, -turret * 0.3f);
+            shape.Add(PrimitiveMesh.FacetCylinder, aerial, new Vec3(0.03f, 0.7f, 0.03f), Palette.Gunmetal);
+            shape.Add(PrimitiveMesh.Gem, aerial + new Vec3(0f, 0.35f, 0f), new Vec3(0.07f, 0.07f, 0.07f), Palette.Gunmetal);
+            return shape.Build();
+        }
+    }
+
+    private sealed class KeptDetails
+    {
+        public Dictionary<string, ModelDetails> ByModel { get; } = new();
     }
 
     /// <summary>

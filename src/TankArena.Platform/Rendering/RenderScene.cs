@@ -10,6 +10,7 @@ namespace TankArena.Platform.Rendering;
 public sealed class RenderScene
 {
     public SlotList<MeshRenderer> MeshRenderers { get; } = new();
+    public SlotList<ShapeRenderer> ShapeRenderers { get; } = new();
     public SlotList<Camera> Cameras { get; } = new();
     public SlotList<DirectionalLight> Lights { get; } = new();
     public SlotList<TrailRenderer> Trails { get; } = new();

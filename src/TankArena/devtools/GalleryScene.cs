@@ -58,6 +58,26 @@ public static class GalleryScene
             world.Spawn(piece.Owner);
         }
 
+        // The faceted kinds, a row nearer still, each in one colour so its facets' shades show.
+        var facets = new (PrimitiveMesh Mesh, uint Color, Vec3 Scale, float Lift)[]
+        {
+            (PrimitiveMesh.BevelBox, 0xBE9866, new Vec3(1.6f, 1.6f, 1.6f), 0.8f),
+            (PrimitiveMesh.Rock, 0x87827A, new Vec3(2f, 1.5f, 1.7f), 0.4f),
+            (PrimitiveMesh.FacetSphere, 0x4F8A3E, new Vec3(1.8f, 1.6f, 1.8f), 0.8f),
+            (PrimitiveMesh.FacetCone, 0x386F45, new Vec3(1.7f, 2f, 1.7f), 1f),
+            (PrimitiveMesh.FacetCylinder, 0x76533A, new Vec3(1.2f, 1.8f, 1.2f), 0.9f),
+            (PrimitiveMesh.TaperedPrism, 0x4A9BF0, new Vec3(1.6f, 1f, 1.6f), 0.5f),
+            (PrimitiveMesh.Crown, 0xFFC83A, new Vec3(1.6f, 1.1f, 1.6f), 0.55f),
+            (PrimitiveMesh.Gem, 0xE0204A, new Vec3(1.2f, 1.6f, 1.2f), 0.8f),
+        };
+        for (int i = 0; i < facets.Length; i++)
+        {
+            var (mesh, color, scale, lift) = facets[i];
+            var piece = Shapes.Piece(world, mesh.ToString(), null, mesh, new Vec3(-10.5f + i * 3f, lift, -5.8f), scale, Shapes.Hex(color), shadow: true);
+            piece.Transform.Rotation = Quat.Euler(0f, 20f, 0f);
+            world.Spawn(piece.Owner);
+        }
+
         // Back row: glass, glow, a tank, the animated piece.
         var glass = Shapes.Piece(world, "Glass", null, PrimitiveMesh.Sphere, new Vec3(-9f, 1.4f, 5f), new Vec3(2.6f, 2.6f, 2.6f), Shapes.Hex(0x7FE8FF, 0.3f));
         glass.Material.Unlit = true;
