@@ -78,7 +78,7 @@ public class ShapeDrawingTests
     public ShapeDrawingTests(WindowFixture window) => _window = window;
 
     [SkippableFact]
-    public void Every_copy_of_a_shape_shows_in_its_own_colours_from_a_single_call()
+    public void Every_copy_of_a_shape_shows_in_its_own_colours_from_a_single_call_per_pass()
     {
         _window.SkipIfUnavailable();
         var world = new World();
@@ -106,7 +106,8 @@ public class ShapeDrawingTests
         var renderer = _window.Attach(world);
         var frame = _window.Render(world, frames: 2);
 
-        Assert.Equal(1, renderer.LastFrame.MeshDrawCalls);
+        // One call for the view, and one more for the sun's map when shadows are drawn.
+        Assert.Equal(renderer.DrewShadowMap ? 2 : 1, renderer.LastFrame.MeshDrawCalls);
         foreach (var at in places.Where(p => MathF.Abs(p.X) <= 6f))
         {
             var red = Pixel(frame, camera, at + new Vec3(-0.6f, 0.5f, 0f));
