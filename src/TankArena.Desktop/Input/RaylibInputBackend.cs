@@ -4,6 +4,7 @@ using TankArena.Desktop.Ui;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Maths;
+using TankArena.Platform.Services;
 using TankArena.Platform.UI;
 using GamepadAxis = TankArena.Platform.Input.GamepadAxis;
 using GamepadButton = TankArena.Platform.Input.GamepadButton;
@@ -14,8 +15,9 @@ namespace TankArena.Desktop.Input;
 /// Reads raylib's keyboard, typed characters, mouse, touches and first gamepad into world.Input at the
 /// start of each frame, then lets the user interface route the pointer. A press and release that both
 /// happened since the last frame are passed on as both, however short: raylib only keeps whether a key or
-/// button is down when it polls, so keys come from its queue of presses, and mouse buttons from the X
-/// server's own count of presses where there is one (<see cref="X11RawButtons"/>). Raylib reports the mouse as touch 0 on desktops
+/// button is down when it polls, so keys come from its queue of presses, mouse buttons from the X
+/// server's own count of presses where there is one (<see cref="X11RawButtons"/>), and pad buttons from the
+/// Linux joystick device's where it can be read (<see cref="PadTaps"/>). Raylib reports the mouse as touch 0 on desktops
 /// (GLFW has no touch input of its own), so a touch point sitting on the mouse cursor is dropped: touches
 /// come only from a real touchscreen. When the window loses focus everything held is let go.
 /// Also puts the system clipboard behind world.UI.Clipboard on its first frame. Made without reading the
@@ -55,7 +57,10 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
     private readonly HashSet<int> _queuedKeys = new();
     private readonly UnseenClicks _unseenClicks = new(X11RawButtons.ButtonCount);
     private readonly bool _readDevices;
+    private EngineLog? _log;
     private X11RawButtons? _rawButtons;
+    private PadTaps? _padTaps;
+    private bool _padTapsTried;
     private bool _rawButtonsTried;
     private bool _clipboardSet;
     private bool _wasFocused = true;
@@ -65,6 +70,7 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
     public void PollInput(World world)
     {
         var input = world.Input;
+        _log = world.Log;
         input.BeginFrame(world.Time.FrameCount);
         if (!_clipboardSet)
         {
@@ -99,6 +105,7 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
     {
         _rawButtons?.Dispose();
         _rawButtons = null;
+        DropPadTaps();
     }
 
     private void ReadKeyboard(InputState input)
@@ -198,11 +205,16 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
         }
     }
 
-    private static void ReadGamepad(InputState input)
+    private void ReadGamepad(InputState input)
     {
         bool connected = Raylib.IsGamepadAvailable(0);
         input.SetGamepadConnected(connected);
-        if (!connected) return;
+        if (!connected)
+        {
+            // A pad plugged in again may be another device: look it up afresh.
+            DropPadTaps();
+            return;
+        }
         input.SetGamepadAxis(GamepadAxis.LeftX, DeadZone(Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX)));
         input.SetGamepadAxis(GamepadAxis.LeftY, -DeadZone(Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY)));
         input.SetGamepadAxis(GamepadAxis.RightX, DeadZone(Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX)));
@@ -210,7 +222,37 @@ public sealed class RaylibInputBackend : IInputSystem, IDisposable
         // Raylib gives triggers −1 (released) to 1 (pressed).
         input.SetGamepadAxis(GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
         input.SetGamepadAxis(GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
-        foreach (var (raylib, ours) in PadButtons) input.SetGamepadButton(ours, Raylib.IsGamepadButtonDown(0, raylib));
+        var taps = ReadPadTaps();
+        foreach (var (raylib, ours) in PadButtons)
+        {
+            bool down = Raylib.IsGamepadButtonDown(0, raylib);
+            if (taps is null) input.SetGamepadButton(ours, down);
+            else taps.Apply(input, ours, Raylib.IsGamepadButtonPressed(0, raylib), down);
+        }
+    }
+
+    /// <summary>The connected pad's joystick device, read since raylib's poll; null where it cannot be had (asked once a connection).</summary>
+    private PadTaps? ReadPadTaps()
+    {
+        if (!_padTapsTried)
+        {
+            _padTapsTried = true;
+            if (LinuxJoystick.TryOpenFor(Raylib.GetGamepadName_(0), message => _log?.Info(message)) is { } device) _padTaps = new PadTaps(device);
+        }
+        _padTaps?.Read();
+        if (_padTaps is { IsOpen: false })
+        {
+            _padTaps.Dispose();
+            _padTaps = null;
+        }
+        return _padTaps;
+    }
+
+    private void DropPadTaps()
+    {
+        _padTaps?.Dispose();
+        _padTaps = null;
+        _padTapsTried = false;
     }
 
     private static float DeadZone(float value) => MathF.Abs(value) < StickDeadZone ? 0f : value;

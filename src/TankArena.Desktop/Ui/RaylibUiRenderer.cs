@@ -105,24 +105,31 @@ public sealed class RaylibUiRenderer : IRenderSystem, IDisposable
     public static readonly Color FocusColor = new(1f, 0.84f, 0.25f, 1f);
 
     /// <summary>
-    /// A gold ring with a soft glow round the widget that has the keyboard/pad focus, over everything else and
-    /// gently pulsing; square widgets (the round arrow buttons) get a round ring.
+    /// A steady gold ring edged in dark round the widget that has the keyboard/pad focus, over everything else; square
+    /// widgets (the round arrow buttons) get a round ring. The dark edge keeps it plain on light and warm buttons alike,
+    /// and its width never drops below four pixels, so a small window shows it as clearly as a large one.
     /// </summary>
     private void DrawFocusRing(World world)
     {
         if (!world.UI.Navigation.TryGetFocusRect(out var rect)) return;
         SetScissor(null);
         float s = MathF.Max(0.5f, ScreenHeight / 720f);
-        float gap = 5f * s, thick = MathF.Max(2f, MathF.Round(4f * s));
+        float gap = 5f * s, thick = MathF.Round(4f * MathF.Max(1f, s)), edge = MathF.Round(2f * MathF.Max(1f, s));
         var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2f * gap, rect.Height + 2f * gap);
-        float side = MathF.Min(ring.Width, ring.Height);
         bool round = MathF.Abs(rect.Width - rect.Height) < 2f;
-        float radius = round ? side * 0.5f : MathF.Min(side * 0.5f, 24f * s);
-        float roundness = side > 0f ? Math.Clamp(radius * 2f / side, 0f, 1f) : 0f;
-        float pulse = 0.8f + 0.2f * MathF.Sin((float)world.Time.UnscaledTime * 6f);
-        var glow = new Rectangle(ring.X - thick, ring.Y - thick, ring.Width + 2f * thick, ring.Height + 2f * thick);
-        Raylib.DrawRectangleRoundedLinesEx(glow, roundness, 24, thick * 1.5f, ToRaylib(FocusColor.WithAlpha(0.3f * pulse)));
-        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 24, thick, ToRaylib(FocusColor.WithAlpha(pulse)));
+        // The lines are drawn outward from the rectangle given: the edge starts just inside the ring and ends just past it.
+        var under = new Rectangle(ring.X + edge, ring.Y + edge, ring.Width - 2f * edge, ring.Height - 2f * edge);
+        Raylib.DrawRectangleRoundedLinesEx(under, Roundness(under, round, s), 24, thick + 2f * edge, ToRaylib(FocusEdgeColor));
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, round, s), 24, thick, ToRaylib(FocusColor));
+    }
+
+    private static readonly Color FocusEdgeColor = new(0.05f, 0.04f, 0.02f, 0.85f);
+
+    private static float Roundness(Rectangle ring, bool round, float scale)
+    {
+        float side = MathF.Min(ring.Width, ring.Height);
+        float radius = round ? side * 0.5f : MathF.Min(side * 0.5f, 24f * scale);
+        return side > 0f ? Math.Clamp(radius * 2f / side, 0f, 1f) : 0f;
     }
 
     // ------------------------------------------------------------------ widgets
