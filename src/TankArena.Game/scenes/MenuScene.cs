@@ -98,6 +98,10 @@ public static class MenuScene
         var items = FrontendStyle.BigButton(world, root, "ItemsButton", right, right, Vec2.Zero, new Vec2(155f, 86f), "ITEMS", FrontendStyle.Purple, 34f);
         var stats = FrontendStyle.BigButton(world, root, "StatsButton", right, right, Vec2.Zero, new Vec2(155f, 86f), "STATS", FrontendStyle.Blue, 34f);
         var help = FrontendStyle.BigButton(world, root, "HelpButton", right, right, Vec2.Zero, new Vec2(155f, 86f), "HOW TO PLAY", FrontendStyle.Slate, 26f);
+        // The one caption too long for a half-width button: two lines read better than shrunken print.
+        var helpCaption = help.Owner.FindChild("Caption")!.GetComponent<Label>()!;
+        helpCaption.Wrap = true;
+        helpCaption.Ellipsis = false;
         var exit = FrontendStyle.BigButton(world, root, "ExitButton", right, right, Vec2.Zero, new Vec2(155f, 86f), "EXIT", FrontendStyle.Slate, 28f);
         var replays = ReplaysPanel.Build(world, root);
 
