@@ -102,6 +102,7 @@ public static class MenuScene
         var helpCaption = help.Owner.FindChild("Caption")!.GetComponent<Label>()!;
         helpCaption.Wrap = true;
         helpCaption.Ellipsis = false;
+        helpCaption.RectTransform!.Stretch(8f, 6f, 8f, 6f);
         var exit = FrontendStyle.BigButton(world, root, "ExitButton", right, right, Vec2.Zero, new Vec2(155f, 86f), "EXIT", FrontendStyle.Slate, 28f);
         var replays = ReplaysPanel.Build(world, root);
 
