@@ -39,6 +39,7 @@ public static class GameHost
             errors.WriteLine(scriptError);
             return 2;
         }
+        if (options.Net.IsNetworkMatch && options.Headless) return NetworkRun.RunHeadless(options, log, output, errors);
         if (options.ReplayPath is string replay) return options.Headless ? ReplayRuns.RunHeadless(replay, options, log, output, errors) : ReplayRuns.RunWindow(replay, options, log, output, errors);
         return options.Headless ? RunHeadless(options, log, output, script) : RunWindow(options, log, output, script);
     }

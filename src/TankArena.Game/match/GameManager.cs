@@ -1,5 +1,6 @@
 using System.Collections;
 using TankArena.Effects;
+using TankArena.Net;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
@@ -112,6 +113,18 @@ public sealed class GameManager : Component
 
     public RoundPhase Phase => _round?.Phase ?? RoundPhase.Starting;
 
+    /// <summary>The seats of a network match; none in a solo match, where slot 0 is the one human.</summary>
+    public MatchSeats? Seats => World.Services.Get<MatchSeats>();
+
+    /// <summary>This machine's player's slot: 0 in a solo match.</summary>
+    public int LocalSlot => Seats?.LocalSlot ?? 0;
+
+    /// <summary>The tank of this machine's player (the camera follows it, the HUD is about it).</summary>
+    public TankManager Player => m_Tanks[LocalSlot];
+
+    /// <summary>True for a slot a human drives (slot 0 alone in a solo match).</summary>
+    public bool IsHumanSlot(int slot) => Seats is { } seats ? seats.IsHuman(slot) : slot == 0;
+
     /// <summary>While the player waits to respawn: the name label text of the killer (the player's own without one); none otherwise.</summary>
     public string? RespawnKillerName => _respawner?.KillerName;
 
@@ -133,7 +146,7 @@ public sealed class GameManager : Component
         _spawner = new TankSpawner(World, Assets, m_Tanks, m_Colors, m_SpawnPoints, m_EmptySpawnPoints, m_ScoreRange);
         BuildParts();
         SpawnAllTanks();
-        m_CameraControl.m_Target = m_Tanks[0].m_Instance.Transform;
+        m_CameraControl.m_Target = Player.m_Instance.Transform;
         StartRoutine(GameLoop());
     }
 
@@ -144,7 +157,7 @@ public sealed class GameManager : Component
         _feed = new MatchFeed(m_Feed, m_FeedText);
         var scoreboard = new Scoreboard(m_ScoreboardRanksText, m_ScoreboardNamesText, m_ScoreboardScoresText, m_ScoreboardMax);
         _powerBar = new PowerBar(m_PowerSlider, m_PowerBG, m_PowerFG, m_PowerSprites, PowerUpNames);
-        _respawner = new Respawner(m_Tanks[0], m_CameraControl, m_MessageText);
+        _respawner = new Respawner(Player, m_CameraControl, m_MessageText);
         _killBonus = new KillBonusPopup(World, KillBonusTextTemplate);
         var labels = new RoundLabels(m_TimeText, m_BonusText, m_MessageText, m_ScoreboardTitleText,
             new[] { m_ScoreboardNamesText, m_ScoreboardScoresText, m_ScoreboardRanksText, m_ScoreboardTitleText, m_BonusText, m_TimeText, m_FeedText });
@@ -168,9 +181,14 @@ public sealed class GameManager : Component
             _standings.Add(tank);
         }
 
-        var player = m_Tanks[0];
-        player.m_AI.m_IsAI = false;
-        player.m_Movement.m_Joystick = m_Joystick;
+        for (int i = 0; i < m_Tanks.Length; i++)
+        {
+            if (!IsHumanSlot(i)) continue;
+            m_Tanks[i].m_AI.m_IsAI = false;
+            m_Tanks[i].m_Movement.m_Joystick = m_Joystick;
+        }
+
+        var player = Player;
         player.OnEffectAdded += ShowPowerBar;
         player.OnEffectRemoved += HidePowerBar;
     }
@@ -223,6 +241,21 @@ public sealed class GameManager : Component
     /// <summary>Shows the newest five feed lines, oldest first.</summary>
     public void UpdateFeed() => _feed.Show();
 
+    /// <summary>A human left a network match: a bot brain drives their tank from now on, and the feed says so.</summary>
+    public void HandToBot(int slot)
+    {
+        if (slot < 0 || slot >= m_Tanks.Length) return;
+        var tank = m_Tanks[slot];
+        var ai = tank.m_AI;
+        if (ai.m_IsAI) return;
+        bool running = ai.IsActiveAndEnabled;
+        // The brain starts its routines when enabled, so it is switched off and on again as a bot.
+        if (running) ai.Enabled = false;
+        ai.m_IsAI = true;
+        if (running) ai.Enabled = true;
+        _feed.Add(tank.m_PlayerName + " left; a bot drives their tank");
+    }
+
     /// <summary>
     /// A tank died: feed line, the killer grows, toughens and levels up, the player sees the bonus
     /// they earned, pickups may drop, and the respawn countdown starts. Runs before the kill credit.
@@ -236,7 +269,7 @@ public sealed class GameManager : Component
         }
 
         var deathPosition = tank.m_Movement.Transform.Position;
-        if (killer is not null && killer == m_Tanks[0]) _killBonus.Show(tank, deathPosition, Rules.ShownKillBonus(m_GlobalModifier, killer.m_Modifier));
+        if (killer is not null && killer == Player) _killBonus.Show(tank, deathPosition, Rules.ShownKillBonus(m_GlobalModifier, killer.m_Modifier));
         DeathDrops.Drop(World, Assets, m_PowerUpChance, m_AbilityChance, deathPosition);
 
         m_RespawnRoutine = StartRoutine(Respawn(tank, killer));
@@ -272,9 +305,9 @@ public sealed class GameManager : Component
     public SceneObject FindInChildren(SceneObject go, string name) => TankSpawner.FindInChildren(go, name);
 
     // The on-screen fire control is one of the player's own controls: it holds fire in the player's drive command.
-    public void PointerDown(PointerEventData? eventData) => m_Tanks[0].Drive?.HoldFire(Tank.DriveSource.Local, true);
+    public void PointerDown(PointerEventData? eventData) => Player.Drive?.HoldFire(Tank.DriveSource.Local, true);
 
-    public void PointerUp(PointerEventData? eventData) => m_Tanks[0].Drive?.HoldFire(Tank.DriveSource.Local, false);
+    public void PointerUp(PointerEventData? eventData) => Player.Drive?.HoldFire(Tank.DriveSource.Local, false);
 
     private void ShowPowerBar(string effectName)
     {
