@@ -8,8 +8,10 @@ namespace TankArena.NetLink;
 
 /// <summary>
 /// <see cref="INetLink"/> on LiteNetLib: one reliable ordered channel, unconnected messages for the search for
-/// matches, its built-in latency and loss simulation for <see cref="NetConditions"/>. A connection request must
-/// start with this link's key (a byte of length, then the key's bytes); any other is refused unheard and counted.
+/// matches. A connection request must start with this link's key (a byte of length, then the key's bytes); any
+/// other is refused unheard and counted. <see cref="NetConditions"/> are simulated here, because the library's own
+/// simulation is compiled out of its release build: lost packets are dropped as they arrive, below the library's
+/// reliability (which sends them again), and everything heard is handed on only once the latency has passed.
 /// </summary>
 public sealed class LiteNetLink : INetLink, ILiteNetEventListener
 {
@@ -19,6 +21,9 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
     private readonly byte[] _key;
     private readonly LiteNetManager _manager;
     private readonly Dictionary<int, LiteNetPeer> _peers = new();
+    private readonly int _latencyMs;
+    private readonly Queue<(long Due, Action<INetListener> Deliver)> _delayed = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private INetListener? _listener;
     private long _dropped;
 
@@ -27,7 +32,8 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
     {
         _key = Encoding.UTF8.GetBytes(key);
         if (_key.Length is 0 or > 255) throw new ArgumentException("A connection key is 1 to 255 bytes.", nameof(key));
-        _manager = new LiteNetManager(this)
+        _latencyMs = conditions.LatencyMs;
+        _manager = new LiteNetManager(this, conditions.LossPercent > 0 ? new LossLayer(conditions.LossPercent) : null)
         {
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
@@ -38,17 +44,6 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
             EnableStatistics = true,
             AutoRecycle = true,
         };
-        if (conditions.LatencyMs > 0)
-        {
-            _manager.SimulateLatency = true;
-            _manager.SimulationMinLatency = conditions.LatencyMs;
-            _manager.SimulationMaxLatency = conditions.LatencyMs;
-        }
-        if (conditions.LossPercent > 0)
-        {
-            _manager.SimulatePacketLoss = true;
-            _manager.SimulationPacketLossChance = conditions.LossPercent;
-        }
     }
 
     public int LocalPort => _manager.LocalPort;
@@ -110,11 +105,23 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
         try
         {
             _manager.PollEvents();
+            while (_delayed.Count > 0 && _delayed.Peek().Due <= _clock.ElapsedMilliseconds) _delayed.Dequeue().Deliver(listener);
         }
         finally
         {
             _listener = null;
         }
+    }
+
+    // Without a simulated latency an event is handed on at once; with one, a copy waits its time, in order.
+    private void Hear(Action<INetListener> deliver)
+    {
+        if (_latencyMs <= 0 && _delayed.Count == 0)
+        {
+            if (_listener is { } listener) deliver(listener);
+            return;
+        }
+        _delayed.Enqueue((_clock.ElapsedMilliseconds + _latencyMs, deliver));
     }
 
     public int RoundTripMs(PeerId peer) => _peers.TryGetValue(peer.Value, out var p) ? p.RoundTripTime : 0;
@@ -140,7 +147,9 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
         _peers[peer.Id] = peer;
-        _listener?.OnConnected(new PeerId(peer.Id), new NetAddress(peer.Address.ToString(), peer.Port));
+        var id = new PeerId(peer.Id);
+        var address = new NetAddress(peer.Address.ToString(), peer.Port);
+        Hear(l => l.OnConnected(id, address));
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
@@ -153,8 +162,9 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
             DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable => DisconnectCause.Unreachable,
             _ => DisconnectCause.Closed,
         };
-        var data = info.AdditionalData is { AvailableBytes: > 0 } extra ? extra.GetRemainingBytesSpan() : ReadOnlySpan<byte>.Empty;
-        _listener?.OnDisconnected(new PeerId(peer.Id), cause, data);
+        var data = info.AdditionalData is { AvailableBytes: > 0 } extra ? extra.GetRemainingBytes() : Array.Empty<byte>();
+        var id = new PeerId(peer.Id);
+        Hear(l => l.OnDisconnected(id, cause, data));
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -166,15 +176,24 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
             Interlocked.Increment(ref _dropped);
             return;
         }
-        _listener?.OnReceived(new PeerId(peer.Id), reader.GetRemainingBytesSpan());
+        var id = new PeerId(peer.Id);
+        if (_latencyMs <= 0 && _delayed.Count == 0)
+        {
+            _listener?.OnReceived(id, reader.GetRemainingBytesSpan());
+            return;
+        }
+        var message = reader.GetRemainingBytes();
+        Hear(l => l.OnReceived(id, message));
     }
 
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
-        if (_listener is null) return;
         var from = new NetAddress(remoteEndPoint.Address.ToString(), remoteEndPoint.Port);
-        var data = reader.GetRemainingBytesSpan();
-        if (_listener.OnUnconnected(from, data) is { } reply) _manager.SendUnconnectedMessage(reply, remoteEndPoint);
+        var data = reader.GetRemainingBytes();
+        Hear(l =>
+        {
+            if (l.OnUnconnected(from, data) is { } reply) _manager.SendUnconnectedMessage(reply, remoteEndPoint);
+        });
     }
 
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
@@ -182,4 +201,21 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
     void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
 
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) { }
+
+    // Drops the given share of arriving packets before the library reads them (a zero length is a packet gone).
+    private sealed class LossLayer : LiteNetLib.Layers.PacketLayerBase
+    {
+        private readonly int _percent;
+        private readonly Random _random = new();
+
+        public LossLayer(int percent)
+            : base(0) => _percent = percent;
+
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            if (_random.Next(100) < _percent) length = 0;
+        }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+    }
 }

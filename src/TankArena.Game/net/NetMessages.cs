@@ -37,6 +37,12 @@ public enum NetMessageKind : byte
 
     /// <summary>Host to everyone in the lobby: who has joined so far.</summary>
     Roster = 10,
+
+    /// <summary>Either way: a time stamp to send straight back, to measure the round trip messages take.</summary>
+    Ping = 11,
+
+    /// <summary>The answer to a ping, its stamp unchanged.</summary>
+    Pong = 12,
 }
 
 /// <summary>Why a host refused a joiner.</summary>
@@ -222,6 +228,21 @@ public static class NetMessages
         var r = new Reader(data, NetMessageKind.OutOfStep);
         int frame = r.Int();
         return r.Done && frame >= 0 ? frame : null;
+    }
+
+    public static byte[] Ping(NetMessageKind kind, long stamp)
+    {
+        var w = new Writer(kind);
+        w.ULong((ulong)stamp);
+        return w.ToArray();
+    }
+
+    /// <summary>A ping's or pong's stamp (<paramref name="kind"/> says which is expected).</summary>
+    public static long? ReadPing(ReadOnlySpan<byte> data, NetMessageKind kind)
+    {
+        var r = new Reader(data, kind);
+        long stamp = (long)r.ULong();
+        return r.Done && stamp >= 0 ? stamp : null;
     }
 
     public static byte[] Roster(IReadOnlyList<HumanSeat> humans)

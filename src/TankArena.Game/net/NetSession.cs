@@ -50,14 +50,21 @@ public sealed class NetSession : INetListener, IDisposable
     private readonly Dictionary<int, ulong> _ownChecks = new();
     private readonly Dictionary<(int Slot, int Frame), ulong> _peerChecks = new();
     private readonly List<FoundMatch> _found = new();
+    private readonly Dictionary<PeerId, int> _roundTrips = new();
+    private readonly TimeProvider _time;
+    private long _lastPing;
     private PeerId? _hostPeer;
     private bool[] _left = Array.Empty<bool>();
     private int _nextBundle;
     private int _nextToSend;
     private bool _warnedDropped;
 
-    private NetSession(INetLink link, EngineLog log, NetVersions versions, HumanSeat localSeat, bool isHost)
+    /// <summary>How often each end measures the round trip of its connections.</summary>
+    public static readonly TimeSpan PingInterval = TimeSpan.FromMilliseconds(250);
+
+    private NetSession(INetLink link, EngineLog log, NetVersions versions, HumanSeat localSeat, bool isHost, TimeProvider? time)
     {
+        _time = time ?? TimeProvider.System;
         _link = link;
         _log = log;
         _versions = versions;
@@ -66,20 +73,20 @@ public sealed class NetSession : INetListener, IDisposable
     }
 
     /// <summary>A session that hosts on <paramref name="port"/>; null (logged) when the port cannot be opened.</summary>
-    public static NetSession? Host(INetLink link, EngineLog log, NetVersions versions, HumanSeat seat, int port, out string error)
+    public static NetSession? Host(INetLink link, EngineLog log, NetVersions versions, HumanSeat seat, int port, out string error, TimeProvider? time = null)
     {
         if (!link.Listen(port, out error)) return null;
-        var session = new NetSession(link, log, versions, seat, isHost: true);
+        var session = new NetSession(link, log, versions, seat, isHost: true, time);
         session._roster.Add((null, seat));
         return session;
     }
 
     /// <summary>A session that asks the host at <paramref name="address"/> to let it in.</summary>
-    public static NetSession? Join(INetLink link, EngineLog log, NetVersions versions, HumanSeat seat, NetAddress address, out string error)
+    public static NetSession? Join(INetLink link, EngineLog log, NetVersions versions, HumanSeat seat, NetAddress address, out string error, TimeProvider? time = null)
     {
         var hello = NetMessages.Hello(new HelloMessage(versions.GameVersion, versions.SimulationVersion, seat));
         if (!link.Connect(address, hello, out error)) return null;
-        return new NetSession(link, log, versions, seat, isHost: false);
+        return new NetSession(link, log, versions, seat, isHost: false, time);
     }
 
     public bool IsHost { get; }
@@ -122,20 +129,59 @@ public sealed class NetSession : INetListener, IDisposable
     public int LocalSlot => Start?.YourSlot ?? 0;
 
     /// <summary>The round trip to the host (a joiner) or the longest to any joiner (the host), in milliseconds.</summary>
-    public int RoundTripMs => IsHost ? _slotOf.Keys.Select(_link.RoundTripMs).DefaultIfEmpty(0).Max() : _hostPeer is { } h ? _link.RoundTripMs(h) : 0;
+    public int RoundTripMs => IsHost ? _slotOf.Keys.Select(RoundTripTo).DefaultIfEmpty(0).Max() : _hostPeer is { } h ? RoundTripTo(h) : 0;
+
+    // Measured with the game's own pings, which take the same path as the commands (a simulated delay included).
+    private int RoundTripTo(PeerId peer) => _roundTrips.TryGetValue(peer, out int ms) ? ms : _link.RoundTripMs(peer);
 
     /// <summary>The round trip of the connection that seats <paramref name="slot"/>; 0 for this peer's own and unknown ones.</summary>
     public int RoundTripOf(int slot)
     {
-        if (!IsHost) return slot == 0 && _hostPeer is { } h ? _link.RoundTripMs(h) : 0;
+        if (!IsHost) return slot == 0 && _hostPeer is { } h ? RoundTripTo(h) : 0;
         foreach (var (peer, s) in _slotOf)
-            if (s == slot) return _link.RoundTripMs(peer);
+            if (s == slot) return RoundTripTo(peer);
         return 0;
     }
 
     public bool HasLeft(int slot) => slot >= 0 && slot < _left.Length && _left[slot];
 
-    public void Poll() => _link.Poll(this);
+    public void Poll()
+    {
+        _link.Poll(this);
+        long now = NowMs;
+        if (now - _lastPing < (long)PingInterval.TotalMilliseconds) return;
+        _lastPing = now;
+        var ping = NetMessages.Ping(NetMessageKind.Ping, now);
+        if (IsHost)
+        {
+            foreach (var peer in _slotOf.Keys) _link.Send(peer, ping);
+        }
+        else if (_hostPeer is { } host) _link.Send(host, ping);
+    }
+
+    private long NowMs => (long)_time.GetElapsedTime(0).TotalMilliseconds;
+
+    // A ping is answered at once; a pong's age is the round trip, smoothed a little.
+    private bool Pinged(PeerId peer, ReadOnlySpan<byte> message)
+    {
+        switch (NetMessages.KindOf(message))
+        {
+            case NetMessageKind.Ping:
+                if (NetMessages.ReadPing(message, NetMessageKind.Ping) is { } stamp) _link.Send(peer, NetMessages.Ping(NetMessageKind.Pong, stamp));
+                else Drop("a malformed ping");
+                return true;
+            case NetMessageKind.Pong:
+                if (NetMessages.ReadPing(message, NetMessageKind.Pong) is { } sent && sent <= NowMs)
+                {
+                    int sample = (int)Math.Min(NowMs - sent, 10_000);
+                    _roundTrips[peer] = _roundTrips.TryGetValue(peer, out int old) ? (3 * old + sample) / 4 : sample;
+                }
+                else Drop("a malformed pong");
+                return true;
+            default:
+                return false;
+        }
+    }
 
     /// <summary>Asks <paramref name="address"/> whether a match is hosted there; answers land in <see cref="Found"/>.</summary>
     public void SendSearch(NetAddress address) => _link.SendUnconnected(address, NetMessages.Search());
@@ -347,6 +393,7 @@ public sealed class NetSession : INetListener, IDisposable
             Drop("an oversized message");
             return;
         }
+        if ((IsHost ? _slotOf.ContainsKey(peer) : peer == _hostPeer) && Pinged(peer, message)) return;
         if (IsHost) HostReceived(peer, message);
         else JoinerReceived(peer, message);
     }

@@ -67,7 +67,7 @@ public static class NetworkRun
             host.Step(1);
             clock.Played(outbox.Command, () => NetChecks.Of(world));
         }
-        log.Info($"Network match over after {clock.Frame} frames: input delay {session.Delay} frames, {session.Stalls} stalls, {session.Dropped + session.LinkDropped} packets dropped, {session.BytesSent} bytes sent.");
+        log.Info($"Network match over after {clock.Frame} frames: input delay {session.Delay} frames, round trip {session.RoundTripMs} ms, {session.Stalls} stalls, {session.Dropped + session.LinkDropped} packets dropped, {session.BytesSent} bytes sent.");
         if (!world.QuitRequested)
         {
             errors.WriteLine(session.EndMessage);
