@@ -27,6 +27,9 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
     private INetListener? _listener;
     private long _dropped;
 
+    // The library writes what it thinks of bad packets to the console; the game counts its own drops instead.
+    static LiteNetLink() => NetDebug.Logger = new SilentLogger();
+
     /// <param name="key">Keeps other programs (and other generations of this one) out.</param>
     public LiteNetLink(string key, NetConditions conditions)
     {
@@ -217,5 +220,10 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
         }
 
         public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+    }
+
+    private sealed class SilentLogger : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args) { }
     }
 }
