@@ -227,3 +227,9 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
         public void WriteNet(NetLogLevel level, string str, params object[] args) { }
     }
 }
+
+/// <summary>Makes <see cref="LiteNetLink"/>s.</summary>
+public sealed class LiteNetLinkFactory : INetLinkFactory
+{
+    public INetLink Create(string key, NetConditions conditions) => new LiteNetLink(key, conditions);
+}

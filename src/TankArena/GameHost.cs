@@ -3,8 +3,11 @@ using TankArena.DevTools;
 using TankArena.Frontend;
 using TankArena.Hosting;
 using TankArena.Match;
+using TankArena.Net;
+using TankArena.NetLink;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
+using TankArena.Platform.Net;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Scenes;
@@ -81,6 +84,7 @@ public static class GameHost
         var preferences = new FilePreferences(options.ResolveProfileFolder(), log);
         var world = new World(new WorldOptions { Seed = options.Seed, Preferences = preferences, Log = log });
         RegisterServices(world, settings ?? UserSettings.Load(UserSettings.DefaultPath, log));
+        RegisterLobby(world, options);
         RegisterScenes(world);
         ApplyRoundLength(world, options.RoundSeconds);
         return world;
@@ -97,9 +101,19 @@ public static class GameHost
         GameSettingsService.Register(world, settings);
         world.Services.Set<IAdvertising>(new DesktopAdvertising());
         world.Services.Set<ILocationService>(new SettingsLocationService(settings, world.Log));
+        // The lobby searches only where --discovery says (nowhere without this registration).
+        world.Services.Set<INetLinkFactory>(new LiteNetLinkFactory());
         var web = new HttpWebRequests();
         world.Services.Set<IWebRequests>(web);
         world.Quitting += web.Dispose;
+    }
+
+    /// <summary>Where the lobby searches for matches (--discovery, off for none) and hosts (--host), and this peer's simulated faults.</summary>
+    public static void RegisterLobby(World world, LaunchOptions options)
+    {
+        var net = options.Net;
+        string? discovery = net.Discovery == "off" ? null : net.Discovery;
+        world.Services.Set(new LobbySettings(discovery, net.HostPort ?? NetOptions.DefaultPort, new NetConditions(net.LatencyMs, net.LossPercent)));
     }
 
     /// <summary>The game's scenes and the development ones: the gallery (--scene gallery) and the sound check (--scene soundcheck).</summary>
@@ -144,6 +158,7 @@ public static class GameHost
         // Every setting at its default, neither the player's file nor the environment read: the same command
         // plays the same match for everyone (the autopilot fires with the default binding), and nothing is saved.
         RegisterServices(host.World, UserSettings.Empty);
+        RegisterLobby(host.World, options);
         RegisterScenes(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);
         SpentScript? spent = null;

@@ -22,5 +22,6 @@ public static class GameScenes
         world.Scenes.Register(SelectorDemoScene.LinearIndex, SelectorDemoScene.LinearName, SelectorDemoScene.BuildLinear);
         world.Scenes.Register(LegacyBattleScene.Index, LegacyBattleScene.Name, LegacyBattleScene.Build);
         world.Scenes.Register(SettingsScene.Index, SettingsScene.Name, SettingsScene.Build);
+        world.Scenes.Register(LobbyScene.Index, LobbyScene.Name, LobbyScene.Build);
     }
 }

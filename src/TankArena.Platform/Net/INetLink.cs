@@ -104,3 +104,9 @@ public interface INetLink : IDisposable
     /// <summary>Packets this link dropped before the game saw them (not ours, damaged, or out of their place).</summary>
     long PacketsDropped { get; }
 }
+
+/// <summary>Makes links; registered in a world's services by the program that knows the network library.</summary>
+public interface INetLinkFactory
+{
+    INetLink Create(string key, NetConditions conditions);
+}
