@@ -131,7 +131,8 @@ public class LaunchOptionsTests
         string[] documented =
         [
             "--headless", "--frames", "--matches", "--summary", "--autopilot", "--script", "--frame-time", "--seed",
-            "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--log-level", "--frame-log", "--replay", "--help",
+            "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--log-level", "--frame-log", "--replay",
+            "--host", "--join", "--players", "--net-latency", "--net-loss", "--discovery", "--help",
         ];
         Assert.Equal(documented, new LaunchOptionsParser().OptionNames);
     }
