@@ -248,11 +248,12 @@ public sealed class GameManager : Component
         var tank = m_Tanks[slot];
         var ai = tank.m_AI;
         if (ai.m_IsAI) return;
-        bool running = ai.IsActiveAndEnabled;
-        // The brain starts its routines when enabled, so it is switched off and on again as a bot.
-        if (running) ai.Enabled = false;
+        // A human's brain sleeps (it switches itself off); woken as a bot it starts its routines. A tank that is
+        // dead or held before the round wakes its brain as a bot when it comes back or control is given.
+        bool controlled = tank.m_Instance.ActiveInHierarchy && tank.m_Movement.Enabled;
+        if (ai.Enabled) ai.Enabled = false;
         ai.m_IsAI = true;
-        if (running) ai.Enabled = true;
+        if (controlled) ai.Enabled = true;
         _feed.Add(tank.m_PlayerName + " left; a bot drives their tank");
     }
 
