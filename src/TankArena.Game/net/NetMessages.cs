@@ -161,7 +161,7 @@ public static class NetMessages
     {
         var w = new Writer(NetMessageKind.Command);
         w.Int(m.Frame);
-        w.Drive(m.Command);
+        w.Drive(m.Command, default);
         return w.ToArray();
     }
 
@@ -169,22 +169,26 @@ public static class NetMessages
     {
         var r = new Reader(data, NetMessageKind.Command);
         int frame = r.Int();
-        var command = r.Drive();
+        var command = r.Drive(default);
         return r.Done && frame >= 0 && command is { } c ? new CommandMessage(frame, c) : null;
     }
 
-    public static byte[] Frame(FrameMessage m)
+    /// <summary>A frame's commands, each written as its change from <paramref name="previous"/> (the frame sent before).</summary>
+    public static byte[] Frame(FrameMessage m, IReadOnlyList<DriveCommand> previous)
     {
         var w = new Writer(NetMessageKind.Frame);
         w.Int(m.Frame);
         w.UShort(m.LeftMask);
         w.Byte((byte)m.Commands.Length);
-        foreach (var c in m.Commands) w.Drive(c);
+        for (int i = 0; i < m.Commands.Length; i++) w.Drive(m.Commands[i], i < previous.Count ? previous[i] : default);
         return w.ToArray();
     }
 
-    /// <summary>A frame's commands; <paramref name="humans"/> is how many the match has (any other count is refused).</summary>
-    public static FrameMessage? ReadFrame(ReadOnlySpan<byte> data, int humans)
+    /// <summary>
+    /// A frame's commands; <paramref name="humans"/> is how many the match has (any other count is refused), and
+    /// <paramref name="previous"/> the commands of the frame before, which the changes apply to.
+    /// </summary>
+    public static FrameMessage? ReadFrame(ReadOnlySpan<byte> data, int humans, IReadOnlyList<DriveCommand> previous)
     {
         var r = new Reader(data, NetMessageKind.Frame);
         int frame = r.Int();
@@ -194,7 +198,7 @@ public static class NetMessages
         var commands = new DriveCommand[count];
         for (int i = 0; i < count; i++)
         {
-            if (r.Drive() is not { } c) return null;
+            if (r.Drive(i < previous.Count ? previous[i] : default) is not { } c) return null;
             commands[i] = c;
         }
         return r.Done ? new FrameMessage(frame, left, commands) : null;
@@ -297,6 +301,24 @@ public static class NetMessages
             : null;
     }
 
+    /// <summary>Steps of an axis over its full deflection either way: a command travels as whole steps.</summary>
+    public const int AxisSteps = 32767;
+
+    /// <summary>
+    /// The command as it travels: each axis on a grid of <see cref="AxisSteps"/> steps each way (a push off zero stays
+    /// off zero, so a held key still drives). Every peer plays the travelled command, the sender too.
+    /// </summary>
+    public static DriveCommand Quantize(DriveCommand c) => new(Axis(Step(c.Horizontal)), Axis(Step(c.Vertical)), c.Fire);
+
+    private static int Step(float value)
+    {
+        if (!float.IsFinite(value) || value == 0f) return 0;
+        int q = (int)Math.Clamp(MathF.Round(value * (AxisSteps / DriveCommand.FullDeflection)), -AxisSteps, AxisSteps);
+        return q != 0 ? q : value > 0f ? 1 : -1;
+    }
+
+    private static float Axis(int step) => step * DriveCommand.FullDeflection / AxisSteps;
+
     /// <summary>The kind a message says it is, or null for an empty one.</summary>
     public static NetMessageKind? KindOf(ReadOnlySpan<byte> data) => data.Length == 0 ? null : (NetMessageKind)data[0];
 
@@ -348,12 +370,21 @@ public static class NetMessages
             Byte((byte)Math.Clamp(seat.TankId, 0, 255));
         }
 
-        // Bit for bit: the simulation must see the very float the sender's controls gave.
-        public void Drive(DriveCommand c)
+        // One byte of parts (which axes changed from the command before, and fire), then each changed axis in steps.
+        public void Drive(DriveCommand c, DriveCommand previous)
         {
-            Float(c.Horizontal);
-            Float(c.Vertical);
-            Byte(c.Fire ? (byte)1 : (byte)0);
+            int h = Step(c.Horizontal), v = Step(c.Vertical);
+            bool hChanged = h != Step(previous.Horizontal), vChanged = v != Step(previous.Vertical);
+            Byte((byte)((hChanged ? 1 : 0) | (vChanged ? 2 : 0) | (c.Fire ? 4 : 0)));
+            if (hChanged) Short(h);
+            if (vChanged) Short(v);
+        }
+
+        private void Short(int value)
+        {
+            Span<byte> b = stackalloc byte[2];
+            BinaryPrimitives.WriteInt16LittleEndian(b, (short)value);
+            _stream.Write(b);
         }
 
         public byte[] ToArray() => _stream.WrittenSpan.ToArray();
@@ -439,18 +470,36 @@ public static class NetMessages
             return Ok && name is not null ? new HumanSeat(name, flag, tank) : null;
         }
 
-        public DriveCommand? Drive()
+        public DriveCommand? Drive(DriveCommand previous)
         {
-            float h = Float(), v = Float();
-            int fire = Byte();
-            if (!Ok) return null;
-            var c = new DriveCommand(h, v, fire == 1);
-            if (fire > 1 || !c.IsReadable)
+            int parts = Byte();
+            if (!Ok || parts > 7)
+            {
+                Ok = false;
+                return null;
+            }
+            float h = (parts & 1) != 0 ? AxisOf(Short()) : previous.Horizontal;
+            float v = (parts & 2) != 0 ? AxisOf(Short()) : previous.Vertical;
+            var c = new DriveCommand(h, v, (parts & 4) != 0);
+            if (!Ok || !c.IsReadable)
             {
                 Ok = false;
                 return null;
             }
             return c;
+        }
+
+        private short Short()
+        {
+            var b = Take(2);
+            return Ok ? BinaryPrimitives.ReadInt16LittleEndian(b) : (short)0;
+        }
+
+        // short.MinValue is one step past full deflection: no sender writes it.
+        private float AxisOf(short step)
+        {
+            if (step == short.MinValue) Ok = false;
+            return Axis(step);
         }
     }
 }

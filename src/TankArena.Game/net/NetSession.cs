@@ -55,6 +55,7 @@ public sealed class NetSession : INetListener, IDisposable
     private long _lastPing;
     private PeerId? _hostPeer;
     private bool[] _left = Array.Empty<bool>();
+    private DriveCommand[] _lastFrame = Array.Empty<DriveCommand>();
     private int _nextBundle;
     private int _nextToSend;
     private bool _warnedDropped;
@@ -205,6 +206,7 @@ public sealed class NetSession : INetListener, IDisposable
     {
         Start = start;
         _left = new bool[start.Humans.Count];
+        _lastFrame = new DriveCommand[start.Humans.Count];
         _nextToSend = InitialDelay + 1;
         State = NetSessionState.Playing;
     }
@@ -217,6 +219,7 @@ public sealed class NetSession : INetListener, IDisposable
     {
         if (State != NetSessionState.Playing) return;
         if (!IsHost) AdaptDelay();
+        command = NetMessages.Quantize(command);
         int target = frame + Delay;
         for (int g = _nextToSend; g <= target; g++)
         {
@@ -269,7 +272,8 @@ public sealed class NetSession : INetListener, IDisposable
         }
         _pending.Remove(frame);
         commands = new FrameMessage(frame, LeftMask(), all);
-        var bytes = NetMessages.Frame(commands);
+        var bytes = NetMessages.Frame(commands, _lastFrame);
+        _lastFrame = all;
         foreach (var peer in _slotOf.Keys) _link.Send(peer, bytes);
         _nextBundle = frame + 1;
         return true;
@@ -456,9 +460,13 @@ public sealed class NetSession : INetListener, IDisposable
                 }
                 break;
             case NetMessageKind.Frame when State == NetSessionState.Playing:
-                if (NetMessages.ReadFrame(message, Start!.Humans.Count) is not { } frame) Drop("a malformed frame");
+                if (NetMessages.ReadFrame(message, Start!.Humans.Count, _lastFrame) is not { } frame) Drop("a malformed frame");
                 else if (frame.Frame <= InitialDelay || _frames.ContainsKey(frame.Frame)) Drop("a repeated frame");
-                else _frames[frame.Frame] = frame;
+                else
+                {
+                    _frames[frame.Frame] = frame;
+                    _lastFrame = frame.Commands;
+                }
                 break;
             case NetMessageKind.OutOfStep when State == NetSessionState.Playing:
                 if (NetMessages.ReadOutOfStep(message) is { } at) OutOfStep(at);

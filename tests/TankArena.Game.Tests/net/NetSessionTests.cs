@@ -73,7 +73,8 @@ public class NetSessionTests
         }
     }
 
-    private static DriveCommand Of(int peer, int frame) => new(peer + 0.25f, -(frame % 5) * 0.5f, frame % 2 == 0);
+    // Commands on the travel grid, so what arrives is what was given.
+    private static DriveCommand Of(int peer, int frame) => NetMessages.Quantize(new(peer + 0.3f, -(frame % 5) * 0.7f, frame % 2 == 0));
 
     [Fact]
     public void Every_peer_plays_the_same_commands_each_its_own_seat_delayed_by_three_frames()
@@ -111,7 +112,7 @@ public class NetSessionTests
             ("a frame long played", NetMessages.Command(new CommandMessage(2, new DriveCommand(1f, 1f, true)))),
             ("far ahead", NetMessages.Command(new CommandMessage(5 + NetSession.CommandWindow + 10, default))),
             ("truncated", NetMessages.Command(new CommandMessage(9, default))[..5]),
-            ("a frame message, which only the host sends", NetMessages.Frame(new FrameMessage(9, 0, new DriveCommand[3]))),
+            ("a frame message, which only the host sends", NetMessages.Frame(new FrameMessage(9, 0, new DriveCommand[3]), [])),
             ("unknown kind", [200, 1, 2, 3]),
             ("empty", []),
             ("oversized", new byte[NetMessages.MaxMessageBytes + 1]),
