@@ -26,6 +26,7 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private INetListener? _listener;
     private long _dropped;
+    private bool _unsent;
 
     // The library writes what it thinks of bad packets to the console; the game counts its own drops instead.
     static LiteNetLink() => NetDebug.Logger = new SilentLogger();
@@ -87,7 +88,9 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
 
     public void Send(PeerId peer, ReadOnlySpan<byte> message)
     {
-        if (_peers.TryGetValue(peer.Value, out var p)) p.Send(message, DeliveryMethod.ReliableOrdered);
+        if (!_peers.TryGetValue(peer.Value, out var p)) return;
+        p.Send(message, DeliveryMethod.ReliableOrdered);
+        _unsent = true;
     }
 
     public void Disconnect(PeerId peer)
@@ -109,6 +112,9 @@ public sealed class LiteNetLink : INetLink, ILiteNetEventListener
         {
             _manager.PollEvents();
             while (_delayed.Count > 0 && _delayed.Peek().Due <= _clock.ElapsedMilliseconds) _delayed.Dequeue().Deliver(listener);
+            // What was sent since the last poll goes out now rather than at the library's next tick.
+            if (_unsent) _manager.TriggerUpdate();
+            _unsent = false;
         }
         finally
         {
