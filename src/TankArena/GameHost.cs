@@ -113,7 +113,7 @@ public static class GameHost
     {
         var net = options.Net;
         string? discovery = net.Discovery == "off" ? null : net.Discovery;
-        world.Services.Set(new LobbySettings(discovery, net.HostPort ?? NetOptions.DefaultPort, new NetConditions(net.LatencyMs, net.LossPercent)));
+        world.Services.Set(new LobbySettings(discovery, net.HostPort ?? NetOptions.DefaultPort, new NetConditions(net.LatencyMs, net.LossPercent), HostAtOnce: net.HostPort is not null));
     }
 
     /// <summary>The game's scenes and the development ones: the gallery (--scene gallery) and the sound check (--scene soundcheck).</summary>
@@ -139,6 +139,8 @@ public static class GameHost
     /// <summary>Loads the start scene (<paramref name="defaultIndex"/> unless --scene names another); false if it does not exist.</summary>
     public static bool LoadStartScene(World world, LaunchOptions options, int defaultIndex = GameScenes.MenuIndex)
     {
+        // A window started with --host opens the lobby, hosting.
+        if (options.Scene is null && options.Net.HostPort is not null && !options.Headless) return world.Scenes.LoadNow(LobbyScene.Name);
         if (options.Scene is null) return world.Scenes.LoadNow(defaultIndex);
         return int.TryParse(options.Scene, out int index) ? world.Scenes.LoadNow(index) : world.Scenes.LoadNow(options.Scene);
     }

@@ -50,6 +50,7 @@ public sealed class LobbyController : Component
         }
         if (Settings is { DiscoveryAddress: string address } settings && Links is { } links)
             _search = new MatchSearch(links.Create(NetVersions.Current.ConnectionKey, settings.Conditions), new NetAddress(address, settings.Port));
+        if (Settings is { HostAtOnce: true }) Host();
         Refresh();
     }
 
@@ -162,7 +163,7 @@ public sealed class LobbyController : Component
         for (int i = 0; i < w.Found.Length; i++)
         {
             bool shown = i < _shown.Count;
-            w.Found[i].Owner.SetActive(shown);
+            w.FoundRows[i].SetActive(shown);
             if (!shown) continue;
             var m = _shown[i].Match;
             w.FoundCaptions[i].Text = $"{m.HostName}  ·  {m.Players} {(m.Players == 1 ? "player" : "players")}  ·  {m.FreeSeats} free  ·  JOIN";
@@ -170,7 +171,7 @@ public sealed class LobbyController : Component
         w.NoneFound.Owner.SetActive(_shown.Count == 0);
         w.NoneFound.Text = _search is null ? "The search for matches is off." : "Looking for matches on the local network ...";
         if (_session is { State: NetSessionState.Ended } ended) Status(ended.EndMessage);
-        w.Start.Owner.SetActive(_session is { IsHost: true, State: NetSessionState.Gathering });
+        w.StartRow.SetActive(_session is { IsHost: true, State: NetSessionState.Gathering });
         w.Players.Text = PlayersText(_session);
     }
 
@@ -190,8 +191,8 @@ public sealed class LobbyController : Component
 }
 
 /// <summary>The lobby's widgets, as its builder lays them out.</summary>
-public sealed record LobbyWidgets(Label HostName, InputField Port, Button Host, InputField Address, Button Join, Button[] Found, Label[] FoundCaptions,
-    Label NoneFound, Label Players, Button Start, Button Back, Label Status);
+public sealed record LobbyWidgets(Label HostName, InputField Port, Button Host, InputField Address, Button Join, Button[] Found, Label[] FoundCaptions, SceneObject[] FoundRows,
+    Label NoneFound, Label Players, Button Start, SceneObject StartRow, Button Back, Label Status);
 
 /// <summary>This player's seat as their profile gives it.</summary>
 public static class NetSeats

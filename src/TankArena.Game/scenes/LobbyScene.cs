@@ -51,7 +51,7 @@ public static class LobbyScene
         FrontendStyle.TopBar(world, root, "PLAY WITH FRIENDS", titleX: 214f);
         var back = FrontendStyle.BigButton(world, root, "BackButton", topLeft, topLeft, new Vec2(20f, -14f), new Vec2(150f, 56f), "BACK", FrontendStyle.Slate, 26f);
 
-        var left = UiBuild.Panel(world, "HostCard", root, top, new Vec2(1f, 1f), new Vec2(-5f, -92f), new Vec2(396f, 200f),
+        var left = UiBuild.Panel(world, "HostCard", root, top, new Vec2(1f, 1f), new Vec2(-5f, -112f), new Vec2(396f, 192f),
             FrontendStyle.Card, Sprite.RoundedRect(64, 64, 22)).Transform;
         FrontendStyle.SmallCaps(world, left, "HostHeader", topLeft, topLeft, new Vec2(16f, -10f), 360f, "HOST A MATCH");
         var hostName = UiBuild.Label(world, "HostName", left, topLeft, topLeft, new Vec2(16f, -34f), new Vec2(364f, 28f), 20f, TextAlign.Left, Color.White);
@@ -62,30 +62,35 @@ public static class LobbyScene
         var address = Field(world, left, "AddressField", new Vec2(16f, -144f), new Vec2(210f, 42f), "host[:port]", 21);
         var join = FrontendStyle.BigButton(world, left, "JoinButton", topLeft, topLeft, new Vec2(238f, -144f), new Vec2(140f, 42f), "JOIN", FrontendStyle.Blue, 22f);
 
-        var right = UiBuild.Panel(world, "FoundCard", root, top, topLeft, new Vec2(5f, -92f), new Vec2(416f, 200f),
+        var right = UiBuild.Panel(world, "FoundCard", root, top, topLeft, new Vec2(5f, -112f), new Vec2(416f, 192f),
             FrontendStyle.Card, Sprite.RoundedRect(64, 64, 22)).Transform;
         FrontendStyle.SmallCaps(world, right, "FoundHeader", topLeft, topLeft, new Vec2(16f, -10f), 384f, "MATCHES ON THE LOCAL NETWORK");
         var found = new Button[FoundRows];
         var captions = new Label[FoundRows];
+        var rows = new SceneObject[FoundRows];
         for (int i = 0; i < FoundRows; i++)
         {
-            found[i] = FrontendStyle.BigButton(world, right, "Found" + i, top, top, new Vec2(0f, -36f - 38f * i), new Vec2(388f, 34f), "", FrontendStyle.Slate, 16f);
+            // A row of its own holds the button with everything drawn for it, so hiding the row hides it all.
+            var row = UiBuild.Rect(world, "FoundRow" + i, right, top, top, new Vec2(0f, -36f - 38f * i), new Vec2(388f, 36f));
+            found[i] = FrontendStyle.BigButton(world, row.Transform, "Found" + i, Vec2.Half, Vec2.Half, Vec2.Zero, new Vec2(388f, 34f), "", FrontendStyle.Slate, 16f);
             captions[i] = found[i].Owner.GetComponentInChildren<Label>()!;
             captions[i].RichText = false;
-            found[i].Owner.SetActive(false);
+            rows[i] = row.Owner;
+            row.Owner.SetActive(false);
         }
         var none = UiBuild.Label(world, "NoneFound", right, Vec2.Half, Vec2.Half, new Vec2(0f, -10f), new Vec2(384f, 60f), 18f, TextAlign.Center, FrontendStyle.Muted);
 
-        var bottom = UiBuild.Panel(world, "PlayersCard", root, new Vec2(0.5f, 1f), top, new Vec2(0f, -300f), new Vec2(846f, 150f),
+        var bottom = UiBuild.Panel(world, "PlayersCard", root, new Vec2(0.5f, 1f), top, new Vec2(0f, -312f), new Vec2(846f, 150f),
             FrontendStyle.Card, Sprite.RoundedRect(64, 64, 22)).Transform;
         FrontendStyle.SmallCaps(world, bottom, "PlayersHeader", topLeft, topLeft, new Vec2(16f, -10f), 400f, "PLAYERS");
         var players = UiBuild.Label(world, "Players", bottom, topLeft, topLeft, new Vec2(16f, -32f), new Vec2(560f, 112f), 16f, TextAlign.TopLeft, Color.White);
         players.RichText = false;
-        var start = FrontendStyle.BigButton(world, bottom, "StartButton", new Vec2(1f, 0f), new Vec2(1f, 0f), new Vec2(-16f, 14f), new Vec2(200f, 52f), "START", FrontendStyle.Orange, 26f);
-        start.Owner.SetActive(false);
+        var startRow = UiBuild.Rect(world, "StartRow", bottom, new Vec2(1f, 0f), new Vec2(1f, 0f), new Vec2(-16f, 14f), new Vec2(200f, 60f));
+        var start = FrontendStyle.BigButton(world, startRow.Transform, "StartButton", Vec2.Half, Vec2.Half, new Vec2(0f, 4f), new Vec2(200f, 52f), "START", FrontendStyle.Orange, 26f);
+        startRow.Owner.SetActive(false);
         var status = UiBuild.Label(world, "Status", bottom, new Vec2(1f, 1f), new Vec2(1f, 1f), new Vec2(-16f, -10f), new Vec2(240f, 66f), 15f, TextAlign.TopRight, FrontendStyle.Muted);
         status.RichText = false;
-        return new LobbyWidgets(hostName, port, host, address, join, found, captions, none, players, start, back, status);
+        return new LobbyWidgets(hostName, port, host, address, join, found, captions, rows, none, players, start, startRow.Owner, back, status);
     }
 
     private static InputField Field(World world, Transform parent, string name, Vec2 position, Vec2 size, string placeholder, int limit)
