@@ -248,8 +248,18 @@ public static class GameHost
         // Reports only: in a window the player decides when the next match starts.
         if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
         var shelf = OfferReplays(world, options, recorder);
+        var pending = new PendingNetMatch();
+        world.Services.Set(pending);
         if (!LoadStartScene(world, options)) return 2;
         int code = ReplayRuns.ContinueWindow(host, shelf, options, log, host.Run(), () => MenuWorldAfterReplay(options, log, host, output));
+        code = NetworkWindow.Continue(host, options, log, code, pending, next =>
+        {
+            GameSettingsService.BindWindow(next, GameSettingsService.Of(next), host.Window!);
+            if (options.Summary) new MatchReporter(next).MatchReported += s => output.WriteLine(s.ToJson());
+            var again = new PendingNetMatch();
+            next.Services.Set(again);
+            return again;
+        });
         return frameLog is null || frameLog.Close() ? code : Math.Max(code, 1);
     }
 

@@ -164,7 +164,7 @@ internal sealed class LaunchOptionsParser
         if (net.Players is not null && net.Join is null && net.HostPort is null) return "--players needs --host (or --join, which plays the host's count).";
         if (o.Headless && net.HostPort is not null && net.Players is null) return "--headless --host needs --players N: without a lobby the host starts once N players are in.";
         if ((net.HostPort is not null || net.Join is not null) && o.ReplayPath is not null) return "--replay plays a recorded match; leave out --host and --join.";
-        if ((net.HostPort is not null || net.Join is not null) && o.ScriptPath is not null) return "--script does not go with --host or --join: a network match is played by its players.";
+        if ((net.HostPort is not null || net.Join is not null) && o.ScriptPath is not null && o.Headless) return "--script does not go with --host or --join: a network match is played by its players.";
         if ((net.HostPort is not null || net.Join is not null) && o.Frames is not null && o.Headless) return "--frames does not go with --host or --join: a network match ends with its matches.";
         return null;
     }

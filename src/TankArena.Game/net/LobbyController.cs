@@ -59,6 +59,15 @@ public sealed class LobbyController : Component
         if (World.UI.Navigation.BackPressed && World.UI.FocusedField is null) Leave();
         _search?.Update();
         _session?.Poll();
+        if (_session is { State: NetSessionState.Playing } started && World.Services.Get<PendingNetMatch>() is { } pending)
+        {
+            // The match is played in a world of its own: the session goes with it, and this world ends.
+            pending.Session = started;
+            _session = null;
+            Close();
+            World.Quit();
+            return;
+        }
         _refresh -= Time.UnscaledDeltaTime;
         if (_refresh > 0f) return;
         _refresh = 1f;
