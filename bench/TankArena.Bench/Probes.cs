@@ -36,6 +36,7 @@ internal static class Probes
             case "bare-draw": exitCode = BareDrawYardstick.Run(args); return true;
             case "replay-fuzz": exitCode = ReplayFuzz.Fuzz(options); return true;
             case "replay-kill": exitCode = ReplayFuzz.Kill(options); return true;
+            case "net-play": exitCode = NetPlayProbe.Run(options); return true;
             default: return false;
         }
     }

@@ -4,9 +4,12 @@ using TankArena.DevTools;
 using TankArena.Frontend;
 using TankArena.Hosting;
 using TankArena.Match;
+using TankArena.Net;
+using TankArena.NetLink;
 using TankArena.Platform.Core;
 using TankArena.Platform.Input;
 using TankArena.Platform.Rendering;
+using TankArena.Platform.Net;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Profile;
@@ -47,6 +50,7 @@ public static class GameHost
             return 2;
         }
         using var runLog = options.Headless ? null : RunLog.Start(options.ResolveProfileFolder(), log, console);
+        if (options.Net.IsNetworkMatch && options.Headless) return NetworkRun.RunHeadless(options, log, output, errors);
         if (options.ReplayPath is string replay) return options.Headless ? ReplayRuns.RunHeadless(replay, options, log, output, errors) : ReplayRuns.RunWindow(replay, options, log, output, errors);
         return options.Headless ? RunHeadless(options, log, output, script) : RunWindow(options, log, output, script);
     }
@@ -90,6 +94,7 @@ public static class GameHost
         RegisterServices(world, settings ?? UserSettings.Load(UserSettings.DefaultPath, log));
         // The player's own matches count in their statistics (a replay's world is made elsewhere and never does).
         world.Services.Set(new StatsCounting());
+        RegisterLobby(world, options);
         RegisterScenes(world);
         ApplyRoundLength(world, options.RoundSeconds);
         return world;
@@ -106,9 +111,19 @@ public static class GameHost
         GameSettingsService.Register(world, settings);
         world.Services.Set<IAdvertising>(new DesktopAdvertising());
         world.Services.Set<ILocationService>(new SettingsLocationService(settings, world.Log));
+        // The lobby searches only where --discovery says (nowhere without this registration).
+        world.Services.Set<INetLinkFactory>(new LiteNetLinkFactory());
         var web = new HttpWebRequests();
         world.Services.Set<IWebRequests>(web);
         world.Quitting += web.Dispose;
+    }
+
+    /// <summary>Where the lobby searches for matches (--discovery, off for none) and hosts (--host), and this peer's simulated faults.</summary>
+    public static void RegisterLobby(World world, LaunchOptions options)
+    {
+        var net = options.Net;
+        string? discovery = net.Discovery == "off" ? null : net.Discovery;
+        world.Services.Set(new LobbySettings(discovery, net.HostPort ?? NetOptions.DefaultPort, new NetConditions(net.LatencyMs, net.LossPercent), HostAtOnce: net.HostPort is not null));
     }
 
     /// <summary>The game's scenes and the development ones: the gallery (--scene gallery) and the sound check (--scene soundcheck).</summary>
@@ -134,6 +149,8 @@ public static class GameHost
     /// <summary>Loads the start scene (<paramref name="defaultIndex"/> unless --scene names another); false if it does not exist.</summary>
     public static bool LoadStartScene(World world, LaunchOptions options, int defaultIndex = GameScenes.MenuIndex)
     {
+        // A window started with --host opens the lobby, hosting.
+        if (options.Scene is null && options.Net.HostPort is not null && !options.Headless) return world.Scenes.LoadNow(LobbyScene.Name);
         if (options.Scene is null) return world.Scenes.LoadNow(defaultIndex);
         return int.TryParse(options.Scene, out int index) ? world.Scenes.LoadNow(index) : world.Scenes.LoadNow(options.Scene);
     }
@@ -160,6 +177,7 @@ public static class GameHost
         // plays the same match for everyone (the autopilot fires with the default binding), and nothing is saved.
         RegisterServices(host.World, HeadlessSettings(options));
         if (options.CountStats) host.World.Services.Set(new StatsCounting());
+        RegisterLobby(host.World, options);
         RegisterScenes(host.World);
         ApplyRoundLength(host.World, options.RoundSeconds);
         SpentScript? spent = null;
@@ -249,8 +267,18 @@ public static class GameHost
         // Reports only: in a window the player decides when the next match starts.
         if (options.Summary) new MatchReporter(world).MatchReported += s => output.WriteLine(s.ToJson());
         var shelf = OfferReplays(world, options, recorder);
+        var pending = new PendingNetMatch();
+        world.Services.Set(pending);
         if (!LoadStartScene(world, options, FirstScene(world, deterministic))) return 2;
         int code = ReplayRuns.ContinueWindow(host, shelf, options, log, host.Run(), () => MenuWorldAfterReplay(options, log, host, output));
+        code = NetworkWindow.Continue(host, options, log, code, pending, next =>
+        {
+            GameSettingsService.BindWindow(next, GameSettingsService.Of(next), host.Window!);
+            if (options.Summary) new MatchReporter(next).MatchReported += s => output.WriteLine(s.ToJson());
+            var again = new PendingNetMatch();
+            next.Services.Set(again);
+            return again;
+        });
         return frameLog is null || frameLog.Close() ? code : Math.Max(code, 1);
     }
 

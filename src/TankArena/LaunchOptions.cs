@@ -54,6 +54,9 @@ public sealed record LaunchOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string? FrameLogPath { get; init; }
 
+    /// <summary>Hosting or joining a network match, and the network's simulated faults.</summary>
+    public NetOptions Net { get; init; } = new();
+
     /// <summary>The --help text: every option with its meaning and range.</summary>
     public static string Usage => new LaunchOptionsParser().HelpText();
 
@@ -64,6 +67,56 @@ public sealed record LaunchOptions
     /// <summary>Where the profile lives unless --profile moves it.</summary>
     public string ResolveProfileFolder() =>
         ProfileFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TankArena");
+}
+
+/// <summary>The network options: --host, --join, --players, --net-latency, --net-loss and --discovery.</summary>
+public sealed record NetOptions
+{
+    /// <summary>The port a match is hosted on unless --host names another.</summary>
+    public const int DefaultPort = 47610;
+
+    public const int MaxLatencyMs = 2000;
+    public const int MaxLossPercent = 100;
+
+    /// <summary>Where the lobby searches unless --discovery says otherwise: the local network.</summary>
+    public const string BroadcastAddress = "255.255.255.255";
+
+    public int? HostPort { get; init; }
+    public NetEndpoint? Join { get; init; }
+    public int? Players { get; init; }
+    public int LatencyMs { get; init; }
+    public int LossPercent { get; init; }
+
+    /// <summary>An IPv4 address, or "off".</summary>
+    public string Discovery { get; init; } = BroadcastAddress;
+
+    public bool IsNetworkMatch => HostPort is not null || Join is not null;
+}
+
+/// <summary>An IPv4 address and port, written ADDRESS[:PORT] (the port defaults to the game's); localhost is 127.0.0.1.</summary>
+public readonly record struct NetEndpoint(string Address, int Port)
+{
+    public override string ToString() => $"{Address}:{Port}";
+
+    public static bool TryParse(string text, out NetEndpoint value)
+    {
+        value = default;
+        string host = text;
+        int port = NetOptions.DefaultPort;
+        int colon = text.LastIndexOf(':');
+        if (colon >= 0)
+        {
+            host = text[..colon];
+            if (!TryParsePort(text[(colon + 1)..], out port)) return false;
+        }
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) host = "127.0.0.1";
+        if (host.Count(c => c == '.') != 3 || !System.Net.IPAddress.TryParse(host, out var ip) || ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork) return false;
+        value = new NetEndpoint(ip.ToString(), port);
+        return true;
+    }
+
+    public static bool TryParsePort(string text, out int port) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) && port is >= 1 and <= 65535;
 }
 
 /// <summary>A window's size in pixels, written WxH.</summary>

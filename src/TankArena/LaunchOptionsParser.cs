@@ -40,6 +40,12 @@ internal sealed class LaunchOptionsParser
     private readonly Option<LogLevel> _logLevel;
     private readonly Option<string> _frameLog;
     private readonly Option<string> _replay;
+    private readonly Option<int> _host;
+    private readonly Option<NetEndpoint> _join;
+    private readonly Option<int> _players;
+    private readonly Option<int> _netLatency;
+    private readonly Option<int> _netLoss;
+    private readonly Option<string> _discovery;
     private readonly HelpOption _help;
 
     public LaunchOptionsParser()
@@ -98,6 +104,22 @@ internal sealed class LaunchOptionsParser
             "play the recorded match FILE (a .tankreplay from the profile's replays folder) again: in the window to watch it; "
             + "with --headless as fast as possible, checking that it plays as recorded (exit code 2 if the file is bad or the replay goes apart)",
             "a replay file", ReadPath);
+        _host = HostOption();
+        _join = Value<NetEndpoint>("--join", "ADDRESS[:PORT]",
+            $"join the match hosted at ADDRESS (an IPv4 address, or localhost), on PORT (default {NetOptions.DefaultPort}); the host's seed, round and seats are played",
+            "an IPv4 address with an optional port, as in 127.0.0.1:" + NetOptions.DefaultPort, NetEndpoint.TryParse);
+        _players = Value<int>("--players", "N",
+            $"with --host: start the match once N humans (the host included, 1 to {TankArena.Net.NetMessages.MaxSeats}) are in; a headless host needs it",
+            $"a number of players from 1 to {TankArena.Net.NetMessages.MaxSeats}", ReadPlayers);
+        _netLatency = Value<int>("--net-latency", "MS",
+            $"simulate a slow network on this peer: every packet arrives MS milliseconds late, 0 to {NetOptions.MaxLatencyMs}",
+            $"a delay in milliseconds from 0 to {NetOptions.MaxLatencyMs}", ReadLatency);
+        _netLoss = Value<int>("--net-loss", "PERCENT",
+            $"simulate a lossy network on this peer: PERCENT of packets are lost, 0 to {NetOptions.MaxLossPercent}",
+            $"a whole percentage from 0 to {NetOptions.MaxLossPercent}", ReadLoss);
+        _discovery = Value<string>("--discovery", "ADDRESS|off",
+            "where the lobby's search for matches is sent: an IPv4 address (default: the local network's broadcast address 255.255.255.255), or off; only the open lobby searches",
+            "an IPv4 address or off", ReadDiscovery);
         _help = new HelpOption("--help", "-h") { Description = "show this text and exit" };
         if (_help.Action is HelpAction help) help.MaxWidth = HelpWidth;
         _command.Options.Add(_help);
@@ -136,11 +158,24 @@ internal sealed class LaunchOptionsParser
         if (o.Headless && o.Size is not null) return "--size needs the window; leave out --headless.";
         if (!o.Headless && o.BotDifficulty is not null) return "--bot-difficulty is for headless runs; in the window choose Bot difficulty in the settings.";
         if (!o.Headless && o.CountStats) return "--count-stats is for headless runs; window matches always count.";
+        if (NetConflict(o) is string net) return net;
         if (o.Shots is not FrameList shots) return null;
         if (o.ScreenshotPath is null) return "--shots needs --screenshot PATH: each frame is saved beside that picture.";
         if (o.Frames is not int frames) return "--shots needs --frames N: each shot is a frame from 1 to N.";
         int late = shots.Frames[^1];
         return late > frames ? $"--shots frame {late} is after the last frame ({frames}); each shot is a frame from 1 to {frames}." : null;
+    }
+
+    private static string? NetConflict(LaunchOptions o)
+    {
+        var net = o.Net;
+        if (net.HostPort is not null && net.Join is not null) return "--host and --join do not go together: a game hosts a match or joins one.";
+        if (net.Players is not null && net.Join is null && net.HostPort is null) return "--players needs --host (or --join, which plays the host's count).";
+        if (o.Headless && net.HostPort is not null && net.Players is null) return "--headless --host needs --players N: without a lobby the host starts once N players are in.";
+        if ((net.HostPort is not null || net.Join is not null) && o.ReplayPath is not null) return "--replay plays a recorded match; leave out --host and --join.";
+        if ((net.HostPort is not null || net.Join is not null) && o.ScriptPath is not null && o.Headless) return "--script does not go with --host or --join: a network match is played by its players.";
+        if ((net.HostPort is not null || net.Join is not null) && o.Frames is not null && o.Headless) return "--frames does not go with --host or --join: a network match ends with its matches.";
+        return null;
     }
 
     /// <summary>A replay plays its match as recorded: options that would change the match, or its input, do not go with it.</summary>
@@ -192,6 +227,15 @@ internal sealed class LaunchOptionsParser
             CountStats = Given(result, _countStats),
             FrameLogPath = Given(result, _frameLog) ? result.GetValue(_frameLog) : null,
             ReplayPath = Given(result, _replay) ? result.GetValue(_replay) : null,
+            Net = new NetOptions
+            {
+                HostPort = Given(result, _host) ? result.GetValue(_host) : null,
+                Join = Given(result, _join) ? result.GetValue(_join) : null,
+                Players = Given(result, _players) ? result.GetValue(_players) : null,
+                LatencyMs = Given(result, _netLatency) ? result.GetValue(_netLatency) : 0,
+                LossPercent = Given(result, _netLoss) ? result.GetValue(_netLoss) : 0,
+                Discovery = Given(result, _discovery) ? result.GetValue(_discovery) ?? NetOptions.BroadcastAddress : NetOptions.BroadcastAddress,
+            },
         };
         if (Given(result, _frameTime)) options = options with { FrameSeconds = result.GetValue(_frameTime) };
         if (Given(result, _seed)) options = options with { Seed = result.GetValue(_seed), SeedGiven = true };
@@ -267,6 +311,49 @@ internal sealed class LaunchOptionsParser
     /// <summary>"--headless" or "-x" after an option that wants a value is the next option, not the value; "-5" is a number.</summary>
     private static bool LooksLikeOption(string text) =>
         text.StartsWith('-') && !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    // --host alone hosts on the default port; --host PORT on another.
+    private Option<int> HostOption()
+    {
+        const string needs = "a port from 1 to 65535";
+        var option = new Option<int>("--host")
+        {
+            HelpName = "PORT",
+            Description = $"host a match on PORT (default {NetOptions.DefaultPort}): in the window the lobby opens hosting; headless, the match starts when --players are in",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        option.CustomParser = argument =>
+        {
+            if (argument.Tokens.Count == 0) return NetOptions.DefaultPort;
+            string text = argument.Tokens[0].Value;
+            if (NetEndpoint.TryParsePort(text, out int port)) return port;
+            argument.AddError($"--host needs {needs}, not '{MessageText.Echo(text)}'.");
+            return default;
+        };
+        _valueNeeds[option] = needs;
+        _command.Options.Add(option);
+        return option;
+    }
+
+    private static bool ReadPlayers(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1 && value <= TankArena.Net.NetMessages.MaxSeats;
+
+    private static bool ReadLatency(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value <= NetOptions.MaxLatencyMs;
+
+    private static bool ReadLoss(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value <= NetOptions.MaxLossPercent;
+
+    private static bool ReadDiscovery(string text, out string value)
+    {
+        value = text;
+        if (text.Equals("off", StringComparison.OrdinalIgnoreCase))
+        {
+            value = "off";
+            return true;
+        }
+        return System.Net.IPAddress.TryParse(text, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && text.Count(c => c == '.') == 3;
+    }
 
     private static bool ReadCount(string text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;

@@ -140,7 +140,7 @@ public class LaunchOptionsTests
         [
             "--headless", "--frames", "--matches", "--summary", "--autopilot", "--script", "--frame-time", "--seed",
             "--profile", "--screenshot", "--shots", "--size", "--scene", "--round-seconds", "--bot-difficulty", "--count-stats", "--log-level", "--frame-log",
-            "--replay", "--help",
+            "--replay", "--host", "--join", "--players", "--net-latency", "--net-loss", "--discovery", "--help",
         ];
         Assert.Equal(documented, new LaunchOptionsParser().OptionNames);
     }

@@ -14,11 +14,13 @@ public class LayoutTests
     [InlineData(typeof(World), new string[0])]
     [InlineData(typeof(GameManager), new[] { "TankArena.Platform" })]
     [InlineData(typeof(DesktopHost), new[] { "Raylib-cs", "TankArena.Platform" })]
+    [InlineData(typeof(TankArena.NetLink.LiteNetLink), new[] { "LiteNetLib", "TankArena.Platform" })]
     public void Each_library_references_only_the_projects_it_may_use(Type anyType, string[] allowed)
     {
         var ours = anyType.Assembly.GetReferencedAssemblies()
             .Select(a => a.Name!)
-            .Where(name => name.StartsWith("TankArena", StringComparison.Ordinal) || name.StartsWith("Raylib", StringComparison.Ordinal))
+            .Where(name => name.StartsWith("TankArena", StringComparison.Ordinal) || name.StartsWith("Raylib", StringComparison.Ordinal)
+                || name.StartsWith("LiteNetLib", StringComparison.Ordinal))
             .OrderBy(name => name, StringComparer.Ordinal);
         Assert.Equal(allowed, ours);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using TankArena.Ai;
 using TankArena.Effects;
+using TankArena.Net;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
@@ -115,6 +116,18 @@ public sealed class GameManager : Component
 
     public RoundPhase Phase => _round?.Phase ?? RoundPhase.Starting;
 
+    /// <summary>The seats of a network match; none in a solo match, where slot 0 is the one human.</summary>
+    public MatchSeats? Seats => World.Services.Get<MatchSeats>();
+
+    /// <summary>This machine's player's slot: 0 in a solo match.</summary>
+    public int LocalSlot => Seats?.LocalSlot ?? 0;
+
+    /// <summary>The tank of this machine's player (the camera follows it, the HUD is about it).</summary>
+    public TankManager Player => m_Tanks[LocalSlot];
+
+    /// <summary>True for a slot a human drives (slot 0 alone in a solo match).</summary>
+    public bool IsHumanSlot(int slot) => Seats is { } seats ? seats.IsHuman(slot) : slot == 0;
+
     /// <summary>While the player waits to respawn: the name label text of the killer (the player's own without one); none otherwise.</summary>
     public string? RespawnKillerName => _respawner?.KillerName;
 
@@ -137,11 +150,12 @@ public sealed class GameManager : Component
         m_EmptySpawnPoints = new bool[m_SpawnPoints.Length];
         Array.Fill(m_EmptySpawnPoints, true);
         // Read once: a change made in the settings over a paused match counts from the next match.
-        Difficulty = World.Services.Get<GameSettings>()?.BotDifficulty ?? BotDifficulty.Auto;
+        // A network match plays every peer's bots alike, so each player's own setting cannot choose them.
+        Difficulty = World.Services.Get<MatchSeats>() is null ? World.Services.Get<GameSettings>()?.BotDifficulty ?? BotDifficulty.Auto : BotDifficulty.Auto;
         _spawner = new TankSpawner(World, Assets, m_Tanks, m_Colors, m_SpawnPoints, m_EmptySpawnPoints, m_ScoreRange, Difficulty);
         BuildParts();
         SpawnAllTanks();
-        m_CameraControl.m_Target = m_Tanks[0].m_Instance.Transform;
+        m_CameraControl.m_Target = Player.m_Instance.Transform;
         StartRoutine(GameLoop());
     }
 
@@ -152,7 +166,7 @@ public sealed class GameManager : Component
         _feed = new MatchFeed(m_Feed, m_FeedText);
         var scoreboard = new Scoreboard(m_ScoreboardRanksText, m_ScoreboardNamesText, m_ScoreboardScoresText, m_ScoreboardMax);
         _powerBar = new PowerBar(m_PowerSlider, m_PowerBG, m_PowerFG, m_PowerSprites, PowerUpNames);
-        _respawner = new Respawner(m_Tanks[0], m_CameraControl, m_MessageText);
+        _respawner = new Respawner(Player, m_CameraControl, m_MessageText);
         _killBonus = new KillBonusPopup(World, KillBonusTextTemplate);
         var labels = new RoundLabels(m_TimeText, m_BonusText, m_MessageText, m_ScoreboardTitleText,
             new[] { m_ScoreboardNamesText, m_ScoreboardScoresText, m_ScoreboardRanksText, m_ScoreboardTitleText, m_BonusText, m_TimeText, m_FeedText });
@@ -179,9 +193,14 @@ public sealed class GameManager : Component
             _standings.Add(tank);
         }
 
-        var player = m_Tanks[0];
-        player.m_AI.m_IsAI = false;
-        player.m_Movement.m_Joystick = m_Joystick;
+        for (int i = 0; i < m_Tanks.Length; i++)
+        {
+            if (!IsHumanSlot(i)) continue;
+            m_Tanks[i].m_AI.m_IsAI = false;
+            m_Tanks[i].m_Movement.m_Joystick = m_Joystick;
+        }
+
+        var player = Player;
         player.OnEffectAdded += ShowPowerBar;
         player.OnEffectRemoved += HidePowerBar;
     }
@@ -234,6 +253,22 @@ public sealed class GameManager : Component
     /// <summary>Shows the newest five feed lines, oldest first.</summary>
     public void UpdateFeed() => _feed.Show();
 
+    /// <summary>A human left a network match: a bot brain drives their tank from now on, and the feed says so.</summary>
+    public void HandToBot(int slot)
+    {
+        if (slot < 0 || slot >= m_Tanks.Length) return;
+        var tank = m_Tanks[slot];
+        var ai = tank.m_AI;
+        if (ai.m_IsAI) return;
+        // A human's brain sleeps (it switches itself off); woken as a bot it starts its routines. A tank that is
+        // dead or held before the round wakes its brain as a bot when it comes back or control is given.
+        bool controlled = tank.m_Instance.ActiveInHierarchy && tank.m_Movement.Enabled;
+        if (ai.Enabled) ai.Enabled = false;
+        ai.m_IsAI = true;
+        if (controlled) ai.Enabled = true;
+        _feed.Add(tank.m_PlayerName + " left; a bot drives their tank");
+    }
+
     /// <summary>
     /// A tank died: feed line, the killer grows, toughens and levels up, the player sees the bonus
     /// they earned, pickups may drop, and the respawn countdown starts. Runs before the kill credit.
@@ -248,7 +283,7 @@ public sealed class GameManager : Component
         }
 
         var deathPosition = tank.m_Movement.Transform.Position;
-        if (killer is not null && killer == m_Tanks[0]) _killBonus.Show(tank, deathPosition, Rules.ShownKillBonus(m_GlobalModifier, killer.m_Modifier));
+        if (killer is not null && killer == Player) _killBonus.Show(tank, deathPosition, Rules.ShownKillBonus(m_GlobalModifier, killer.m_Modifier));
         DeathDrops.Drop(World, Assets, m_PowerUpChance, m_AbilityChance, deathPosition);
 
         m_RespawnRoutine = StartRoutine(Respawn(tank, killer));
@@ -284,9 +319,9 @@ public sealed class GameManager : Component
     public SceneObject FindInChildren(SceneObject go, string name) => TankSpawner.FindInChildren(go, name);
 
     // The on-screen fire control is one of the player's own controls: it holds fire in the player's drive command.
-    public void PointerDown(PointerEventData? eventData) => m_Tanks[0].Drive?.HoldFire(Tank.DriveSource.Local, true);
+    public void PointerDown(PointerEventData? eventData) => Player.Drive?.HoldFire(Tank.DriveSource.Local, true);
 
-    public void PointerUp(PointerEventData? eventData) => m_Tanks[0].Drive?.HoldFire(Tank.DriveSource.Local, false);
+    public void PointerUp(PointerEventData? eventData) => Player.Drive?.HoldFire(Tank.DriveSource.Local, false);
 
     private void ShowPowerBar(string effectName)
     {

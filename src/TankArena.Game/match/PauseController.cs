@@ -9,7 +9,8 @@ namespace TankArena.Match;
 /// opens the panel while the round is starting or playing and closes it again; so does the window losing
 /// the focus, which only opens it (the player resumes). The round's end closes it. While it is open the world
 /// is paused, so tanks, bots, projectiles, the round clock and every timed wait hold where they are, and the
-/// sound is turned down. It lives on an object that runs while paused.
+/// sound is turned down. It lives on an object that runs while paused. A network match cannot be held for one
+/// player: there the panel opens over a match that plays on (its hint says so), and losing the focus opens nothing.
 /// </summary>
 public sealed class PauseController : Component
 {
@@ -44,11 +45,16 @@ public sealed class PauseController : Component
 
     private InputBindings Bindings => World.Services.Get<InputBindings>() ?? _defaultBindings;
 
+    /// <summary>What the panel says in a network match, before the resume hint.</summary>
+    public const string PlaysOnNote = "The match plays on while this panel is open.";
+
+    private bool InNetworkMatch => m_Game is { IsDestroyed: false, Seats: not null };
+
     protected override void OnUpdate()
     {
         if (!World.Display.Focused)
         {
-            if (CanPause) Pause();
+            if (CanPause && !InNetworkMatch) Pause();
             return;
         }
         if (!Bindings.WentDown(World.Input, GameAction.Pause)) return;
@@ -74,9 +80,10 @@ public sealed class PauseController : Component
     {
         if (!CanPause) return;
         IsOpen = true;
-        World.Paused = true;
-        World.Audio.Duck = PausedLoudness;
-        if (m_Hint is not null) m_Hint.Text = ResumeHint(Bindings);
+        bool holds = !InNetworkMatch;
+        World.Paused = holds;
+        if (holds) World.Audio.Duck = PausedLoudness;
+        if (m_Hint is not null) m_Hint.Text = holds ? ResumeHint(Bindings) : (PlaysOnNote + " " + ResumeHint(Bindings)).Trim();
         m_Panel.SetActive(true);
     }
 

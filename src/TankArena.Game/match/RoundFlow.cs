@@ -122,7 +122,7 @@ public sealed class RoundFlow
         camera.m_Size = WinnerZoom;
         _labels.Message = WinnerMessage(winner);
         var prefs = game.World.Preferences;
-        prefs.SetFloat(ProfileKeys.AccumulatedScore, prefs.GetFloat(ProfileKeys.AccumulatedScore, 0f) + game.m_Tanks[0].m_Score);
+        prefs.SetFloat(ProfileKeys.AccumulatedScore, prefs.GetFloat(ProfileKeys.AccumulatedScore, 0f) + game.Player.m_Score);
         game.OnMatchFinished(winner);
         yield return _endWait;
 

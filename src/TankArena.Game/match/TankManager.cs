@@ -65,7 +65,9 @@ public sealed class TankManager
         Drive = m_Instance.GetComponent<TankDrive>();
 
         var random = m_Game.World.Random;
-        if (myindex != 0)
+        var seats = m_Game.Seats;
+        if (seats is not null && seats.IsHuman(myindex)) SetUpSeat(seats.Humans[myindex]);
+        else if (myindex != 0 || seats is not null)
         {
             // The flag is drawn before the name.
             if (random.Range(0, 3) == 0)
@@ -220,6 +222,20 @@ public sealed class TankManager
         player_level += 0.5f;
         m_LevelText.Text = "Lvl" + ((int)player_level + 1).ToString(CultureInfo.InvariantCulture);
         if (player_level % 1f == 0f) m_Health.activate_levelupfx();
+    }
+
+    // A human of a network match: their own name and flag as they sent them, cleaned as a local name is.
+    private void SetUpSeat(Net.HumanSeat seat)
+    {
+        int flag = seat.FlagIndex;
+        if (flag < 0 || flag >= m_Game.all_flags.Length)
+        {
+            m_Game.World.Log.Warning($"A player's flag index {flag} is outside the {m_Game.all_flags.Length} flags; using flag 0.");
+            flag = 0;
+        }
+        if (m_Game.all_flags.Length > 0) ShowFlag(m_Game.all_flags[flag]);
+        m_PlayerName = PlayerNames.Clean(seat.Name);
+        if (m_PlayerName.Length == 0) m_PlayerName = "Player " + m_PlayerNumber.ToString(CultureInfo.InvariantCulture);
     }
 
     public void imwinner()

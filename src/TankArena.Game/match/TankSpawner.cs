@@ -1,4 +1,5 @@
 using TankArena.Ai;
+using TankArena.Net;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
@@ -70,7 +71,10 @@ public sealed class TankSpawner
         tank.myindex = slot;
 
         var models = _assets.TankModels;
-        var model = slot == 0 ? models[PlayerTankId()] : models[random.Range(0, models.Length)];
+        var seats = _world.Services.Get<MatchSeats>();
+        var model = seats is not null
+            ? seats.IsHuman(slot) ? models[SeatTankId(seats.Humans[slot])] : models[random.Range(0, models.Length)]
+            : slot == 0 ? models[PlayerTankId()] : models[random.Range(0, models.Length)];
         var modelInstance = _world.Instantiate(model, tank.m_SpawnPoint.Position, tank.m_SpawnPoint.Rotation);
         modelInstance.Transform.SetParent(tank.m_Instance.Transform.GetChild(0), keepWorldPlacement: true);
 
@@ -95,7 +99,8 @@ public sealed class TankSpawner
         tank.m_Health.m_Tank = tank;
         tank.m_Score = random.Range(0f, 0.001f);
 
-        float g = _world.Preferences.GetFloat(ProfileKeys.AccumulatedScore, 0f);
+        // A network match rolls every bot from one score all peers share; a solo match from the player's own.
+        float g = seats?.DifficultyScore ?? _world.Preferences.GetFloat(ProfileKeys.AccumulatedScore, 0f);
         tank.m_Instance.AddComponent(BotDifficulties.PresetFor(_difficulty, random.Range(g - _scoreRange, g + _scoreRange), EasyBelow, MediumBelow));
     }
 
@@ -108,6 +113,14 @@ public sealed class TankSpawner
         int id = _world.Preferences.GetInt(ProfileKeys.TankId, 0);
         if (id >= 0 && id < models) return id;
         _world.Log.Warning($"Stored tank id {id} is outside the {models} tank models; using model 0.");
+        return 0;
+    }
+
+    private int SeatTankId(HumanSeat seat)
+    {
+        int models = _assets.TankModels.Length;
+        if (seat.TankId >= 0 && seat.TankId < models) return seat.TankId;
+        _world.Log.Warning($"{seat.Name}'s tank id {seat.TankId} is outside the {models} tank models; using model 0.");
         return 0;
     }
 

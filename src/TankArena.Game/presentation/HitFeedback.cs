@@ -51,7 +51,7 @@ public sealed class HitFeedback : Component
     public void OnDamaged(TankHealth health, TankManager? source, float amount)
     {
         if (amount <= 0f || m_Game is null || m_Game.m_Tanks.Length == 0) return;
-        var player = m_Game.m_Tanks[0];
+        var player = m_Game.Player;
         if (health.m_Tank == player)
         {
             _shakeLeft = m_ShakeSeconds;

@@ -137,7 +137,7 @@ public sealed class PlateLayout : Component
         foreach (var rect in m_HudRects)
             if (rect is { IsDestroyed: false, Owner.ActiveInHierarchy: true } && HasVisibleGraphic(rect)) _hud.Add(rect.ScreenRect);
 
-        var player = m_Game.m_Tanks[0];
+        var player = m_Game.Player;
         var playerPosition = player.m_Movement?.Transform.Position ?? Vec3.Zero;
         var target = player.m_Shooting?.m_Target;
         var leader = m_Game.SortedTanks.Count > 0 ? m_Game.SortedTanks[0] : null;

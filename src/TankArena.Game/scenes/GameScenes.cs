@@ -24,5 +24,6 @@ public static class GameScenes
         world.Scenes.Register(SettingsScene.Index, SettingsScene.Name, SettingsScene.Build);
         world.Scenes.Register(HelpScene.Index, HelpScene.Name, HelpScene.Build);
         world.Scenes.Register(StatsScene.Index, StatsScene.Name, StatsScene.Build);
+        world.Scenes.Register(LobbyScene.Index, LobbyScene.Name, LobbyScene.Build);
     }
 }

@@ -27,7 +27,10 @@ public sealed class LocalControls : Component
 
     protected override void OnLateUpdate()
     {
-        if (m_Game.m_Tanks.Length == 0 || m_Game.m_Tanks[0].Drive is not { Source: DriveSource.Local } drive) return;
+        if (m_Game.m_Tanks.Length == 0 || m_Game.Player.Drive is not { } drive) return;
+        // In a network match the command goes out to every peer and comes back as the frame's agreed one.
+        var outbox = drive.Source == DriveSource.Network ? World.Services.Get<LocalDriveOutbox>() : null;
+        if (drive.Source != DriveSource.Local && outbox is null) return;
         var joystick = m_Game.m_Joystick?.GetComponent<TouchJoystick>();
         // The joystick shows while the round plays; before and after it, the keys drive and fire nothing.
         bool playing = m_Game.m_Joystick is { ActiveInHierarchy: true };
@@ -42,7 +45,8 @@ public sealed class LocalControls : Component
         var command = joystick is not null && (joystick.IsHeld || keys == Vec2.Zero)
             ? new DriveCommand(joystick.Horizontal, joystick.Vertical, fire)
             : DriveCommand.Toward(keys, fire);
-        drive.Write(DriveSource.Local, command);
+        if (outbox is not null) outbox.Command = command;
+        else drive.Write(DriveSource.Local, command);
     }
 
     /// <summary>

@@ -10,6 +10,9 @@ public enum DriveSource
 
     /// <summary>A recorded match playing again.</summary>
     Replay,
+
+    /// <summary>A network match: every human's command as all peers agreed it for the frame.</summary>
+    Network,
 }
 
 /// <summary>Registered in a world's services by a host whose human tanks are driven by another source than their own controls.</summary>
@@ -48,4 +51,13 @@ public sealed class TankDrive : Component
 
     /// <summary>Holds or lets go of fire and leaves the direction as it is (the on-screen fire control's press and release).</summary>
     public bool HoldFire(DriveSource source, bool held) => Write(source, Command with { Fire = held });
+}
+
+/// <summary>
+/// In a network match, where the player's tank obeys the agreed commands, the player's own controls leave each
+/// frame's command here to be sent to the other peers instead of writing it into the tank.
+/// </summary>
+public sealed class LocalDriveOutbox
+{
+    public DriveCommand Command { get; set; }
 }

@@ -26,7 +26,7 @@ public sealed class Autopilot : IInputSystem
 
         if (_game is null || _game.IsDestroyed) _game = world.FindFirst<GameManager>();
         var game = _game;
-        var player = game is { m_Tanks.Length: > 0 } ? game.m_Tanks[0] : null;
+        var player = game is { m_Tanks.Length: > 0 } ? game.Player : null;
         // Once the round is over the tank no longer drives; a stick still held would only move the results' focus.
         var target = game is null || player is null || player.m_IsDead || player.m_Movement is null || game.Phase == RoundPhase.Ended ? null : NearestEnemy(game, player);
 
