@@ -13,7 +13,7 @@ namespace TankArena.Scenes;
 /// </summary>
 public static class LobbyScene
 {
-    public const int Index = 9;
+    public const int Index = 8;
     public const string Name = "Lobby";
 
     /// <summary>How many found matches the list shows at once.</summary>
