@@ -41,9 +41,6 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            // Writing back the same bits (a resting body, a settled turret) keeps the stamp, so kept world values
-            // and collider shapes built from it stand.
-            if (SameBits(value, _localPosition)) return;
             _localPosition = value;
             Touch();
         }
@@ -54,9 +51,7 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            var normalized = value.Normalized;
-            if (SameBits(normalized, _localRotation)) return;
-            _localRotation = normalized;
+            _localRotation = value.Normalized;
             if (_kept is not null) _kept.LocalRotationInverseKept = false;
             Touch();
         }
@@ -67,7 +62,6 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            if (SameBits(value, _localScale)) return;
             _localScale = value;
             Touch();
         }
@@ -342,17 +336,6 @@ public sealed class Transform
         Parent = null;
         Touch();
     }
-
-    private static bool SameBits(Vec3 a, Vec3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quat a, Quat b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
-        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static float SafeDivide(float value, float by) => by == 0f ? 0f : value / by;
 
