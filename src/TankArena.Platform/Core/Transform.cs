@@ -150,29 +150,7 @@ public sealed class Transform
         var kept = _kept ??= new WorldValues();
         if (stamp != kept.RotationStamp)
         {
-            kept.Rotation = parent.RotationAndStamp(out _) * _localRotation;
-            kept.RotationStamp = stamp;
-        }
-        return kept.Rotation;
-    }
-
-    /// <summary>
-    /// <see cref="Rotation"/> and <see cref="PlacementStamp"/> in one walk from the root down, for a kept rotation
-    /// found stale: a moved tank would otherwise walk the chain for the stamp again at every level below it.
-    /// </summary>
-    private Quat RotationAndStamp(out long stamp)
-    {
-        if (Parent is null)
-        {
-            stamp = _placementStamp;
-            return _localRotation;
-        }
-        var parentRotation = Parent.RotationAndStamp(out long parentStamp);
-        stamp = Math.Max(_placementStamp, parentStamp);
-        var kept = _kept ??= new WorldValues();
-        if (stamp != kept.RotationStamp)
-        {
-            kept.Rotation = parentRotation * _localRotation;
+            kept.Rotation = parent.Rotation * _localRotation;
             kept.RotationStamp = stamp;
         }
         return kept.Rotation;
