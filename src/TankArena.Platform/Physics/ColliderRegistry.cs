@@ -255,7 +255,7 @@ internal sealed class ColliderRegistry
     // ------------------------------------------------------------------ used by the solver, triggers and queries
 
     /// <summary>Colliders whose cached bounds intersect the box from <paramref name="min"/> to <paramref name="max"/>, each once.</summary>
-    public void GatherCandidates(Vector3 min, Vector3 max, List<Collider> into)
+    public void GatherCandidates(Vector3 min, Vector3 max, ColliderBuffer into)
     {
         into.Clear();
         int stamp = NextStamp();

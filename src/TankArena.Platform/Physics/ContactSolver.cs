@@ -18,7 +18,7 @@ internal sealed class ContactSolver
     /// <summary>Overlap shallower than this is left alone, so resting contacts do not jitter.</summary>
     private const float Slop = 1e-4f;
 
-    private readonly List<Collider> _candidates = new();
+    private readonly ColliderBuffer _candidates = new();
 
     public void Integrate(List<Rigidbody> bodies, float dt, Vec3 gravity)
     {

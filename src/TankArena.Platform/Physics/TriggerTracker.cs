@@ -33,7 +33,7 @@ internal sealed class TriggerTracker
 
     private readonly EngineLog _log;
     private readonly Dictionary<long, int> _indexByKey = new();
-    private readonly List<Collider> _candidates = new();
+    private readonly ColliderBuffer _candidates = new();
     private readonly List<Component> _receivers = new();
     private Pair[] _pairs = new Pair[16];
     private int _count;
