@@ -193,10 +193,13 @@ public sealed class LobbyController : Component
         {
             string flag = seat.FlagIndex < TankArena.Scenes.Content.FlagDesigns.All.Count ? TankArena.Scenes.Content.FlagDesigns.All[seat.FlagIndex].Name : "?";
             text.Append(Frontend.PlayerNames.Clean(seat.Name) is { Length: > 0 } name ? name : "Player").Append("   ")
-                .Append(flag).Append("   tank ").Append(seat.TankId + 1).Append('\n');
+                .Append(flag).Append("   ").Append(TankName(seat.TankId)).Append('\n');
         }
         return text.ToString();
     }
+
+    private static string TankName(int id) =>
+        id >= 0 && id < TankArena.Scenes.TankTemplates.Models.Count ? TankArena.Scenes.TankTemplates.Models[id].Name : "?";
 }
 
 /// <summary>The lobby's widgets, as its builder lays them out.</summary>
