@@ -25,6 +25,7 @@ public static class NetworkWindow
             GameHost.ApplyRoundLength(world, start.RoundSeconds > 0f ? start.RoundSeconds : null);
             var drive = new NetworkDrive();
             world.AddSystem(drive);
+            var recorder = NetworkRun.RecordMatches(world, options, start);
             pending = prepareNext(world);
             var clock = new LockstepClock(session, start.FrameSeconds);
             bool inStep = true;
@@ -46,6 +47,7 @@ public static class NetworkWindow
                     if (clock.WaitForFrame() is not { } frame)
                     {
                         inStep = false;
+                        if (session.OutOfStepFrame is not null) recorder.KeepBrokenOff();
                         log.Warning(session.EndMessage);
                         w.Scenes.Load(GameScenes.MenuIndex);
                         w.Step(dt);
