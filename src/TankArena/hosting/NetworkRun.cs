@@ -56,7 +56,7 @@ public static class NetworkRun
         GameHost.RegisterServices(world, UserSettings.Empty);
         GameHost.RegisterScenes(world);
         GameHost.ApplyRoundLength(world, start.RoundSeconds > 0f ? start.RoundSeconds : null);
-        var outbox = PrepareWorld(world, start);
+        var outbox = PrepareWorld(world, session);
         if (options.Autopilot) world.AddSystem(new Autopilot());
         var drive = new NetworkDrive();
         world.AddSystem(drive);
@@ -87,9 +87,11 @@ public static class NetworkRun
         return 0;
     }
 
-    /// <summary>The world of a network match: its seats, and every human tank driven by the agreed commands.</summary>
-    public static LocalDriveOutbox PrepareWorld(World world, StartMessage start)
+    /// <summary>The world of a network match: its seats, every human tank driven by the agreed commands, and the connections for F3.</summary>
+    public static LocalDriveOutbox PrepareWorld(World world, NetSession session)
     {
+        var start = session.Start ?? throw new InvalidOperationException("The network match has not started.");
+        world.Services.Set<IConnectionStatus>(session);
         world.Services.Set(new MatchSeats(start.Humans, start.YourSlot, start.DifficultyScore));
         world.Services.Set(new DriveAssignment(DriveSource.Network));
         var outbox = new LocalDriveOutbox();

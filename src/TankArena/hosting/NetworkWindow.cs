@@ -21,7 +21,7 @@ public static class NetworkWindow
         {
             pending.Session = null;
             var world = GameHost.CreateWorld(options with { Seed = start.Seed, SeedGiven = true }, log);
-            var outbox = NetworkRun.PrepareWorld(world, start);
+            var outbox = NetworkRun.PrepareWorld(world, session);
             GameHost.ApplyRoundLength(world, start.RoundSeconds > 0f ? start.RoundSeconds : null);
             var drive = new NetworkDrive();
             world.AddSystem(drive);
