@@ -111,9 +111,18 @@ public class NetworkReplayTests
         var heading = damage(ReplayHeading.Of(good));
         File.WriteAllBytes(path, ReplayFormat.Write(new MatchReplay
         {
-            SimulationVersion = good.SimulationVersion, RecordedAtUtc = good.RecordedAtUtc, Seed = good.Seed, SceneName = good.SceneName,
-            FrameSeconds = good.FrameSeconds, Random = good.Random, Clock = good.Clock, Profile = good.Profile, Heading = heading.Encode(),
-            Durations = good.Durations, Checks = good.Checks, Input = good.Input,
+            SimulationVersion = good.SimulationVersion,
+            RecordedAtUtc = good.RecordedAtUtc,
+            Seed = good.Seed,
+            SceneName = good.SceneName,
+            FrameSeconds = good.FrameSeconds,
+            Random = good.Random,
+            Clock = good.Clock,
+            Profile = good.Profile,
+            Heading = heading.Encode(),
+            Durations = good.Durations,
+            Checks = good.Checks,
+            Input = good.Input,
         }));
 
         Assert.False(ReplayHost.TryLoad(path, out MatchReplay? _, out string error));
