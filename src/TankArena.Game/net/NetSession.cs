@@ -429,7 +429,7 @@ public sealed class NetSession : INetListener, IConnectionStatus, IDisposable
     {
         if (message.Length > NetMessages.MaxMessageBytes)
         {
-            Drop("an oversized message");
+            Drop("an oversized message", IsHost ? _slotOf.GetValueOrDefault(peer, -1) : peer == _hostPeer ? 0 : -1);
             return;
         }
         if ((IsHost ? _slotOf.ContainsKey(peer) : peer == _hostPeer) && Pinged(peer, message)) return;
