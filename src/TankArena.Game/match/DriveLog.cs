@@ -13,15 +13,6 @@ namespace TankArena.Match;
 /// </summary>
 public sealed class DriveLog : IReplayFrameInput
 {
-    [Flags]
-    private enum Parts : byte
-    {
-        None = 0,
-        Horizontal = 1,
-        Vertical = 2,
-        Fire = 4,
-    }
-
     private readonly GameManager? _game;
     private DriveCommand _last;
 
@@ -37,29 +28,13 @@ public sealed class DriveLog : IReplayFrameInput
     public void Write(BinaryWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        var now = Drive?.Command ?? default;
-        var parts = now.Fire ? Parts.Fire : Parts.None;
-        bool horizontal = !Same(now.Horizontal, _last.Horizontal), vertical = !Same(now.Vertical, _last.Vertical);
-        if (horizontal) parts |= Parts.Horizontal;
-        if (vertical) parts |= Parts.Vertical;
-        writer.Write((byte)parts);
-        if (horizontal) writer.Write(now.Horizontal);
-        if (vertical) writer.Write(now.Vertical);
-        _last = now;
+        _last = DriveEntry.Write(writer, Drive?.Command ?? default, _last);
     }
 
     public void Read(BinaryReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
-        var parts = (Parts)reader.ReadByte();
-        if ((parts & ~(Parts.Horizontal | Parts.Vertical | Parts.Fire)) != 0) throw new InvalidDataException($"a drive entry with parts {(byte)parts:x2}");
-        float h = (parts & Parts.Horizontal) != 0 ? reader.ReadSingle() : _last.Horizontal;
-        float v = (parts & Parts.Vertical) != 0 ? reader.ReadSingle() : _last.Vertical;
-        var now = new DriveCommand(h, v, (parts & Parts.Fire) != 0);
-        if (!now.IsReadable) throw new InvalidDataException($"a drive command ({h}, {v}) no joystick gives");
-        _last = now;
-        Drive?.Write(DriveSource.Replay, now);
+        _last = DriveEntry.Read(reader, _last);
+        Drive?.Write(DriveSource.Replay, _last);
     }
-
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }

@@ -27,7 +27,7 @@ public enum NetSessionState
 /// frame. Anything received that does not fit (malformed, oversized, out of range, repeated, unexpected) is
 /// dropped and counted, with one warning.
 /// </summary>
-public sealed class NetSession : INetListener, IDisposable
+public sealed class NetSession : INetListener, IConnectionStatus, IDisposable
 {
     public const int InitialDelay = 3;
     public const int MaxDelay = 10;
@@ -56,6 +56,9 @@ public sealed class NetSession : INetListener, IDisposable
     private PeerId? _hostPeer;
     private bool[] _left = Array.Empty<bool>();
     private DriveCommand[] _lastFrame = Array.Empty<DriveCommand>();
+    private int[] _stallsOf = Array.Empty<int>();
+    private long[] _droppedOf = Array.Empty<long>();
+    private int _waitingOn = -1;
     private int _nextBundle;
     private int _nextToSend;
     private bool _warnedDropped;
@@ -207,6 +210,8 @@ public sealed class NetSession : INetListener, IDisposable
         Start = start;
         _left = new bool[start.Humans.Count];
         _lastFrame = new DriveCommand[start.Humans.Count];
+        _stallsOf = new int[start.Humans.Count];
+        _droppedOf = new long[start.Humans.Count];
         _nextToSend = InitialDelay + 1;
         State = NetSessionState.Playing;
     }
@@ -255,6 +260,8 @@ public sealed class NetSession : INetListener, IDisposable
         }
         if (!IsHost)
         {
+            // A joiner waits on the host, whose frames wait on everyone.
+            _waitingOn = 0;
             if (!_frames.Remove(frame, out var found)) return false;
             foreach (var slot in Enumerable.Range(0, humans))
                 if ((found.LeftMask & (1 << slot)) != 0) _left[slot] = true;
@@ -267,7 +274,11 @@ public sealed class NetSession : INetListener, IDisposable
         for (int slot = 0; slot < humans; slot++)
         {
             if (_left[slot]) continue;
-            if (got?[slot] is not { } c) return false;
+            if (got?[slot] is not { } c)
+            {
+                _waitingOn = slot;
+                return false;
+            }
             all[slot] = c;
         }
         _pending.Remove(frame);
@@ -279,7 +290,30 @@ public sealed class NetSession : INetListener, IDisposable
         return true;
     }
 
-    public void CountStall() => Stalls++;
+    public void CountStall()
+    {
+        Stalls++;
+        if (_waitingOn >= 0 && _waitingOn < _stallsOf.Length) _stallsOf[_waitingOn]++;
+    }
+
+    public IReadOnlyList<PlayerConnection> Connections
+    {
+        get
+        {
+            if (Start is null) return [];
+            var lines = new List<PlayerConnection>(Start.Humans.Count);
+            for (int slot = 0; slot < Start.Humans.Count; slot++)
+            {
+                string name = Start.Humans[slot].Name is { Length: > 0 } n ? n : $"Player {slot + 1}";
+                bool local = slot == LocalSlot;
+                bool connected = IsHost || slot == 0;
+                lines.Add(local
+                    ? new PlayerConnection(name, true, false, null, Stalls, Dropped + LinkDropped)
+                    : new PlayerConnection(name, false, HasLeft(slot), connected ? RoundTripOf(slot) : null, _stallsOf[slot], _droppedOf[slot]));
+            }
+            return lines;
+        }
+    }
 
     /// <summary>Joiners still connected (the host's count).</summary>
     public int ConnectedPeers => _slotOf.Count;
@@ -337,9 +371,10 @@ public sealed class NetSession : INetListener, IDisposable
 
     public void Dispose() => _link.Dispose();
 
-    private void Drop(string what)
+    private void Drop(string what, int slot = -1)
     {
         Dropped++;
+        if (slot >= 0 && slot < _droppedOf.Length) _droppedOf[slot]++;
         if (_warnedDropped) return;
         _warnedDropped = true;
         _log.Warning($"Dropped a network message ({what}); further ones are only counted (F3 shows how many).");
@@ -394,7 +429,7 @@ public sealed class NetSession : INetListener, IDisposable
     {
         if (message.Length > NetMessages.MaxMessageBytes)
         {
-            Drop("an oversized message");
+            Drop("an oversized message", IsHost ? _slotOf.GetValueOrDefault(peer, -1) : peer == _hostPeer ? 0 : -1);
             return;
         }
         if ((IsHost ? _slotOf.ContainsKey(peer) : peer == _hostPeer) && Pinged(peer, message)) return;
@@ -412,14 +447,14 @@ public sealed class NetSession : INetListener, IDisposable
         switch (NetMessages.KindOf(message))
         {
             case NetMessageKind.Command:
-                if (NetMessages.ReadCommand(message) is not { } c) Drop("a malformed command");
-                else if (c.Frame < _nextBundle || c.Frame > _nextBundle + CommandWindow) Drop("a command for a frame out of range");
-                else if (_pending.TryGetValue(c.Frame, out var row) && row[slot] is not null) Drop("a repeated command");
+                if (NetMessages.ReadCommand(message) is not { } c) Drop("a malformed command", slot);
+                else if (c.Frame < _nextBundle || c.Frame > _nextBundle + CommandWindow) Drop("a command for a frame out of range", slot);
+                else if (_pending.TryGetValue(c.Frame, out var row) && row[slot] is not null) Drop("a repeated command", slot);
                 else Put(slot, c.Frame, c.Command);
                 break;
             case NetMessageKind.Check:
-                if (NetMessages.ReadCheck(message) is not { } check) Drop("a malformed check");
-                else if (check.Frame % CheckInterval != 0 || _peerChecks.ContainsKey((slot, check.Frame))) Drop("an unexpected check");
+                if (NetMessages.ReadCheck(message) is not { } check) Drop("a malformed check", slot);
+                else if (check.Frame % CheckInterval != 0 || _peerChecks.ContainsKey((slot, check.Frame))) Drop("an unexpected check", slot);
                 else
                 {
                     _peerChecks[(slot, check.Frame)] = check.Value;
@@ -428,7 +463,7 @@ public sealed class NetSession : INetListener, IDisposable
                 }
                 break;
             default:
-                Drop("an unexpected message");
+                Drop("an unexpected message", slot);
                 break;
         }
     }
@@ -443,7 +478,7 @@ public sealed class NetSession : INetListener, IDisposable
         switch (NetMessages.KindOf(message))
         {
             case NetMessageKind.Roster when State == NetSessionState.Gathering:
-                if (NetMessages.ReadRoster(message) is not { } roster) Drop("a malformed roster");
+                if (NetMessages.ReadRoster(message) is not { } roster) Drop("a malformed roster", 0);
                 else
                 {
                     _roster.Clear();
@@ -451,7 +486,7 @@ public sealed class NetSession : INetListener, IDisposable
                 }
                 break;
             case NetMessageKind.Start when State == NetSessionState.Gathering:
-                if (NetMessages.ReadStart(message) is not { } start || start.YourSlot == 0) Drop("a malformed start");
+                if (NetMessages.ReadStart(message) is not { } start || start.YourSlot == 0) Drop("a malformed start", 0);
                 else
                 {
                     _roster.Clear();
@@ -460,8 +495,8 @@ public sealed class NetSession : INetListener, IDisposable
                 }
                 break;
             case NetMessageKind.Frame when State == NetSessionState.Playing:
-                if (NetMessages.ReadFrame(message, Start!.Humans.Count, _lastFrame) is not { } frame) Drop("a malformed frame");
-                else if (frame.Frame <= InitialDelay || _frames.ContainsKey(frame.Frame)) Drop("a repeated frame");
+                if (NetMessages.ReadFrame(message, Start!.Humans.Count, _lastFrame) is not { } frame) Drop("a malformed frame", 0);
+                else if (frame.Frame <= InitialDelay || _frames.ContainsKey(frame.Frame)) Drop("a repeated frame", 0);
                 else
                 {
                     _frames[frame.Frame] = frame;
@@ -470,10 +505,10 @@ public sealed class NetSession : INetListener, IDisposable
                 break;
             case NetMessageKind.OutOfStep when State == NetSessionState.Playing:
                 if (NetMessages.ReadOutOfStep(message) is { } at) OutOfStep(at);
-                else Drop("a malformed out-of-step notice");
+                else Drop("a malformed out-of-step notice", 0);
                 break;
             default:
-                Drop("an unexpected message");
+                Drop("an unexpected message", 0);
                 break;
         }
     }

@@ -1,3 +1,4 @@
+using TankArena.Net;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.UI;
@@ -42,15 +43,22 @@ public static class FrameRateTemplate
         var canvas = UiBuild.ScreenCanvas(world, "Diagnostics", sortOrder: 10);
         canvas.KeepsClearOfReservedStrip = false;
         canvas.MinimumScaleFactor = 1f;
-        var panel = UiBuild.Panel(world, "FPS", canvas.Transform, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(0f, StripHeight), Shapes.Hex(0x0B1118, 0.92f));
+        // A network match adds a line a player above the rate; the strip grows to hold them, so screens keep clear of them too.
+        int players = world.Services.Get<IConnectionStatus>()?.Connections.Count ?? 0;
+        int rows = (players + ConnectionColumns - 1) / ConnectionColumns;
+        float height = StripHeight + (rows > 0 ? rows * ConnectionRowHeight + 4f : 0f);
+        var panel = UiBuild.Panel(world, "FPS", canvas.Transform, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(0f, height), Shapes.Hex(0x0B1118, 0.92f));
         panel.RectTransform!.SetAnchors(Vec2.Zero, new Vec2(1f, 0f));
         panel.RaycastTarget = false;
         panel.Owner.AddComponent<ReservedStrip>();
-        var readout = UiBuild.Rect(world, "Readout", panel.Transform, new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(-(GraphWidth + 12f) / 2f, 0f), new Vec2(ReadoutWidth, StripHeight)).Transform;
+        var row = UiBuild.Rect(world, "RateRow", panel.Transform, new Vec2(0.5f, 0f), new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(0f, StripHeight));
+        row.SetAnchors(Vec2.Zero, new Vec2(1f, 0f));
+        if (players > 0) BuildConnections(world, panel.Transform, players);
+        var readout = UiBuild.Rect(world, "Readout", row.Transform, new Vec2(0.5f, 0.5f), new Vec2(0.5f, 0.5f), new Vec2(-(GraphWidth + 12f) / 2f, 0f), new Vec2(ReadoutWidth, StripHeight)).Transform;
         UiBuild.Label(world, "Caption", readout, new Vec2(0f, 0.5f), new Vec2(0f, 0.5f), Vec2.Zero, new Vec2(44f, 24f), 16f, TextAlign.Left, Shapes.Hex(0x9FB4C8), "FPS");
         var value = UiBuild.Label(world, "Value", readout, new Vec2(1f, 0.5f), new Vec2(1f, 0.5f), Vec2.Zero, new Vec2(54f, 24f), 16f, TextAlign.Right, Color.White, "0");
         var counter = panel.Owner.AddComponent(new FPSCounter { m_FPSText = value });
-        BuildGraph(world, panel.Transform);
+        BuildGraph(world, row.Transform);
         canvas.Owner.AddComponent(new FpsToggle { m_Readout = panel.Owner });
         canvas.Owner.RunsWhilePaused = true;
         panel.Owner.SetActive(GameSettingsService.Of(world).ShowFrameRate);
@@ -67,6 +75,26 @@ public static class FrameRateTemplate
     private const float GraphWidth = 2f * LineLabelWidth + GraphFrames * BarWidth;
     private const float ReadoutWidth = 104f;
     private const float StripHeight = GraphHeight + 10f;
+
+    private const int ConnectionColumns = 3;
+    private const float ConnectionColumnWidth = 230f;
+    private const float ConnectionRowHeight = 18f;
+
+    // Above the rate, in seat order, row by row from the top: three to a row, which fits the narrowest window the game opens.
+    private static void BuildConnections(World world, Transform strip, int players)
+    {
+        var lines = new Label[players];
+        float left = -ConnectionColumns * ConnectionColumnWidth / 2f;
+        for (int i = 0; i < players; i++)
+        {
+            int column = i % ConnectionColumns, line = i / ConnectionColumns;
+            float y = -2f - line * ConnectionRowHeight;
+            lines[i] = UiBuild.Label(world, "Connection", strip, new Vec2(0.5f, 1f), new Vec2(0f, 1f), new Vec2(left + column * ConnectionColumnWidth, y),
+                new Vec2(ConnectionColumnWidth - 8f, ConnectionRowHeight), 13f, TextAlign.Left, Shapes.Hex(0xD6E2EE));
+            lines[i].Wrap = false;
+        }
+        strip.Owner.AddComponent(new ConnectionReadout { m_Lines = lines });
+    }
 
     // Right of the rate and hidden with it: a bar a frame, with the 60 fps line named at its left and the 30 fps line at its
     // right, so the two names never sit on each other however close the lines are.

@@ -1,4 +1,5 @@
 using TankArena.Match;
+using TankArena.Net;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 using TankArena.Platform.Replay;
@@ -31,6 +32,7 @@ public sealed class MatchRecorder : IDisposable
     private ClockState _startClock;
     private List<ReplayValue> _profile = new();
     private string _sceneName = "";
+    private GameManager? _game;
     private int _finished;
     private Task _saving = Task.CompletedTask;
     private volatile string? _lastSaved;
@@ -95,12 +97,25 @@ public sealed class MatchRecorder : IDisposable
             return;
         }
         _sceneName = scene.Name;
-        _input.Start(new DriveLog(game));
+        _game = game;
+        _input.Start(game.Seats is { } seats ? new NetworkDriveLog(game, seats.Humans.Count) : new DriveLog(game));
         _input.Probe = () => MatchCheck.Of(_world, game);
         game.MatchFinished += OnMatchFinished;
     }
 
-    private void OnMatchFinished(GameManager game, TankManager winner)
+    private void OnMatchFinished(GameManager game, TankManager winner) => Keep(game, winner, brokenOff: false);
+
+    /// <summary>
+    /// The match under way stopped before its end (a network match that went out of step): what was played so far
+    /// is kept as its replay, which plays back up to that frame. Nothing happens when no match is being recorded.
+    /// </summary>
+    public void KeepBrokenOff()
+    {
+        if (_game is not { IsDestroyed: false } game || !_input.Recording) return;
+        Keep(game, game.SortedTanks.Count > 0 ? game.SortedTanks[0] : game.Player, brokenOff: true);
+    }
+
+    private void Keep(GameManager game, TankManager winner, bool brokenOff)
     {
         _finished++;
         if (!_input.Recording) return;
@@ -118,7 +133,7 @@ public sealed class MatchRecorder : IDisposable
             Random = _random,
             Clock = _startClock,
             Profile = _profile,
-            Heading = HeadingOf(game, winner).Encode(),
+            Heading = HeadingOf(game, winner, brokenOff).Encode(),
             Durations = durations,
             Checks = checks,
             Input = input,
@@ -127,11 +142,11 @@ public sealed class MatchRecorder : IDisposable
         _saving = _saving.ContinueWith(_ => Save(replay, match), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    private ReplayHeading HeadingOf(GameManager game, TankManager winner)
+    private ReplayHeading HeadingOf(GameManager game, TankManager winner, bool brokenOff)
     {
-        var player = game.m_Tanks.Length > 0 ? game.m_Tanks[0] : null;
+        var player = game.m_Tanks.Length > 0 ? game.Player : null;
         int rank = player is null ? 0 : IndexOf(game.SortedTanks, player) + 1;
-        return new ReplayHeading(_finished, _roundSeconds, winner.m_PlayerName, player?.m_Score ?? 0f, game.Difficulty, rank);
+        return new ReplayHeading(_finished, _roundSeconds, winner.m_PlayerName, player?.m_Score ?? 0f, game.Difficulty, rank, game.Seats, brokenOff);
     }
 
     private static int IndexOf(IReadOnlyList<TankManager> tanks, TankManager tank)

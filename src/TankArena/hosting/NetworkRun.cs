@@ -27,8 +27,13 @@ public static class NetworkRun
     public static readonly TimeSpan FarewellTimeout = TimeSpan.FromSeconds(3);
 
     /// <summary>Runs the match; 0 when it was played, 2 for a refusal (versions) or a port that cannot be used, 1 when it broke off.</summary>
-    public static int RunHeadless(LaunchOptions options, EngineLog log, TextWriter output, TextWriter errors)
+    public static int RunHeadless(LaunchOptions options, EngineLog log, TextWriter output, TextWriter errors) =>
+        RunHeadless(options, log, output, errors, checkOf: null);
+
+    /// <summary>As the public run; <paramref name="checkOf"/> stands in for the match check a peer sends, so a test can make one peer go out of step.</summary>
+    internal static int RunHeadless(LaunchOptions options, EngineLog log, TextWriter output, TextWriter errors, Func<World, ulong>? checkOf)
     {
+        checkOf ??= NetChecks.Of;
         var net = options.Net;
         var preferences = new FilePreferences(options.ResolveProfileFolder(), log);
         var seat = LocalSeat(preferences);
@@ -51,10 +56,11 @@ public static class NetworkRun
         GameHost.RegisterServices(world, UserSettings.Empty);
         GameHost.RegisterScenes(world);
         GameHost.ApplyRoundLength(world, start.RoundSeconds > 0f ? start.RoundSeconds : null);
-        var outbox = PrepareWorld(world, start);
+        var outbox = PrepareWorld(world, session);
         if (options.Autopilot) world.AddSystem(new Autopilot());
         var drive = new NetworkDrive();
         world.AddSystem(drive);
+        var recorder = RecordMatches(world, options, start);
         var runner = new MatchRunner(world, start.Matches);
         if (options.Summary) runner.MatchReported += s => output.WriteLine(s.ToJson());
         if (!world.Scenes.LoadNow(GameScenes.BattleIndex)) return 2;
@@ -65,11 +71,13 @@ public static class NetworkRun
             if (clock.WaitForFrame() is not { } frame) break;
             drive.Current = frame;
             host.Step(1);
-            clock.Played(outbox.Command, () => NetChecks.Of(world));
+            clock.Played(outbox.Command, () => checkOf(world));
         }
         log.Info($"Network match over after {clock.Frame} frames: input delay {session.Delay} frames, round trip {session.RoundTripMs} ms, {session.Stalls} stalls, {session.Dropped + session.LinkDropped} packets dropped, {session.BytesSent} bytes sent.");
         if (!world.QuitRequested)
         {
+            if (session.OutOfStepFrame is not null) recorder.KeepBrokenOff();
+            recorder.WaitForSaves();
             errors.WriteLine(session.EndMessage);
             world.Quit();
             return 1;
@@ -79,15 +87,24 @@ public static class NetworkRun
         return 0;
     }
 
-    /// <summary>The world of a network match: its seats, and every human tank driven by the agreed commands.</summary>
-    public static LocalDriveOutbox PrepareWorld(World world, StartMessage start)
+    /// <summary>The world of a network match: its seats, every human tank driven by the agreed commands, and the connections for F3.</summary>
+    public static LocalDriveOutbox PrepareWorld(World world, NetSession session)
     {
+        var start = session.Start ?? throw new InvalidOperationException("The network match has not started.");
+        world.Services.Set<IConnectionStatus>(session);
         world.Services.Set(new MatchSeats(start.Humans, start.YourSlot, start.DifficultyScore));
         world.Services.Set(new DriveAssignment(DriveSource.Network));
         var outbox = new LocalDriveOutbox();
         world.Services.Set(outbox);
         return outbox;
     }
+
+    /// <summary>
+    /// Records this peer's replay of each match into its own profile's store, as a solo match is; made after the
+    /// network drive, so every entry holds the frame's agreed commands.
+    /// </summary>
+    public static MatchRecorder RecordMatches(World world, LaunchOptions options, StartMessage start) =>
+        GameHost.RecordMatches(world, options with { FrameSeconds = start.FrameSeconds, RoundSeconds = start.RoundSeconds > 0f ? start.RoundSeconds : null });
 
     /// <summary>This player as the others will see them: name, flag and tank from the profile, the name cleaned as the menu cleans it.</summary>
     public static HumanSeat LocalSeat(IPreferences preferences)

@@ -21,10 +21,11 @@ public static class NetworkWindow
         {
             pending.Session = null;
             var world = GameHost.CreateWorld(options with { Seed = start.Seed, SeedGiven = true }, log);
-            var outbox = NetworkRun.PrepareWorld(world, start);
+            var outbox = NetworkRun.PrepareWorld(world, session);
             GameHost.ApplyRoundLength(world, start.RoundSeconds > 0f ? start.RoundSeconds : null);
             var drive = new NetworkDrive();
             world.AddSystem(drive);
+            var recorder = NetworkRun.RecordMatches(world, options, start);
             pending = prepareNext(world);
             var clock = new LockstepClock(session, start.FrameSeconds);
             bool inStep = true;
@@ -46,6 +47,7 @@ public static class NetworkWindow
                     if (clock.WaitForFrame() is not { } frame)
                     {
                         inStep = false;
+                        if (session.OutOfStepFrame is not null) recorder.KeepBrokenOff();
                         log.Warning(session.EndMessage);
                         w.Scenes.Load(GameScenes.MenuIndex);
                         w.Step(dt);

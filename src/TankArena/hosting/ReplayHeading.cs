@@ -1,5 +1,7 @@
 using System.Text;
 using TankArena.Ai;
+using TankArena.Frontend;
+using TankArena.Net;
 using TankArena.Platform.Replay;
 
 namespace TankArena.Hosting;
@@ -13,9 +15,13 @@ namespace TankArena.Hosting;
 /// that, as nothing plays from it), a finite score. Newer headings go on with the bots' level (which the match plays
 /// with, so the replay sets it again) and the player's rank (0 when unknown); a heading that ends after the score was
 /// written before the level could be chosen, so its match played at <see cref="BotDifficulty.Auto"/>.
+/// A network match's heading goes on with its seats (each human's name, flag and tank, this peer's slot, the score
+/// its bots were rolled from) and whether the match broke off before its end (it went out of step); a solo
+/// match's stops after the rank, as it did before network play, so its file reads the same everywhere.
+/// The score and rank are those of this peer's own player.
 /// </summary>
 public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string WinnerName, float PlayerScore,
-    BotDifficulty Difficulty = BotDifficulty.Auto, int PlayerRank = 0)
+    BotDifficulty Difficulty = BotDifficulty.Auto, int PlayerRank = 0, MatchSeats? Seats = null, bool BrokenOff = false)
 {
     /// <summary>More tanks than any arena holds; a rank above it is a damaged value.</summary>
     public const int MaxRank = 64;
@@ -34,6 +40,19 @@ public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string 
             w.Write(PlayerScore);
             w.Write((byte)Difficulty);
             w.Write(PlayerRank);
+            if (Seats is { } seats)
+            {
+                w.Write((byte)seats.Humans.Count);
+                foreach (var seat in seats.Humans)
+                {
+                    w.Write(seat.Name);
+                    w.Write((byte)seat.FlagIndex);
+                    w.Write((byte)seat.TankId);
+                }
+                w.Write((byte)seats.LocalSlot);
+                w.Write(seats.DifficultyScore);
+                w.Write(BrokenOff);
+            }
         }
         return stream.ToArray();
     }
@@ -57,7 +76,12 @@ public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string 
             bool older = r.BaseStream.Position == replay.Heading.Length;
             int level = older ? 0 : r.ReadByte();
             if (!older) rank = r.ReadInt32();
-            if (r.BaseStream.Position != replay.Heading.Length) error = "its game heading has bytes left over";
+            MatchSeats? seats = null;
+            bool brokenOff = false;
+            string? seatProblem = null;
+            if (r.BaseStream.Position < replay.Heading.Length) (seats, brokenOff, seatProblem) = ReadSeats(r);
+            if (seatProblem is not null) error = seatProblem;
+            else if (r.BaseStream.Position != replay.Heading.Length) error = "its game heading has bytes left over";
             else if (!Enum.IsDefined((BotDifficulty)level)) error = $"its bot difficulty {level} is not one the game has";
             else if (rank is < 0 or > MaxRank) error = $"its player's rank {rank} is not one";
             else if (match < 1) error = $"its match number {match} is not one";
@@ -67,7 +91,7 @@ public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string 
             else
             {
                 difficulty = (BotDifficulty)level;
-                heading = new ReplayHeading(match, hasRound ? round : null, winner, score, difficulty, rank);
+                heading = new ReplayHeading(match, hasRound ? round : null, winner, score, difficulty, rank, seats, brokenOff);
             }
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException)
@@ -75,6 +99,26 @@ public sealed record ReplayHeading(int MatchNumber, float? RoundSeconds, string 
             error = "its game heading is cut short or garbled";
         }
         return heading is not null;
+    }
+
+    // Held to what a network match seats: its names already cleaned as every name from a peer is.
+    private static (MatchSeats?, bool, string?) ReadSeats(BinaryReader r)
+    {
+        int count = r.ReadByte();
+        if (count is < 1 or > NetMessages.MaxSeats) return (null, false, $"its network match seats {count} players, not 1 to {NetMessages.MaxSeats}");
+        var humans = new List<HumanSeat>(count);
+        for (int i = 0; i < count; i++)
+        {
+            string name = r.ReadString();
+            if (name != PlayerNames.Clean(name)) return (null, false, $"its player {i + 1}'s name is not one the game gives");
+            humans.Add(new HumanSeat(name, r.ReadByte(), r.ReadByte()));
+        }
+        int local = r.ReadByte();
+        float score = r.ReadSingle();
+        bool brokenOff = r.ReadBoolean();
+        if (local >= count) return (null, false, $"its own player's seat {local} is not one of its {count}");
+        if (!float.IsFinite(score)) return (null, false, "its bots' score is not a number");
+        return (new MatchSeats(humans, local, score), brokenOff, null);
     }
 
     // A hand-edited profile can hold a name of any length; the heading keeps its start, whole characters only.

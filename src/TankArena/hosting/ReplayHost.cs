@@ -83,6 +83,8 @@ public sealed class ReplayHost : IDisposable
             .Append(new KeyValuePair<string, string>(SettingKeys.TouchControls, GameSettings.ModeName(TouchControlsMode.Never)));
         GameHost.RegisterServices(world, UserSettings.FromValues(settings));
         world.Services.Set(new DriveAssignment(DriveSource.Replay));
+        // A network match's seats (who sat where, what the bots were rolled from) play it as they did on the recording peer.
+        if (heading.Seats is { } seats) world.Services.Set(seats);
         GameHost.RegisterScenes(world);
         GameHost.ApplyRoundLength(world, heading.RoundSeconds);
         return new ReplayHost(world, replay, heading);
@@ -97,7 +99,7 @@ public sealed class ReplayHost : IDisposable
             var game = World.FindFirst<GameManager>();
             if (game is null || _game is not null) return;
             _game = game;
-            _input.Attach(new DriveLog(game));
+            _input.Attach(ReplayRules.LogFor(Heading, game));
             _input.Probe = () => MatchCheck.Of(World, game);
             game.MatchFinished += (_, _) =>
             {
@@ -120,7 +122,7 @@ public sealed class ReplayHost : IDisposable
         int recorded = Replay.FrameCount;
         if (EndedAtFrame is int ended && ended != recorded)
             return $"the replay went apart: its match ended at frame {ended}, the recorded one at frame {recorded}";
-        if (over && EndedAtFrame is null)
+        if (over && EndedAtFrame is null && !Heading.BrokenOff)
             return $"the replay went apart: the recorded match ended at frame {recorded}, the replayed one had not";
         if (over && !_input.AllChecksCompared)
             return $"the replay was not checked through: {_input.ChecksCompared} of its {Replay.Checks.Count} checks were compared";
@@ -135,7 +137,14 @@ public sealed class ReplayHost : IDisposable
     {
         while (!World.QuitRequested && _input.Divergence is null && EndedAtFrame is null && _input.TryNextDuration(out float seconds))
             World.Step(seconds);
+        if (EndedAtFrame is null) CheckBrokenOffEnd();
         return Problem(over: true);
+    }
+
+    /// <summary>A replay of a match that broke off has played all its frames: its last check is compared there, where it stopped.</summary>
+    public void CheckBrokenOffEnd()
+    {
+        if (Heading.BrokenOff && _input.Divergence is null) _input.CheckEnd();
     }
 
     public void Dispose() => _input.Dispose();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TankArena.Match;
+using TankArena.Net;
 using TankArena.Platform.Replay;
 
 namespace TankArena.Hosting;
@@ -40,10 +41,17 @@ public static class ReplayRules
         }
         double round = heading!.RoundSeconds ?? GameManager.DefaultRoundSeconds;
         double expected = GameManager.DefaultStartDelay + round;
-        if (Math.Abs(played - expected) > expected * RoundTolerance + 2 * longest)
+        double slack = expected * RoundTolerance + 2 * longest;
+        // A match that broke off (out of step) stopped anywhere before its end, never after it.
+        if (heading.BrokenOff ? played > expected + slack : Math.Abs(played - expected) > slack)
             return $"it is damaged: its {replay.FrameCount} frames play {Number(played)} s, where its start and round of {Number(round)} s take {Number(expected)} s";
-        return ReplayInput.FindDamage(replay, new DriveLog())?.ToString();
+        return ReplayInput.FindDamage(replay, LogFor(heading))?.ToString();
     }
+
+    /// <summary>The input log a replay of this heading was recorded with: one seat's, or a network match's every human's.</summary>
+    public static IReplayFrameInput LogFor(ReplayHeading heading, GameManager? game = null) => heading.Seats is { } seats
+        ? game is null ? new NetworkDriveLog(seats.Humans.Count) : new NetworkDriveLog(game, seats.Humans.Count)
+        : game is null ? new DriveLog() : new DriveLog(game);
 
     private static string Number(double value) => value.ToString("0.######", CultureInfo.InvariantCulture);
 }

@@ -79,6 +79,13 @@ public sealed class ReplayViewer
             while (stepped < MaxFramesPerShownFrame && !world.QuitRequested)
             {
                 if (_nextDuration < 0f && !_session.Input.TryNextDuration(out _nextDuration)) _nextDuration = 0f;
+                // A match that broke off has nothing after its last recorded frame: it holds there.
+                if (_session.Input.Finished && _session.Heading.BrokenOff)
+                {
+                    _session.CheckBrokenOffEnd();
+                    CheckProblem();
+                    break;
+                }
                 // After the recorded frames (the results) the match runs on at the shown frame time.
                 float duration = _session.Input.Finished ? seconds : _nextDuration;
                 if (_owed + 1e-9 < duration) break;

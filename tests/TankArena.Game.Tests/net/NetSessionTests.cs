@@ -129,6 +129,43 @@ public class NetSessionTests
     }
 
     [Fact]
+    public void The_connection_lines_blame_each_stall_and_dropped_message_on_the_seat_it_came_from()
+    {
+        var match = new Match(joiners: 2);
+        match.Start();
+        match.Play(5, Of);
+        // The first joiner sends nothing more; the host and the second joiner carry on.
+        for (int f = 5; f <= 7; f++)
+        {
+            Assert.True(match.Host.TryTakeFrame(f, out _));
+            match.Host.Submit(f, Of(0, f));
+            match.Joiners[1].Submit(f, Of(2, f));
+            match.PollAll();
+        }
+        Assert.False(match.Host.TryTakeFrame(8, out _));
+        match.Host.CountStall();
+        match.HostLink.Inject(new PeerId(1), [200, 1]);
+        match.HostLink.Inject(new PeerId(1), new byte[NetMessages.MaxMessageBytes + 1]);
+        match.PollAll();
+        Assert.False(match.Joiners[1].TryTakeFrame(8, out _));
+        match.Joiners[1].CountStall();
+
+        var onHost = match.Host.Connections;
+        Assert.Equal(["Ana", "J0", "J1"], onHost.Select(c => c.Name));
+        Assert.Equal([true, false, false], onHost.Select(c => c.IsLocal));
+        Assert.Equal([1, 1, 0], onHost.Select(c => c.Stalls));
+        Assert.Equal([2L, 0L, 2L], onHost.Select(c => c.Dropped));
+        Assert.Null(onHost[0].RoundTripMs);
+        Assert.NotNull(onHost[1].RoundTripMs);
+        // A joiner waits on the host alone, and has no connection to the other joiner.
+        var onJoiner = match.Joiners[1].Connections;
+        Assert.Equal([1, 0, 1], onJoiner.Select(c => c.Stalls));
+        Assert.NotNull(onJoiner[0].RoundTripMs);
+        Assert.Null(onJoiner[1].RoundTripMs);
+        Assert.True(onJoiner[2].IsLocal);
+    }
+
+    [Fact]
     public void A_joiner_that_vanishes_is_marked_left_from_the_same_frame_on_every_peer()
     {
         var match = new Match(joiners: 2);

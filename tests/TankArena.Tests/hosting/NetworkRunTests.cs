@@ -2,9 +2,11 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using TankArena.Hosting;
 using TankArena.Net;
 using TankArena.NetLink;
 using TankArena.Platform.Net;
+using TankArena.Platform.Replay;
 using TankArena.Platform.Services;
 using TankArena.Platform.Storage;
 using TankArena.Profile;
@@ -39,6 +41,105 @@ public class NetworkRunTests
         Assert.Equal(["Bo", "Cy"], names.Skip(1).Order());
     }
 
+}
+
+/// <summary>Every peer keeps its own replay of a network match, whether the match ran to its end or went out of step.</summary>
+public class NetworkReplayTests
+{
+    private static readonly TimeSpan ReplayLimit = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public void Each_peer_keeps_a_replay_that_plays_back_to_the_summary_the_match_printed()
+    {
+        using var match = new NetMatch(2);
+        var results = match.WaitAll();
+
+        for (int peer = 0; peer < results.Length; peer++)
+        {
+            Assert.True(results[peer].ExitCode == 0, $"exit {results[peer].ExitCode}: {results[peer].Errors}");
+            string replay = Assert.Single(NetMatch.Replays(match.Profiles[peer]));
+            var played = GameProcess.RunGame(["--headless", "--summary", "--replay", replay], ReplayLimit);
+            Assert.True(played.ExitCode == 0, $"replay of peer {peer}: exit {played.ExitCode}: {played.Errors}");
+            Assert.Equal(results[peer].Output.Trim(), played.Output.Trim());
+            Assert.Contains("checks in play compared and matched", played.Errors, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_match_that_goes_out_of_step_ends_for_both_and_each_keeps_a_replay_that_plays_to_where_it_stopped()
+    {
+        using var match = new NetMatch(2, joiners: 0);
+        using var profile = new ScratchFolder();
+        NetMatch.NameProfile(profile.Path, "Bo", 1);
+        Assert.True(LaunchOptions.TryParse([.. match.CommonArgs, "--join", $"127.0.0.1:{match.Port}", "--profile", profile.Path], out var options, out string error), error);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        // This joiner's checks disagree with the host's from the first one sent on.
+        int code = NetworkRun.RunHeadless(options, new EngineLog { MinimumLevel = LogLevel.Error }, output, errors, world => NetChecks.Of(world) ^ 1);
+        var host = match.Wait(match.Host);
+
+        Assert.Equal(1, code);
+        Assert.Equal(1, host.ExitCode);
+        Assert.Matches(@"^The match went out of step at frame \d+; each player's replay is saved$", errors.ToString().Trim());
+        Assert.Contains("The match went out of step at frame", host.Errors, StringComparison.Ordinal);
+        Assert.Empty(output.ToString());
+        foreach (var folder in new[] { match.Profiles[0], profile.Path })
+        {
+            string replay = Assert.Single(NetMatch.Replays(folder));
+            var played = GameProcess.RunGame(["--headless", "--replay", replay], ReplayLimit);
+            Assert.True(played.ExitCode == 0, $"exit {played.ExitCode}: {played.Errors}");
+        }
+    }
+
+    public static TheoryData<string, Func<ReplayHeading, ReplayHeading>, string> DamagedSeats => new()
+    {
+        { "a name no player can have", h => h with { Seats = h.Seats! with { Humans = [h.Seats.Humans[0] with { Name = "Ana\u0007" }, .. h.Seats.Humans.Skip(1)] } }, "name is not one the game gives" },
+        { "its own seat past the players", h => h with { Seats = h.Seats! with { LocalSlot = 5 } }, "seat 5 is not one of its 2" },
+        { "a bots' score that is no number", h => h with { Seats = h.Seats! with { DifficultyScore = float.NaN } }, "score is not a number" },
+        // The log holds two players' commands a frame; read as one player's, its entries do not line up.
+        { "fewer players than its log drives", h => h with { Seats = h.Seats! with { Humans = [h.Seats.Humans[0]] } }, "damaged at frame" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSeats))]
+    public void A_network_replay_with_damaged_seats_is_refused_with_what_is_wrong(string _, Func<ReplayHeading, ReplayHeading> damage, string expected)
+    {
+        var good = RecordedReplay.Value;
+        using var folder = new ScratchFolder();
+        Directory.CreateDirectory(folder.Path);
+        string path = Path.Combine(folder.Path, "damaged" + ReplayFormat.Extension);
+        var heading = damage(ReplayHeading.Of(good));
+        File.WriteAllBytes(path, ReplayFormat.Write(new MatchReplay
+        {
+            SimulationVersion = good.SimulationVersion,
+            RecordedAtUtc = good.RecordedAtUtc,
+            Seed = good.Seed,
+            SceneName = good.SceneName,
+            FrameSeconds = good.FrameSeconds,
+            Random = good.Random,
+            Clock = good.Clock,
+            Profile = good.Profile,
+            Heading = heading.Encode(),
+            Durations = good.Durations,
+            Checks = good.Checks,
+            Input = good.Input,
+        }));
+
+        Assert.False(ReplayHost.TryLoad(path, out MatchReplay? _, out string error));
+        Assert.StartsWith($"Cannot play the replay {path}: ", error, StringComparison.Ordinal);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    // One short network match's replay, made once for the damage cases.
+    private static readonly Lazy<MatchReplay> RecordedReplay = new(() =>
+    {
+        using var match = new NetMatch(2);
+        foreach (var r in match.WaitAll()) Assert.True(r.ExitCode == 0, r.Errors);
+        string path = Assert.Single(NetMatch.Replays(match.Profiles[0]));
+        Assert.True(ReplayHost.TryLoad(path, out var replay, out string error), error);
+        Assert.NotNull(ReplayHeading.Of(replay!).Seats);
+        return replay!;
+    });
 }
 
 /// <summary>A peer that dies, and packets from no peer at all: the match plays on. (A class of its own, to run beside the others.)</summary>
@@ -117,15 +218,39 @@ internal sealed class NetMatch : IDisposable
     private readonly List<ScratchFolder> _profiles = new();
     private readonly Dictionary<Process, (Task<string> Output, Task<string> Errors)> _streams = new();
 
-    public NetMatch(int players, params string[] extra)
+    public NetMatch(int players, params string[] extra) : this(players, players - 1, extra) { }
+
+    /// <summary>A host waiting for <paramref name="players"/>, and <paramref name="joiners"/> of them started here.</summary>
+    public NetMatch(int players, int joiners, params string[] extra)
     {
         Port = FreePort();
-        string[] common = ["--headless", "--autopilot", "--summary", "--players", players.ToString(), "--seed", "7", "--round-seconds", "6", .. extra];
-        Host = Launch(0, [.. common, "--host", Port.ToString()]);
-        for (int i = 1; i < players; i++) Joiners.Add(Launch(i, [.. common, "--join", $"127.0.0.1:{Port}"]));
+        CommonArgs = ["--headless", "--autopilot", "--summary", "--players", players.ToString(), "--seed", "7", "--round-seconds", "6", "--discovery", "off", .. extra];
+        Host = Launch(0, [.. CommonArgs, "--host", Port.ToString()]);
+        for (int i = 1; i <= joiners; i++) Joiners.Add(Launch(i, [.. CommonArgs, "--join", $"127.0.0.1:{Port}"]));
     }
 
     public int Port { get; }
+
+    /// <summary>What every peer of this match runs with, before --host or --join and its profile.</summary>
+    public string[] CommonArgs { get; }
+
+    /// <summary>Each launched peer's profile folder, the host's first.</summary>
+    public IReadOnlyList<string> Profiles => _profiles.Select(p => p.Path).ToList();
+
+    /// <summary>The replays kept in a peer's profile.</summary>
+    public static string[] Replays(string profile)
+    {
+        string folder = Path.Combine(profile, "replays");
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + ReplayFormat.Extension) : [];
+    }
+
+    public static void NameProfile(string folder, string name, int flag)
+    {
+        var preferences = new FilePreferences(folder, new EngineLog());
+        preferences.SetString(ProfileKeys.PlayerName, name);
+        preferences.SetInt(ProfileKeys.PlayerFlagIndex, flag);
+        preferences.Save();
+    }
 
     public Process Host { get; }
 
@@ -135,10 +260,7 @@ internal sealed class NetMatch : IDisposable
     {
         var profile = new ScratchFolder();
         _profiles.Add(profile);
-        var preferences = new FilePreferences(profile.Path, new EngineLog());
-        preferences.SetString(ProfileKeys.PlayerName, Names[seat]);
-        preferences.SetInt(ProfileKeys.PlayerFlagIndex, seat);
-        preferences.Save();
+        NameProfile(profile.Path, Names[seat], seat);
         var process = Start([.. args, "--profile", profile.Path]);
         _streams[process] = (process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
         return process;
