@@ -12,6 +12,7 @@ public sealed class MatchFeed
 
     private readonly List<string> _lines;
     private readonly Label _label;
+    private readonly System.Text.StringBuilder _shown = new();
 
     /// <param name="lines">The lines to keep (the match controller's own list), oldest first.</param>
     public MatchFeed(List<string> lines, Label label)
@@ -33,8 +34,13 @@ public sealed class MatchFeed
     /// <summary>Drops all but the newest five lines and shows them, oldest first.</summary>
     public void Show()
     {
-        _label.Text = "";
         if (_lines.Count > Length) _lines.RemoveRange(0, _lines.Count - Length);
-        _label.Text = string.Join("\n", _lines);
+        _shown.Clear();
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            if (i > 0) _shown.Append('\n');
+            _shown.Append(_lines[i]);
+        }
+        _label.SetText(_shown);
     }
 }

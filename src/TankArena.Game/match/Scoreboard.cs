@@ -72,9 +72,6 @@ public sealed class Scoreboard
     /// <summary>A score as its column shows it: whole points, toward zero, at most <see cref="MaxScoreShown"/>.</summary>
     public static int ScoreShown(TankManager tank) => (int)Math.Min(MaxScoreShown, tank.m_Score);
 
-    // Most redraws change one column at most; the others keep the text they have.
-    private static void Show(Label label, StringBuilder column)
-    {
-        if (!column.Equals(label.Text.AsSpan())) label.Text = column.ToString();
-    }
+    // Most redraws change one column at most; the label keeps its parse when the characters are the same.
+    private static void Show(Label label, StringBuilder column) => label.SetText(column);
 }

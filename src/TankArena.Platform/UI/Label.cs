@@ -23,6 +23,9 @@ public sealed class Label : Graphic
         set => _content.Text = value;
     }
 
+    /// <summary>Shows the builder's characters without making a string of them (<see cref="Text"/> makes one when read).</summary>
+    public void SetText(System.Text.StringBuilder text) => _content.Set(text);
+
     public bool RichText
     {
         get => _content.Rich;

@@ -74,10 +74,13 @@ public static class RichText
     private readonly record struct Tag(int Start, int End, TagKind Kind, bool Closing, Color Color, float Size, bool Relative);
 
     /// <summary>Parses <paramref name="text"/> into <paramref name="into"/>; with <paramref name="richText"/> false every character is literal.</summary>
-    public static void Parse(string? text, RichTextDocument into, bool richText = true)
+    public static void Parse(string? text, RichTextDocument into, bool richText = true) => Parse(text.AsSpan(), into, richText);
+
+    /// <summary>Parses characters that need not be a string (a reused builder's chunk, say) into <paramref name="into"/>.</summary>
+    public static void Parse(ReadOnlySpan<char> text, RichTextDocument into, bool richText = true)
     {
         into.Clear();
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         if (!richText || text.IndexOf('<') < 0)
         {
             into.Append(text);
@@ -121,13 +124,13 @@ public static class RichText
         {
             if (!paired[t]) continue;
             var tag = tags[t];
-            into.Append(text.AsSpan(cursor, tag.Start - cursor));
+            into.Append(text.Slice(cursor, tag.Start - cursor));
             cursor = tag.End;
             CloseSpan(into, ref spanStart, tags, open[..openCount]);
             if (!tag.Closing) open[openCount++] = t;
             else openCount--;
         }
-        into.Append(text.AsSpan(cursor));
+        into.Append(text[cursor..]);
         CloseSpan(into, ref spanStart, tags, open[..openCount]);
     }
 
@@ -220,7 +223,7 @@ public static class RichText
         spanStart = end;
     }
 
-    private static bool TryReadTag(string text, int start, out Tag tag)
+    private static bool TryReadTag(ReadOnlySpan<char> text, int start, out Tag tag)
     {
         tag = default;
         int close = -1;
@@ -232,7 +235,7 @@ public static class RichText
         }
         if (close < 0) return false;
 
-        var body = text.AsSpan(start + 1, close - start - 1).Trim();
+        var body = text.Slice(start + 1, close - start - 1).Trim();
         bool closing = body.Length > 0 && body[0] == '/';
         if (closing) body = body[1..].Trim();
         int equals = body.IndexOf('=');

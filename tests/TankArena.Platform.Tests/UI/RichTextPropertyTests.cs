@@ -140,19 +140,27 @@ public class RichTextPropertyTests
     [Fact]
     public void A_kept_parse_always_matches_a_fresh_parse_of_the_current_text()
     {
-        var steps = Gen.Select(Gen.OneOf(Soup, Token.Array[0, 8].Select(t => Build(t).Markup)), Gen.Bool).Array[1, 12];
+        // Texts arrive as strings or as a builder's characters, in any mix; either way the parse and the text agree.
+        var steps = Gen.Select(Gen.OneOf(Soup, Token.Array[0, 8].Select(t => Build(t).Markup)), Gen.Bool, Gen.Bool).Array[1, 12];
         steps.Sample(sequence =>
         {
             var kept = new ParsedText();
-            foreach (var (text, rich) in sequence)
+            var builder = new System.Text.StringBuilder();
+            foreach (var (text, rich, viaBuilder) in sequence)
             {
-                kept.Text = text;
+                if (viaBuilder) kept.Set(builder.Clear().Append(text));
+                else kept.Text = text;
                 kept.Rich = rich;
                 kept.Refresh();
                 var fresh = RichText.Parse(text, rich);
                 Assert.Equal(fresh.PlainText, kept.Document.PlainText);
                 Assert.Equal(fresh.Spans, kept.Document.Spans);
                 Assert.False(kept.Refresh());
+                // The same characters the other way round are no change.
+                if (viaBuilder) kept.Text = text;
+                else kept.Set(builder.Clear().Append(text));
+                Assert.False(kept.Refresh());
+                Assert.Equal(text, kept.Text);
             }
         }, iter: 1000);
     }
