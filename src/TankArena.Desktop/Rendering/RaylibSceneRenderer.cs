@@ -292,7 +292,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         for (int i = 0; i < placedCount; i++)
         {
             ref var placed = ref _placed[i];
-            if (!placed.Lit || placed.Bounds.Max.Y <= floor + 0.05f) continue;
+            if (!placed.Lit || placed.Bounds.Max.Y <= floor + 0.05f || ShapeBatches.CastsTooSmall(placed.Bounds.Extents)) continue;
             if (!sunFrustum.MaySee(placed.Bounds.Center.ToNumerics(), placed.Bounds.Extents.ToNumerics())) continue;
             int kind = (int)placed.Renderer.Mesh;
             ref var bucket = ref _casters[kind];
@@ -305,7 +305,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         {
             int count = _casterCount[kind];
             if (count == 0) continue;
-            _resources.Mesh((PrimitiveMesh)kind).Draw(_casters[kind].AsSpan(0, count));
+            _resources.CasterMesh((PrimitiveMesh)kind).Draw(_casters[kind].AsSpan(0, count));
             calls += (count + GpuMesh.InstanceCapacity - 1) / GpuMesh.InstanceCapacity;
             casters += count;
         }
