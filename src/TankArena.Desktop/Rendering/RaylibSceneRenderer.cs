@@ -63,6 +63,12 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     /// <summary>Casters this far above the floor leave no shadow; closer ones fade in.</summary>
     public float ShadowFadeHeight { get; set; } = 6f;
 
+    /// <summary>
+    /// Whether every draw state is drawn once, out of sight, before the first frame at a quality (so the driver's
+    /// shader compiles fall there, not into play). Off only to measure what it saves.
+    /// </summary>
+    public bool WarmsUp { get; set; } = true;
+
     public Color ClearColorWithoutCamera { get; set; } = new(0.08f, 0.09f, 0.11f);
 
     public RenderStats LastFrame { get; private set; }
@@ -113,7 +119,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         _effects.BeginFrame();
         DrewShadowMap = false;
         LastShadowCasters = 0;
-        if (_warmedFor != Quality)
+        if (WarmsUp && _warmedFor != Quality)
         {
             DrawWarmup.Run(_resources, _shadowMap, _effects, new ViewSetup(_cameras[0], world.Display.Width, world.Display.Height));
             _warmedFor = Quality;
