@@ -4,6 +4,8 @@
 # (one without the quality setting runs once a round), taking turns, RUNS rounds. Prints per run the median
 # frame_ms and draw_ms of frames 500-900 and the worst frame of the first 10 s (the first frame, which loads
 # the scene, left out), then the median of the runs per configuration.
+# The worst first frame without the draw warm-up: run it again with TANKARENA_DRAW_WARMUP=off in the environment (a
+# hidden switch of the game for this measurement only; a build without it ignores it).
 # Usage: bench/looks-frames.sh DLL [BEFORE_DLL] [RUNS] (default 3). Needs python3.
 set -euo pipefail
 DLL="$1"; BEFORE="${2:-}"; RUNS="${3:-3}"

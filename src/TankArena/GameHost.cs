@@ -258,6 +258,8 @@ public static class GameHost
             return 1;
         }
         if (!deterministic) GameSettingsService.BindWindow(world, settings, host.Window!);
+        // A hidden switch for measuring what the draw warm-up saves: TANKARENA_DRAW_WARMUP=off leaves it out.
+        if (host.SceneRenderer is { } scene && Environment.GetEnvironmentVariable("TANKARENA_DRAW_WARMUP") == "off") scene.WarmsUp = false;
         // A run that must draw the same every time keeps the default level rather than one measured on this machine.
         if (!deterministic && settings.GraphicsQuality is null) new GraphicsQualityChooser(world, settings).Start();
         // After the device input, so the script's input and the virtual pad are what the game reads.

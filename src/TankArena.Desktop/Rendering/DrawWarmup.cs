@@ -32,7 +32,7 @@ internal static class DrawWarmup
             if (shadowMap is not null)
             {
                 shadowMap.Begin(new ShadowView(view, DirectionalLight.DefaultDirection.ToNumerics(), 0f, shadowMap.Size));
-                DrawEveryMesh(resources, solid);
+                DrawEveryMesh(resources, solid, caster: true);
                 shadowMap.End();
             }
 
@@ -84,8 +84,8 @@ internal static class DrawWarmup
         }
     }
 
-    private static void DrawEveryMesh(RenderResources resources, ReadOnlySpan<InstanceData> instances)
+    private static void DrawEveryMesh(RenderResources resources, ReadOnlySpan<InstanceData> instances, bool caster = false)
     {
-        foreach (var kind in Enum.GetValues<PrimitiveMesh>()) resources.Mesh(kind).Draw(instances);
+        foreach (var kind in Enum.GetValues<PrimitiveMesh>()) (caster ? resources.CasterMesh(kind) : resources.Mesh(kind)).Draw(instances);
     }
 }

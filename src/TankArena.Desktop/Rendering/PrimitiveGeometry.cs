@@ -81,6 +81,23 @@ internal sealed class MeshData
 /// <summary>Builds the unit primitives (see <see cref="PrimitiveMesh"/> for their sizes).</summary>
 internal static class PrimitiveGeometry
 {
+    /// <summary>
+    /// The primitive as drawn into the sun's map: the round ones with a fraction of their facets (a shadow's
+    /// outline a few texels long shows no facet, and the software renderers pay for every triangle), the rest as drawn.
+    /// </summary>
+    public static MeshData BuildCaster(PrimitiveMesh mesh) => mesh switch
+    {
+        PrimitiveMesh.Cylinder => Cylinder(12),
+        PrimitiveMesh.Sphere => Sphere(12, 7),
+        PrimitiveMesh.Cone => Cone(12),
+        PrimitiveMesh.Capsule => Capsule(12, 3),
+        _ => Build(mesh),
+    };
+
+    /// <summary>Whether <see cref="BuildCaster"/> gives a coarser mesh than <see cref="Build"/>.</summary>
+    public static bool HasCoarseCaster(PrimitiveMesh mesh) =>
+        mesh is PrimitiveMesh.Cylinder or PrimitiveMesh.Sphere or PrimitiveMesh.Cone or PrimitiveMesh.Capsule;
+
     public static MeshData Build(PrimitiveMesh mesh) => mesh switch
     {
         PrimitiveMesh.Box => Box(),

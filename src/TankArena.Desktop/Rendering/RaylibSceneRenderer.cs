@@ -63,6 +63,12 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
     /// <summary>Casters this far above the floor leave no shadow; closer ones fade in.</summary>
     public float ShadowFadeHeight { get; set; } = 6f;
 
+    /// <summary>
+    /// Whether every draw state is drawn once, out of sight, before the first frame at a quality (so the driver's
+    /// shader compiles fall there, not into play). Off only to measure what it saves.
+    /// </summary>
+    public bool WarmsUp { get; set; } = true;
+
     public Color ClearColorWithoutCamera { get; set; } = new(0.08f, 0.09f, 0.11f);
 
     public RenderStats LastFrame { get; private set; }
@@ -113,7 +119,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         _effects.BeginFrame();
         DrewShadowMap = false;
         LastShadowCasters = 0;
-        if (_warmedFor != Quality)
+        if (WarmsUp && _warmedFor != Quality)
         {
             DrawWarmup.Run(_resources, _shadowMap, _effects, new ViewSetup(_cameras[0], world.Display.Width, world.Display.Height));
             _warmedFor = Quality;
@@ -292,7 +298,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         for (int i = 0; i < placedCount; i++)
         {
             ref var placed = ref _placed[i];
-            if (!placed.Lit || placed.Bounds.Max.Y <= floor + 0.05f) continue;
+            if (!placed.Lit || placed.Bounds.Max.Y <= floor + 0.05f || ShapeBatches.CastsTooSmall(placed.Bounds.Extents)) continue;
             if (!sunFrustum.MaySee(placed.Bounds.Center.ToNumerics(), placed.Bounds.Extents.ToNumerics())) continue;
             int kind = (int)placed.Renderer.Mesh;
             ref var bucket = ref _casters[kind];
@@ -305,7 +311,7 @@ public sealed class RaylibSceneRenderer : IRenderSystem, IDisposable
         {
             int count = _casterCount[kind];
             if (count == 0) continue;
-            _resources.Mesh((PrimitiveMesh)kind).Draw(_casters[kind].AsSpan(0, count));
+            _resources.CasterMesh((PrimitiveMesh)kind).Draw(_casters[kind].AsSpan(0, count));
             calls += (count + GpuMesh.InstanceCapacity - 1) / GpuMesh.InstanceCapacity;
             casters += count;
         }

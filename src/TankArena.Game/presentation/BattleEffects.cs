@@ -27,6 +27,8 @@ public sealed class BattleEffects : Component
     /// <summary>How many particles each look emits, as a share of its full count.</summary>
     public float m_Density = EffectDensity.Full;
 
+    private float _dustCredit;
+
     private static readonly Color TankSparkTint = new(1f, 0.85f, 0.7f);
     private static readonly Color WallSparkTint = new(1f, 1f, 0.85f);
     private static readonly Color BulletGlow = new(1f, 0.78f, 0.4f, 0.75f);
@@ -77,8 +79,14 @@ public sealed class BattleEffects : Component
         m_Scorch.EmitAt(ground + Vec3.Up * 0.02f, Quat.Identity, 1, scale);
     }
 
-    /// <summary>Dust kicked up at a track's end.</summary>
-    public void Dust(Vec3 at, float scale) => m_Dust.EmitAt(at, Quat.Identity, 1, scale);
+    /// <summary>Dust kicked up at a track's end; a thinner density lets only its share of the puffs through, evenly spaced.</summary>
+    public void Dust(Vec3 at, float scale)
+    {
+        _dustCredit += m_Density;
+        if (_dustCredit < 1f) return;
+        _dustCredit -= 1f;
+        m_Dust.EmitAt(at, Quat.Identity, 1, scale);
+    }
 
     /// <summary>One puff of a missile's smoke trail.</summary>
     public void TrailPuff(Vec3 at, float scale) => m_TrailSmoke.EmitAt(at, Quat.Identity, 1, scale);

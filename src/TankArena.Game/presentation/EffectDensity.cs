@@ -1,4 +1,5 @@
 using TankArena.Platform.Core;
+using TankArena.Platform.Rendering;
 
 namespace TankArena.Presentation;
 
@@ -7,10 +8,10 @@ public static class EffectDensity
 {
     public const float Full = 1f;
 
-    /// <summary>The share for <paramref name="world"/>'s battles.</summary>
+    /// <summary>The share for <paramref name="world"/>'s battles: its graphics quality's particle scale, read when a battle's effects are built.</summary>
     public static float For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Full;
+        return Math.Clamp(RenderQuality.Of(world).Profile.ParticleScale, 0f, Full);
     }
 }

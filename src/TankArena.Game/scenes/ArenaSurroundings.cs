@@ -11,7 +11,9 @@ namespace TankArena.Scenes;
 /// into one shape per square cell of ground (<see cref="MeshShapeGrid"/>), so the CPU draws it in a handful of
 /// calls however much of it there is, made once per world and shared by its battles; without blob shadows (the
 /// software renderers pay for their fill), lit by the arena's sun, on the default layer so nothing collides
-/// with it, and placed from a fixed seed so every match has the same surroundings.
+/// with it, and placed from a fixed seed so every match has the same surroundings. The graphics quality's scenery
+/// density leaves some pieces out: each piece has a fixed rank from its own stream, so a thinner set is always part of
+/// a fuller one and every piece kept stands exactly where it stands in the full set.
 /// On the camera's side (south, −X) nothing tall stands close: the camera looks north from above, so a
 /// tall piece there would cover the arena's edge.
 /// </summary>
@@ -29,10 +31,11 @@ public static class ArenaSurroundings
     /// </summary>
     public static void Build(World world, Transform parent, float floorHalfSize, float wallOuter)
     {
+        float density = RenderQuality.Of(world).Profile.SceneryDensity;
         var kept = world.Services.Get<KeptSurroundings>();
-        if (kept is null || kept.FloorHalfSize != floorHalfSize || kept.WallOuter != wallOuter)
+        if (kept is null || kept.FloorHalfSize != floorHalfSize || kept.WallOuter != wallOuter || kept.Density != density)
         {
-            kept = new KeptSurroundings(floorHalfSize, wallOuter, Cells(floorHalfSize, wallOuter));
+            kept = new KeptSurroundings(floorHalfSize, wallOuter, density, Cells(floorHalfSize, wallOuter, density));
             world.Services.Set(kept);
         }
         var root = Shapes.Empty(world, "Surroundings", parent, Vec3.Zero);
@@ -46,9 +49,9 @@ public static class ArenaSurroundings
     /// <summary>
     /// The merged scenery around a floor of <paramref name="floorHalfSize"/> inside walls reaching <paramref name="wallOuter"/>:
     /// first the flat ground (the floor's tinted top, meadow, verge and tracks: few vertices however far it runs, so one shape), then the
-    /// rocks, trees and sheds by cell.
+    /// rocks, trees and sheds by cell, of which <paramref name="density"/> (0 to 1) are kept.
     /// </summary>
-    public static IReadOnlyList<MeshShape> Cells(float floorHalfSize, float wallOuter)
+    public static IReadOnlyList<MeshShape> Cells(float floorHalfSize, float wallOuter, float density = 1f)
     {
         var ground = new MeshShapeBuilder("Ground");
         ArenaGround.Add(ground, floorHalfSize);
@@ -69,9 +72,10 @@ public static class ArenaSurroundings
 
         var grid = new MeshShapeGrid("Surroundings", CellSize);
         var random = new RandomSource(20240611);
-        PlaceRing(grid, random, wallOuter, count: 56, from: 0.6f, to: 6f, AddRock);
-        PlaceRing(grid, random, wallOuter, count: 64, from: 8f, to: 30f, AddTree);
-        AddSheds(grid, wallOuter);
+        var thinning = new Thinning(density);
+        PlaceRing(grid, random, thinning, wallOuter, count: 56, from: 0.6f, to: 6f, AddRock);
+        PlaceRing(grid, random, thinning, wallOuter, count: 64, from: 8f, to: 30f, AddTree);
+        AddSheds(grid, thinning, wallOuter);
         return grid.Build().Prepend(ground.Build()).ToArray();
     }
 
@@ -130,7 +134,7 @@ public static class ArenaSurroundings
     private delegate void Builder(MeshShapeGrid grid, Vec3 at, RandomSource random, float distanceOut, bool cameraSide);
 
     /// <summary>Spreads <paramref name="count"/> pieces evenly round the arena, each between <paramref name="from"/> and <paramref name="to"/> outside the walls, clear of the tracks.</summary>
-    private static void PlaceRing(MeshShapeGrid grid, RandomSource random, float wallOuter, int count, float from, float to, Builder build)
+    private static void PlaceRing(MeshShapeGrid grid, RandomSource random, Thinning thinning, float wallOuter, int count, float from, float to, Builder build)
     {
         float side = wallOuter * 2f;
         for (int i = 0; i < count; i++)
@@ -151,7 +155,8 @@ public static class ArenaSurroundings
             // Keep the tracks clear.
             if (MathF.Abs(at.X) < 5f || MathF.Abs(at.Z) < 5f) continue;
             bool cameraSide = at.X < -wallOuter;
-            build(grid, at, random, outward, cameraSide);
+            // A piece left out still draws its numbers, so the pieces after it stand where they always do.
+            build(thinning.Keeps() ? grid : thinning.Discard, at, random, outward, cameraSide);
         }
     }
 
@@ -205,7 +210,7 @@ public static class ArenaSurroundings
         grid.Add(PrimitiveMesh.FacetSphere, at + new Vec3(-0.9f, 2.6f, 0.7f) * scale, new Vec3(1.9f, 1.6f, 1.9f) * scale, Palette.LeavesDark, yaw);
     }
 
-    private static void AddSheds(MeshShapeGrid grid, float wallOuter)
+    private static void AddSheds(MeshShapeGrid all, Thinning thinning, float wallOuter)
     {
         // A few farm sheds beside the tracks, away from the camera's side.
         (float x, float z, float yaw)[] sheds =
@@ -216,6 +221,7 @@ public static class ArenaSurroundings
         };
         foreach (var (x, z, yaw) in sheds)
         {
+            var grid = thinning.Keeps() ? all : thinning.Discard;
             var place = RenderMath.TRS(new Vec3(x, 0f, z), Quat.Euler(0f, yaw, 0f), Vec3.One);
             void Part(PrimitiveMesh mesh, Vec3 position, Vec3 size, Color color, Quat? turn = null) =>
                 grid.Add(mesh, RenderMath.TRS(position, turn ?? Quat.Identity, size) * place, color);
@@ -229,5 +235,19 @@ public static class ArenaSurroundings
         }
     }
 
-    private sealed record KeptSurroundings(float FloorHalfSize, float WallOuter, IReadOnlyList<MeshShape> Cells);
+    /// <summary>
+    /// Which pieces a density keeps: each piece, in the order they are placed, draws a rank from a stream of its
+    /// own (apart from the placement's, so thinning moves nothing) and stays when the rank is under the density.
+    /// </summary>
+    private sealed class Thinning(float density)
+    {
+        private readonly RandomSource _ranks = new(7310);
+
+        /// <summary>Where the pieces left out are built, and forgotten.</summary>
+        public MeshShapeGrid Discard { get; } = new("LeftOut", CellSize);
+
+        public bool Keeps() => _ranks.NextDouble() < density;
+    }
+
+    private sealed record KeptSurroundings(float FloorHalfSize, float WallOuter, float Density, IReadOnlyList<MeshShape> Cells);
 }

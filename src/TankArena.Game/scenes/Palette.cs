@@ -10,11 +10,11 @@ namespace TankArena.Scenes;
 /// </summary>
 public static class Palette
 {
-    // The arena floor: a base tint and the two it drifts towards, and the painted lanes.
+    // The arena floor: a base tint and the two it drifts towards, and the painted lanes (faint: worn paint, not a grid).
     public static readonly Color Floor = Shapes.Hex(0x62824F);
     public static readonly Color FloorLight = Shapes.Hex(0x76975B);
     public static readonly Color FloorDark = Shapes.Hex(0x536F42);
-    public static readonly Color FloorLine = Shapes.Hex(0x7E9E66);
+    public static readonly Color FloorLine = Shapes.Hex(0x6B8B56);
 
     public static readonly Color Wall = Shapes.Hex(0x8D939B);
     public static readonly Color WallAlternate = Shapes.Hex(0x979CA4);

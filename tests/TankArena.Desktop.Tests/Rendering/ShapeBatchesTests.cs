@@ -53,6 +53,35 @@ public class ShapeBatchesTests
     }
 
     [Fact]
+    public void The_sun_sees_a_shape_with_its_round_parts_coarser_and_without_its_flat_patches_or_slivers()
+    {
+        var wheel = new Vec3(0f, 0.4f, 0f);
+        var shape = new MeshShapeBuilder()
+            .Add(PrimitiveMesh.Cylinder, wheel, new Vec3(0.8f, 0.3f, 0.8f), Color.White, Quat.Euler(0f, 0f, 90f))
+            .Add(PrimitiveMesh.BevelBox, new Vec3(2f, 0.5f, 0f), Vec3.One, Color.White)
+            .Add(PrimitiveMesh.Box, new Vec3(0f, 0.9f, 0f), new Vec3(0.3f, 0.05f, 0.11f), Color.White) // a cleat
+            .Add(PrimitiveMesh.Box, new Vec3(-2f, 1f, 0f), new Vec3(0.04f, 1.5f, 0.04f), Color.White) // an aerial
+            .Quad(new Vec3(0f, 0f, 5f), new Vec3(1f, 0f, 5f), new Vec3(1f, 0f, 6f), new Vec3(0f, 0f, 6f), Color.Red, Color.Green, Color.Blue, Color.White)
+            .Build();
+        using var batches = new ShapeBatches();
+        var drawn = Assert.Single(batches.Merge(shape));
+        var cast = Assert.Single(batches.MergeCaster(shape));
+
+        int box = PrimitiveGeometry.Build(PrimitiveMesh.BevelBox).Indices.Count;
+        int coarse = PrimitiveGeometry.BuildCaster(PrimitiveMesh.Cylinder).Indices.Count;
+        Assert.True(coarse * 2 < PrimitiveGeometry.Build(PrimitiveMesh.Cylinder).Indices.Count, "the caster's cylinder is not coarser");
+        Assert.Equal(coarse + box, cast.Indices.Count);
+        Assert.True(cast.Indices.Count * 2 < drawn.Indices.Count);
+        // The coarse wheel still fills the drawn one's outline: same reach, so its shadow keeps its size.
+        static (Vec3 Min, Vec3 Max) Span(IEnumerable<Vec3> points) =>
+            (points.Aggregate(Vec3.Min), points.Aggregate(Vec3.Max));
+        var castWheel = Span(cast.Positions.Where(p => MathF.Abs(p.X) < 1f));
+        var drawnWheel = Span(drawn.Positions.Where(p => MathF.Abs(p.X) < 0.5f && p.Y < 0.85f));
+        Assert.Equal(drawnWheel.Max.Y, castWheel.Max.Y, 2);
+        Assert.Equal(drawnWheel.Min.Y, castWheel.Min.Y, 2);
+    }
+
+    [Fact]
     public void A_shape_too_big_for_16_bit_indices_is_split_into_meshes_that_each_fit()
     {
         var builder = new MeshShapeBuilder();

@@ -1,5 +1,6 @@
 using TankArena.Platform.Maths;
 using TankArena.Platform.Rendering;
+using TankArena.Presentation;
 using TankArena.Scenes;
 using TankArena.Tests.Support;
 
@@ -49,6 +50,62 @@ public sealed class ArenaLooksTests
         Assert.Equal(first.Count, second.Count);
         Assert.True(first.Count < 40, $"{first.Count} scenery shapes");
         Assert.All(first, s => Assert.Contains(s, second));
+    }
+
+    [Fact]
+    public void A_thinner_scenery_leaves_pieces_out_without_moving_the_rest()
+    {
+        const float half = BattleScene.HalfSize, wall = half + 1f;
+        var full = ArenaSurroundings.Cells(half, wall, 1f);
+        var medium = ArenaSurroundings.Cells(half, wall, QualityProfile.Medium.SceneryDensity);
+        var low = ArenaSurroundings.Cells(half, wall, QualityProfile.Low.SceneryDensity);
+
+        // The flat ground is never thinned: Low keeps every metre of meadow and floor.
+        Assert.Equal(full[0].Quads, low[0].Quads);
+        Assert.Equal(full[0].Parts, low[0].Parts);
+        var fullParts = Pieces(full);
+        var mediumParts = Pieces(medium);
+        var lowParts = Pieces(low);
+        // Every piece kept stands exactly where the full set has it, and a thinner set is part of a fuller one.
+        Assert.Subset(fullParts, mediumParts);
+        Assert.Subset(mediumParts, lowParts);
+        Assert.True(lowParts.Count < mediumParts.Count && mediumParts.Count < fullParts.Count,
+            $"{lowParts.Count} / {mediumParts.Count} / {fullParts.Count} pieces");
+        // Roughly the density's share survives: the thinning is spread, not a cut of one side.
+        Assert.InRange(lowParts.Count / (float)fullParts.Count, 0.45f, 0.75f);
+        Assert.Contains(lowParts, p => p.Mesh == PrimitiveMesh.Rock);
+        Assert.Contains(lowParts, p => p.Mesh == PrimitiveMesh.FacetCone);
+        foreach (int side in new[] { 0, 1, 2, 3 })
+            Assert.Contains(lowParts, p => Side(p) == side);
+    }
+
+    [Fact]
+    public void The_quality_sets_the_next_battles_scenery_and_particle_counts()
+    {
+        using var host = new FrontendHost(seed: 3);
+        var quality = RenderQuality.Of(host.World);
+        quality.Set(GraphicsQuality.Low);
+        host.Load(GameScenes.BattleIndex);
+        var lowShapes = Shapes(RenderScene.For(host.World));
+        Assert.Equal(QualityProfile.Low.ParticleScale, host.World.FindFirst<BattleEffects>()!.m_Density);
+
+        quality.Set(GraphicsQuality.High);
+        host.Load(GameScenes.MenuIndex);
+        host.Load(GameScenes.BattleIndex);
+        var highShapes = Shapes(RenderScene.For(host.World));
+        Assert.Equal(QualityProfile.High.ParticleScale, host.World.FindFirst<BattleEffects>()!.m_Density);
+        // The kept scenery was made again for the new density, not reused from the thinner one.
+        Assert.True(Pieces(highShapes).Count > Pieces(lowShapes).Count, "the scenery was not rebuilt for the new density");
+    }
+
+    private static HashSet<ShapePart> Pieces(IEnumerable<MeshShape> shapes) =>
+        shapes.Where(s => s.Name != "Ground").SelectMany(s => s.Parts).ToHashSet();
+
+    /// <summary>Which side of the arena a piece stands beyond: 0 east, 1 north, 2 west, 3 south.</summary>
+    private static int Side(ShapePart part)
+    {
+        float x = part.Placement.M41, z = part.Placement.M43;
+        return MathF.Abs(x) > MathF.Abs(z) ? (x > 0f ? 0 : 2) : (z > 0f ? 1 : 3);
     }
 
     /// <summary>The arena's own shapes: its ground and the cells of scenery (the tanks' depend on the models that drove in).</summary>
