@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TankArena.Platform.Maths;
 
 namespace TankArena.Platform.Navigation;
@@ -43,6 +44,7 @@ internal sealed class AgentAvoidance
     private static readonly float[] FanDegrees = [0f, 20f, -20f, 40f, -40f, 65f, -65f, 95f, -95f, 140f, -140f];
     private static readonly float[] FanCos = BuildTrig(PortableMath.Cos);
     private static readonly float[] FanSin = BuildTrig(PortableMath.Sin);
+    private static readonly bool[] FanLeft = Array.ConvertAll(FanDegrees, d => d < 0f);
     private const float SlowRing = 0.5f;
 
     private Body[] _bodies = new Body[32];
@@ -84,6 +86,9 @@ internal sealed class AgentAvoidance
     private readonly Neighbour[] _n = new Neighbour[MaxNeighbours];
     private int _nearCount;
     private float _horizon = BaseHorizon;
+    // The fan's unit directions round the wish of the agent being scored, shared by both rings.
+    private readonly float[] _fanX = new float[FanDegrees.Length];
+    private readonly float[] _fanZ = new float[FanDegrees.Length];
 
     /// <summary>Starts a step's snapshot with one slot per agent (slots not added this step stay empty).</summary>
     public void Begin(int slots, int listVersion, float stepSeconds)
@@ -134,18 +139,29 @@ internal sealed class AgentAvoidance
         if (!GatherNeighbours(self, me, maxSpeed, dirX, dirZ)) return desired;
         if (!wasDodging && EarliestImpact(desired.X, desired.Z) >= _horizon) return desired;
 
-        var score = new Scoring(me, desired, Urgency * maxSpeed * patience, acceleration * ReactSeconds, mesh, meshPosition);
+        var score = new Scoring(me, desired, Urgency * maxSpeed * patience, acceleration * ReactSeconds, mesh as GridNavMesh, mesh, meshPosition,
+            !float.IsNaN(me.AimX) && !float.IsNaN(me.AimZ));
+        var fanX = _fanX.AsSpan();
+        var fanZ = _fanZ.AsSpan(0, fanX.Length);
+        var fanCos = FanCos.AsSpan(0, fanX.Length);
+        var fanSin = FanSin.AsSpan(0, fanX.Length);
+        var fanLeft = FanLeft.AsSpan(0, fanX.Length);
+        for (int a = 0; a < fanX.Length; a++)
+        {
+            // Positive fan angles turn clockwise seen from above, towards the agent's right.
+            fanX[a] = dirX * fanCos[a] + dirZ * fanSin[a];
+            fanZ[a] = -dirX * fanSin[a] + dirZ * fanCos[a];
+        }
         float bestPenalty = float.PositiveInfinity, bestX = 0f, bestZ = 0f;
         bool clear = false;
         for (int ring = 0; ring < 2; ring++)
         {
             float speed = ring == 0 ? wantSpeed : wantSpeed * SlowRing;
-            for (int a = 0; a < FanDegrees.Length; a++)
+            for (int a = 0; a < fanX.Length; a++)
             {
-                // Positive fan angles turn clockwise seen from above, towards the agent's right.
-                float cx = (dirX * FanCos[a] + dirZ * FanSin[a]) * speed;
-                float cz = (-dirX * FanSin[a] + dirZ * FanCos[a]) * speed;
-                float penalty = Score(ref score, cx, cz, FanDegrees[a] < 0f ? speed : 0f, bestPenalty, out bool contact);
+                float cx = fanX[a] * speed;
+                float cz = fanZ[a] * speed;
+                float penalty = Score(ref score, cx, cz, fanLeft[a] ? speed : 0f, bestPenalty, out bool contact);
                 if (penalty >= bestPenalty) continue;
                 bestPenalty = penalty;
                 bestX = cx;
@@ -167,11 +183,15 @@ internal sealed class AgentAvoidance
     private float Score(ref Scoring s, float cx, float cz, float leftward, float beat, out bool contact)
     {
         float dvx = cx - s.Desired.X, dvz = cz - s.Desired.Z;
+        float stray = MathF.Sqrt(dvx * dvx + dvz * dvz);
+        contact = false;
+        // The other terms only add (none is negative), so straying alone can already lose; a NaN aim
+        // would make the whole sum NaN instead, hence the guard.
+        if (stray >= beat && s.AimIsNumber) return stray;
         // Changing the choice of the last step costs too: that keeps the choice from flickering.
         float ax = cx - s.Me.AimX, az = cz - s.Me.AimZ;
-        float penalty = MathF.Sqrt(dvx * dvx + dvz * dvz) + CurrentWeight * MathF.Sqrt(ax * ax + az * az) + SideWeight * leftward;
+        float penalty = stray + CurrentWeight * MathF.Sqrt(ax * ax + az * az) + SideWeight * leftward;
         float cvx = cx - s.Me.VX, cvz = cz - s.Me.VZ;
-        contact = false;
         if (penalty >= beat) return penalty;
         // Judge the contact by where the agent can actually get to: a swerve it cannot make in time is no escape.
         float change = MathF.Sqrt(cvx * cvx + cvz * cvz);
@@ -189,8 +209,13 @@ internal sealed class AgentAvoidance
             penalty += s.Urgency / MathF.Max(impact, 0.02f);
             if (penalty >= beat) return penalty;
         }
-        if ((cx != 0f || cz != 0f) && !s.Mesh.IsOnMesh(new Vec3(s.At.X + cx * MeshLookAhead, s.At.Y, s.At.Z + cz * MeshLookAhead)))
-            penalty += OffMeshPenalty;
+        if (cx != 0f || cz != 0f)
+        {
+            var ahead = new Vec3(s.At.X + cx * MeshLookAhead, s.At.Y, s.At.Z + cz * MeshLookAhead);
+            // The grid is the mesh agents walk on in practice: asked directly, without the interface call.
+            bool onMesh = s.Grid is { } grid ? grid.IsOnMesh(ahead) : s.Mesh.IsOnMesh(ahead);
+            if (!onMesh) penalty += OffMeshPenalty;
+        }
         return penalty;
     }
 
@@ -198,9 +223,10 @@ internal sealed class AgentAvoidance
     private float EarliestImpact(float vx, float vz)
     {
         float earliest = _horizon;
-        for (int k = 0; k < _nearCount; k++)
+        var near = _n.AsSpan(0, _nearCount);
+        for (int k = 0; k < near.Length; k++)
         {
-            ref readonly var n = ref _n[k];
+            ref readonly var n = ref near[k];
             // Velocity relative to the neighbour; two path followers each take half of the dodge.
             float rvx = n.Share * vx - n.BaseX, rvz = n.Share * vz - n.BaseZ;
             float b = n.X * rvx + n.Z * rvz;
@@ -324,6 +350,7 @@ internal sealed class AgentAvoidance
         _cacheCount[self] = count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Nearer(float d2, int index, float otherD2, int otherIndex) =>
         d2 < otherD2 || (d2 == otherD2 && index < otherIndex);
 
@@ -396,5 +423,5 @@ internal sealed class AgentAvoidance
     /// turn a candidate velocity v into the relative one: Share × v − Base.</summary>
     private readonly record struct Neighbour(float X, float Z, float Gap, float Share, float BaseX, float BaseZ);
 
-    private readonly record struct Scoring(Body Me, Vec3 Desired, float Urgency, float Reachable, INavMesh Mesh, Vec3 At);
+    private readonly record struct Scoring(Body Me, Vec3 Desired, float Urgency, float Reachable, GridNavMesh? Grid, INavMesh Mesh, Vec3 At, bool AimIsNumber);
 }
