@@ -74,6 +74,12 @@ internal sealed class AgentAvoidance
     private int[] _bucketStart = new int[65];
     private int[] _bucketOf = new int[32];
     private int[] _sorted = new int[32];
+    // A few agents are looked through one by one rather than bucket by bucket (sorting them into buckets
+    // costs more than it saves); only those whose bucket lies in the range count, so both ways find the same.
+    private const int FewAgents = 32;
+    private int[] _columnOf = new int[32];
+    private int[] _rowOf = new int[32];
+    private bool _bucketsFilled;
     private float _gridX, _gridZ, _bucket;
     private int _bucketsX, _bucketsZ;
     private float _maxRadius, _maxSpeed;
@@ -318,36 +324,56 @@ internal sealed class AgentAvoidance
         int bz0 = BucketZ(me.Z - range), bz1 = BucketZ(me.Z + range);
         int baseIndex = self * CachedNeighbours;
         int count = 0;
-        for (int bz = bz0; bz <= bz1; bz++)
-            for (int bx = bx0; bx <= bx1; bx++)
-            {
-                int bucket = bz * _bucketsX + bx;
-                for (int e = _bucketStart[bucket], end = _bucketStart[bucket + 1]; e < end; e++)
+        if (_bucketsFilled)
+        {
+            for (int bz = bz0; bz <= bz1; bz++)
+                for (int bx = bx0; bx <= bx1; bx++)
                 {
-                    int k = _sorted[e];
-                    if (k == self) continue;
-                    ref readonly var other = ref _bodies[k];
-                    float reach = me.Radius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * ahead);
-                    float dx = other.X - me.X, dz = other.Z - me.Z;
-                    float d2 = dx * dx + dz * dz;
-                    if (d2 > reach * reach) continue;
-                    int pos = count < CachedNeighbours ? count++ : CachedNeighbours;
-                    if (pos == CachedNeighbours)
+                    int bucket = bz * _bucketsX + bx;
+                    for (int e = _bucketStart[bucket], end = _bucketStart[bucket + 1]; e < end; e++)
                     {
-                        if (!Nearer(d2, k, _cacheD2[CachedNeighbours - 1], _cache[baseIndex + CachedNeighbours - 1])) continue;
-                        pos = CachedNeighbours - 1;
+                        int k = _sorted[e];
+                        if (k != self) Consider(k, me, maxSpeed, ahead, baseIndex, ref count);
                     }
-                    while (pos > 0 && Nearer(d2, k, _cacheD2[pos - 1], _cache[baseIndex + pos - 1]))
-                    {
-                        _cache[baseIndex + pos] = _cache[baseIndex + pos - 1];
-                        _cacheD2[pos] = _cacheD2[pos - 1];
-                        pos--;
-                    }
-                    _cache[baseIndex + pos] = k;
-                    _cacheD2[pos] = d2;
                 }
+        }
+        else
+        {
+            // The kept list is the nearest by distance then slot, whatever order the agents come in.
+            for (int k = 0; k < _count; k++)
+            {
+                if (k == self || _bucketOf[k] < 0) continue;
+                int bx = _columnOf[k], bz = _rowOf[k];
+                if (bx < bx0 || bx > bx1 || bz < bz0 || bz > bz1) continue;
+                Consider(k, me, maxSpeed, ahead, baseIndex, ref count);
             }
+        }
         _cacheCount[self] = count;
+    }
+
+    /// <summary>Adds agent <paramref name="k"/> to the kept list when it is within reach and among the nearest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Consider(int k, in Body me, float maxSpeed, float ahead, int baseIndex, ref int count)
+    {
+        ref readonly var other = ref _bodies[k];
+        float reach = me.Radius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * ahead);
+        float dx = other.X - me.X, dz = other.Z - me.Z;
+        float d2 = dx * dx + dz * dz;
+        if (d2 > reach * reach) return;
+        int pos = count < CachedNeighbours ? count++ : CachedNeighbours;
+        if (pos == CachedNeighbours)
+        {
+            if (!Nearer(d2, k, _cacheD2[CachedNeighbours - 1], _cache[baseIndex + CachedNeighbours - 1])) return;
+            pos = CachedNeighbours - 1;
+        }
+        while (pos > 0 && Nearer(d2, k, _cacheD2[pos - 1], _cache[baseIndex + pos - 1]))
+        {
+            _cache[baseIndex + pos] = _cache[baseIndex + pos - 1];
+            _cacheD2[pos] = _cacheD2[pos - 1];
+            pos--;
+        }
+        _cache[baseIndex + pos] = k;
+        _cacheD2[pos] = d2;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -380,12 +406,34 @@ internal sealed class AgentAvoidance
         _bucketsX = Math.Min(MaxBucketsPerSide, (int)((maxX - minX) / _bucket) + 1);
         _bucketsZ = Math.Min(MaxBucketsPerSide, (int)((maxZ - minZ) / _bucket) + 1);
         int buckets = _bucketsX * _bucketsZ;
-        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
         if (_sorted.Length < _count)
         {
             _sorted = new int[_bodies.Length];
             _bucketOf = new int[_bodies.Length];
         }
+        _bucketsFilled = _count > FewAgents;
+        if (!_bucketsFilled)
+        {
+            if (_columnOf.Length < _count)
+            {
+                _columnOf = new int[_bodies.Length];
+                _rowOf = new int[_bodies.Length];
+            }
+            for (int k = 0; k < _count; k++)
+            {
+                ref readonly var b = ref _bodies[k];
+                if (!b.Present)
+                {
+                    _bucketOf[k] = -1;
+                    continue;
+                }
+                _bucketOf[k] = 0;
+                _columnOf[k] = BucketX(b.X);
+                _rowOf[k] = BucketZ(b.Z);
+            }
+            return;
+        }
+        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
         // (absent slots are left out of the buckets)
         Array.Clear(_bucketStart, 0, buckets + 1);
         for (int k = 0; k < _count; k++)
@@ -407,7 +455,9 @@ internal sealed class AgentAvoidance
         _bucketStart[0] = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int BucketX(float x) => Math.Clamp((int)MathF.Floor((x - _gridX) / _bucket), 0, _bucketsX - 1);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int BucketZ(float z) => Math.Clamp((int)MathF.Floor((z - _gridZ) / _bucket), 0, _bucketsZ - 1);
 
     private static float[] BuildTrig(Func<float, float> f)
