@@ -167,7 +167,12 @@ internal sealed class AgentAvoidance
             {
                 float cx = fanX[a] * speed;
                 float cz = fanZ[a] * speed;
-                float penalty = Score(ref score, cx, cz, fanLeft[a] ? speed : 0f, bestPenalty, out bool contact);
+                float dvx = cx - desired.X, dvz = cz - desired.Z;
+                float stray = MathF.Sqrt(dvx * dvx + dvz * dvz);
+                // The other terms only add (none is negative), so straying alone can already lose; a NaN
+                // aim would make the whole sum NaN instead, hence the guard.
+                if (stray >= bestPenalty && score.AimIsNumber) continue;
+                float penalty = Score(ref score, cx, cz, stray, fanLeft[a] ? speed : 0f, bestPenalty, out bool contact);
                 if (penalty >= bestPenalty) continue;
                 bestPenalty = penalty;
                 bestX = cx;
@@ -176,7 +181,7 @@ internal sealed class AgentAvoidance
             }
         }
         // Standing still is always a candidate: better to wait than to drive into someone.
-        if (!clear && Score(ref score, 0f, 0f, 0f, bestPenalty, out _) < bestPenalty)
+        if (!clear && Score(ref score, 0f, 0f, Stray(desired, 0f, 0f), 0f, bestPenalty, out _) < bestPenalty)
         {
             dodging = true;
             return Vec3.Zero;
@@ -185,15 +190,20 @@ internal sealed class AgentAvoidance
         return new Vec3(bestX, 0f, bestZ);
     }
 
-    /// <summary>A candidate's cost; stops early (returning at least <paramref name="beat"/>) once it cannot win.</summary>
-    private float Score(ref Scoring s, float cx, float cz, float leftward, float beat, out bool contact)
+    /// <summary>How far a candidate strays from the wish.</summary>
+    private static float Stray(Vec3 desired, float cx, float cz)
     {
-        float dvx = cx - s.Desired.X, dvz = cz - s.Desired.Z;
-        float stray = MathF.Sqrt(dvx * dvx + dvz * dvz);
+        float dvx = cx - desired.X, dvz = cz - desired.Z;
+        return MathF.Sqrt(dvx * dvx + dvz * dvz);
+    }
+
+    /// <summary>
+    /// A candidate's cost, given how far it strays from the wish; stops early (returning at least
+    /// <paramref name="beat"/>) once it cannot win.
+    /// </summary>
+    private float Score(ref Scoring s, float cx, float cz, float stray, float leftward, float beat, out bool contact)
+    {
         contact = false;
-        // The other terms only add (none is negative), so straying alone can already lose; a NaN aim
-        // would make the whole sum NaN instead, hence the guard.
-        if (stray >= beat && s.AimIsNumber) return stray;
         // Changing the choice of the last step costs too: that keeps the choice from flickering.
         float ax = cx - s.Me.AimX, az = cz - s.Me.AimZ;
         float penalty = stray + CurrentWeight * MathF.Sqrt(ax * ax + az * az) + SideWeight * leftward;

@@ -278,6 +278,9 @@ public sealed class GridNavMesh : INavMesh
         float tmx = si > 0 ? (i + 1 - x0) * tdx : si < 0 ? (x0 - i) * tdx : float.PositiveInfinity;
         float tmz = sj > 0 ? (j + 1 - z0) * tdz : sj < 0 ? (z0 - j) * tdz : float.PositiveInfinity;
 
+        // The walk starts on a walkable cell and stops at the first blocked one, so it never leaves the
+        // blocked ring round the grid: the cells are read by index, stepping it along with (i, j).
+        int cell = Index(i, j), rowStep = sj * _stride;
         int guard = Math.Abs(ie - i) + Math.Abs(je - j) + 2;
         while ((i != ie || j != je) && guard-- > 0)
         {
@@ -287,6 +290,7 @@ public sealed class GridNavMesh : INavMesh
             {
                 t = tmx;
                 i += si;
+                cell += si;
                 tmx += tdx;
                 crossed = 0;
             }
@@ -294,6 +298,7 @@ public sealed class GridNavMesh : INavMesh
             {
                 t = tmz;
                 j += sj;
+                cell += rowStep;
                 tmz += tdz;
                 crossed = 1;
             }
@@ -301,19 +306,20 @@ public sealed class GridNavMesh : INavMesh
             {
                 t = MathF.Min(tmx, tmz);
                 if (t > 1f) break;
-                if (!WalkableCell(i + si, j) || !WalkableCell(i, j + sj))
+                if (_walkable[cell + si] == 0 || _walkable[cell + rowStep] == 0)
                 {
                     axis = 2;
                     return t;
                 }
                 i += si;
                 j += sj;
+                cell += si + rowStep;
                 tmx += tdx;
                 tmz += tdz;
                 crossed = 2;
             }
             if (t > 1f) break;
-            if (!WalkableCell(i, j))
+            if (_walkable[cell] == 0)
             {
                 axis = crossed;
                 return t;
