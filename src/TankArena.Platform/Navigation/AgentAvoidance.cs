@@ -61,6 +61,22 @@ internal sealed class AgentAvoidance
     private int _stepNumber;
     private float _stepSeconds;
 
+    /// <summary>
+    /// Up to how many agents are looked through one by one rather than bucket by bucket; tests move it to
+    /// compare both ways.
+    /// </summary>
+    internal int FewAgents
+    {
+        get => _fewAgents;
+        set => _fewAgents = Math.Max(0, value);
+    }
+
+    /// <summary>
+    /// Whether candidates that lose on straying alone are dropped before they are scored in full (the
+    /// choice is the same either way); tests switch it off to compare.
+    /// </summary>
+    internal bool DropsStrays { get; set; } = true;
+
     /// <summary>Steps begun so far; neighbour refreshes are staggered by it.</summary>
     internal int StepNumber
     {
@@ -76,7 +92,7 @@ internal sealed class AgentAvoidance
     private int[] _sorted = new int[32];
     // A few agents are looked through one by one rather than bucket by bucket (sorting them into buckets
     // costs more than it saves); only those whose bucket lies in the range count, so both ways find the same.
-    private const int FewAgents = 32;
+    private int _fewAgents = 32;
     private int[] _columnOf = new int[32];
     private int[] _rowOf = new int[32];
     private bool _bucketsFilled;
@@ -146,7 +162,7 @@ internal sealed class AgentAvoidance
         if (!wasDodging && EarliestImpact(desired.X, desired.Z) >= _horizon) return desired;
 
         var score = new Scoring(me, desired, Urgency * maxSpeed * patience, acceleration * ReactSeconds, mesh as GridNavMesh, mesh, meshPosition,
-            !float.IsNaN(me.AimX) && !float.IsNaN(me.AimZ));
+            DropsStrays && !float.IsNaN(me.AimX) && !float.IsNaN(me.AimZ));
         var fanX = _fanX.AsSpan();
         var fanZ = _fanZ.AsSpan(0, fanX.Length);
         var fanCos = FanCos.AsSpan(0, fanX.Length);
@@ -171,7 +187,7 @@ internal sealed class AgentAvoidance
                 float stray = MathF.Sqrt(dvx * dvx + dvz * dvz);
                 // The other terms only add (none is negative), so straying alone can already lose; a NaN
                 // aim would make the whole sum NaN instead, hence the guard.
-                if (stray >= bestPenalty && score.AimIsNumber) continue;
+                if (stray >= bestPenalty && score.MayDropStrays) continue;
                 float penalty = Score(ref score, cx, cz, stray, fanLeft[a] ? speed : 0f, bestPenalty, out bool contact);
                 if (penalty >= bestPenalty) continue;
                 bestPenalty = penalty;
@@ -421,7 +437,7 @@ internal sealed class AgentAvoidance
             _sorted = new int[_bodies.Length];
             _bucketOf = new int[_bodies.Length];
         }
-        _bucketsFilled = _count > FewAgents;
+        _bucketsFilled = _count > _fewAgents;
         if (!_bucketsFilled)
         {
             if (_columnOf.Length < _count)
@@ -483,5 +499,5 @@ internal sealed class AgentAvoidance
     /// turn a candidate velocity v into the relative one: Share × v − Base.</summary>
     private readonly record struct Neighbour(float X, float Z, float Gap, float Share, float BaseX, float BaseZ);
 
-    private readonly record struct Scoring(Body Me, Vec3 Desired, float Urgency, float Reachable, GridNavMesh? Grid, INavMesh Mesh, Vec3 At, bool AimIsNumber);
+    private readonly record struct Scoring(Body Me, Vec3 Desired, float Urgency, float Reachable, GridNavMesh? Grid, INavMesh Mesh, Vec3 At, bool MayDropStrays);
 }
