@@ -105,7 +105,8 @@ internal sealed class AgentAvoidance
     private readonly int[] _near = new int[MaxNeighbours];
     private readonly float[] _nearD2 = new float[MaxNeighbours];
     private readonly float[] _cacheD2 = new float[CachedNeighbours];
-    private readonly NeighbourLanes _n = new(MaxNeighbours);
+    private readonly Neighbour[] _n = new Neighbour[MaxNeighbours];
+    private int _nearCount;
     private float _horizon = BaseHorizon;
     // The fan's unit directions round the wish of the agent being scored, shared by both rings.
     private readonly float[] _fanX = new float[FanDegrees.Length];
@@ -251,7 +252,26 @@ internal sealed class AgentAvoidance
     }
 
     /// <summary>Seconds until the first contact with a neighbour at this velocity, capped at the horizon.</summary>
-    private float EarliestImpact(float vx, float vz) => _n.EarliestImpact(vx, vz, _horizon);
+    private float EarliestImpact(float vx, float vz)
+    {
+        float earliest = _horizon;
+        var near = _n.AsSpan(0, _nearCount);
+        for (int k = 0; k < near.Length; k++)
+        {
+            ref readonly var n = ref near[k];
+            // Velocity relative to the neighbour; two path followers each take half of the dodge.
+            float rvx = n.Share * vx - n.BaseX, rvz = n.Share * vz - n.BaseZ;
+            float b = n.X * rvx + n.Z * rvz;
+            if (b <= 0f) continue; // not closing in
+            if (n.Gap < 0f) return 0f; // already touching and closing in
+            float a = rvx * rvx + rvz * rvz;
+            float disc = b * b - a * n.Gap;
+            if (disc < 0f) continue; // passes by
+            float t = (b - MathF.Sqrt(disc)) / a;
+            if (t < earliest) earliest = t;
+        }
+        return earliest;
+    }
 
     /// <summary>Picks the nearest few agents that could be reached within the horizon; false when there are none.</summary>
     private bool GatherNeighbours(int self, in Body me, float maxSpeed, float dirX, float dirZ)
@@ -285,7 +305,7 @@ internal sealed class AgentAvoidance
             _near[pos] = k;
             _nearD2[pos] = d2;
         }
-        _n.Clear();
+        int used = 0;
         for (int k = 0; k < count; k++)
         {
             ref readonly var other = ref _bodies[_near[k]];
@@ -294,7 +314,7 @@ internal sealed class AgentAvoidance
             float gap = _nearD2[k] - r * r;
             if (!other.Steers)
             {
-                _n.Add(px, pz, gap, 1f, other.VX, other.VZ);
+                _n[used++] = new Neighbour(px, pz, gap, 1f, other.VX, other.VZ);
                 continue;
             }
             // Right of a heading (x, z) is (z, -x) in this left-handed frame.
@@ -303,17 +323,18 @@ internal sealed class AgentAvoidance
             bool itIsOnMyRight = px * dirZ - pz * dirX > RightOfWaySine * distance;
             bool iAmOnItsRight = aimSpeed > 0.1f && (pz * other.AimX - px * other.AimZ) > RightOfWaySine * distance * aimSpeed;
             if (itIsOnMyRight)
-                _n.Add(px, pz, gap, 1f, other.AimX, other.AimZ); // give way in full; it holds its course
+                _n[used++] = new Neighbour(px, pz, gap, 1f, other.AimX, other.AimZ); // give way in full; it holds its course
             else if (iAmOnItsRight && gap > RightOfWayGap * r * r)
                 continue; // it gives way to me: holding course keeps me easy to dodge
             else
             {
                 // Both dodging: judge by where it actually goes. Its aim can change every step as it reacts
                 // to me, and reacting to that would have us both flip back and forth.
-                _n.Add(px, pz, gap, 2f, me.VX + other.VX, me.VZ + other.VZ);
+                _n[used++] = new Neighbour(px, pz, gap, 2f, me.VX + other.VX, me.VZ + other.VZ);
             }
         }
-        return _n.Count > 0;
+        _nearCount = used;
+        return used > 0;
     }
 
     /// <summary>
@@ -474,6 +495,9 @@ internal sealed class AgentAvoidance
 
     private readonly record struct Body(float X, float Z, float VX, float VZ, float AimX, float AimZ, float Speed, float Radius, bool Steers, bool Present);
 
+    /// <summary>A neighbour seen from the agent: offset, squared gap (negative when touching), and how to
+    /// turn a candidate velocity v into the relative one: Share × v − Base.</summary>
+    private readonly record struct Neighbour(float X, float Z, float Gap, float Share, float BaseX, float BaseZ);
 
     private readonly record struct Scoring(Body Me, Vec3 Desired, float Urgency, float Reachable, GridNavMesh? Grid, INavMesh Mesh, Vec3 At, bool MayDropStrays);
 }
