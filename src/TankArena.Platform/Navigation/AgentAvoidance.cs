@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TankArena.Platform.Maths;
 
 namespace TankArena.Platform.Navigation;
@@ -43,6 +44,7 @@ internal sealed class AgentAvoidance
     private static readonly float[] FanDegrees = [0f, 20f, -20f, 40f, -40f, 65f, -65f, 95f, -95f, 140f, -140f];
     private static readonly float[] FanCos = BuildTrig(PortableMath.Cos);
     private static readonly float[] FanSin = BuildTrig(PortableMath.Sin);
+    private static readonly bool[] FanLeft = Array.ConvertAll(FanDegrees, d => d < 0f);
     private const float SlowRing = 0.5f;
 
     private Body[] _bodies = new Body[32];
@@ -59,6 +61,22 @@ internal sealed class AgentAvoidance
     private int _stepNumber;
     private float _stepSeconds;
 
+    /// <summary>
+    /// Up to how many agents are looked through one by one rather than bucket by bucket; tests move it to
+    /// compare both ways.
+    /// </summary>
+    internal int FewAgents
+    {
+        get => _fewAgents;
+        set => _fewAgents = Math.Max(0, value);
+    }
+
+    /// <summary>
+    /// Whether candidates that lose on straying alone are dropped before they are scored in full (the
+    /// choice is the same either way); tests switch it off to compare.
+    /// </summary>
+    internal bool DropsStrays { get; set; } = true;
+
     /// <summary>Steps begun so far; neighbour refreshes are staggered by it.</summary>
     internal int StepNumber
     {
@@ -72,6 +90,12 @@ internal sealed class AgentAvoidance
     private int[] _bucketStart = new int[65];
     private int[] _bucketOf = new int[32];
     private int[] _sorted = new int[32];
+    // A few agents are looked through one by one rather than bucket by bucket (sorting them into buckets
+    // costs more than it saves); only those whose bucket lies in the range count, so both ways find the same.
+    private int _fewAgents = 32;
+    private int[] _columnOf = new int[32];
+    private int[] _rowOf = new int[32];
+    private bool _bucketsFilled;
     private float _gridX, _gridZ, _bucket;
     private int _bucketsX, _bucketsZ;
     private float _maxRadius, _maxSpeed;
@@ -84,6 +108,9 @@ internal sealed class AgentAvoidance
     private readonly Neighbour[] _n = new Neighbour[MaxNeighbours];
     private int _nearCount;
     private float _horizon = BaseHorizon;
+    // The fan's unit directions round the wish of the agent being scored, shared by both rings.
+    private readonly float[] _fanX = new float[FanDegrees.Length];
+    private readonly float[] _fanZ = new float[FanDegrees.Length];
 
     /// <summary>Starts a step's snapshot with one slot per agent (slots not added this step stay empty).</summary>
     public void Begin(int slots, int listVersion, float stepSeconds)
@@ -134,18 +161,34 @@ internal sealed class AgentAvoidance
         if (!GatherNeighbours(self, me, maxSpeed, dirX, dirZ)) return desired;
         if (!wasDodging && EarliestImpact(desired.X, desired.Z) >= _horizon) return desired;
 
-        var score = new Scoring(me, desired, Urgency * maxSpeed * patience, acceleration * ReactSeconds, mesh, meshPosition);
+        var score = new Scoring(me, desired, Urgency * maxSpeed * patience, acceleration * ReactSeconds, mesh as GridNavMesh, mesh, meshPosition,
+            DropsStrays && !float.IsNaN(me.AimX) && !float.IsNaN(me.AimZ));
+        var fanX = _fanX.AsSpan();
+        var fanZ = _fanZ.AsSpan(0, fanX.Length);
+        var fanCos = FanCos.AsSpan(0, fanX.Length);
+        var fanSin = FanSin.AsSpan(0, fanX.Length);
+        var fanLeft = FanLeft.AsSpan(0, fanX.Length);
+        for (int a = 0; a < fanX.Length; a++)
+        {
+            // Positive fan angles turn clockwise seen from above, towards the agent's right.
+            fanX[a] = dirX * fanCos[a] + dirZ * fanSin[a];
+            fanZ[a] = -dirX * fanSin[a] + dirZ * fanCos[a];
+        }
         float bestPenalty = float.PositiveInfinity, bestX = 0f, bestZ = 0f;
         bool clear = false;
         for (int ring = 0; ring < 2; ring++)
         {
             float speed = ring == 0 ? wantSpeed : wantSpeed * SlowRing;
-            for (int a = 0; a < FanDegrees.Length; a++)
+            for (int a = 0; a < fanX.Length; a++)
             {
-                // Positive fan angles turn clockwise seen from above, towards the agent's right.
-                float cx = (dirX * FanCos[a] + dirZ * FanSin[a]) * speed;
-                float cz = (-dirX * FanSin[a] + dirZ * FanCos[a]) * speed;
-                float penalty = Score(ref score, cx, cz, FanDegrees[a] < 0f ? speed : 0f, bestPenalty, out bool contact);
+                float cx = fanX[a] * speed;
+                float cz = fanZ[a] * speed;
+                float dvx = cx - desired.X, dvz = cz - desired.Z;
+                float stray = MathF.Sqrt(dvx * dvx + dvz * dvz);
+                // The other terms only add (none is negative), so straying alone can already lose; a NaN
+                // aim would make the whole sum NaN instead, hence the guard.
+                if (stray >= bestPenalty && score.MayDropStrays) continue;
+                float penalty = Score(ref score, cx, cz, stray, fanLeft[a] ? speed : 0f, bestPenalty, out bool contact);
                 if (penalty >= bestPenalty) continue;
                 bestPenalty = penalty;
                 bestX = cx;
@@ -154,7 +197,7 @@ internal sealed class AgentAvoidance
             }
         }
         // Standing still is always a candidate: better to wait than to drive into someone.
-        if (!clear && Score(ref score, 0f, 0f, 0f, bestPenalty, out _) < bestPenalty)
+        if (!clear && Score(ref score, 0f, 0f, Stray(desired, 0f, 0f), 0f, bestPenalty, out _) < bestPenalty)
         {
             dodging = true;
             return Vec3.Zero;
@@ -163,15 +206,24 @@ internal sealed class AgentAvoidance
         return new Vec3(bestX, 0f, bestZ);
     }
 
-    /// <summary>A candidate's cost; stops early (returning at least <paramref name="beat"/>) once it cannot win.</summary>
-    private float Score(ref Scoring s, float cx, float cz, float leftward, float beat, out bool contact)
+    /// <summary>How far a candidate strays from the wish.</summary>
+    private static float Stray(Vec3 desired, float cx, float cz)
     {
-        float dvx = cx - s.Desired.X, dvz = cz - s.Desired.Z;
+        float dvx = cx - desired.X, dvz = cz - desired.Z;
+        return MathF.Sqrt(dvx * dvx + dvz * dvz);
+    }
+
+    /// <summary>
+    /// A candidate's cost, given how far it strays from the wish; stops early (returning at least
+    /// <paramref name="beat"/>) once it cannot win.
+    /// </summary>
+    private float Score(ref Scoring s, float cx, float cz, float stray, float leftward, float beat, out bool contact)
+    {
+        contact = false;
         // Changing the choice of the last step costs too: that keeps the choice from flickering.
         float ax = cx - s.Me.AimX, az = cz - s.Me.AimZ;
-        float penalty = MathF.Sqrt(dvx * dvx + dvz * dvz) + CurrentWeight * MathF.Sqrt(ax * ax + az * az) + SideWeight * leftward;
+        float penalty = stray + CurrentWeight * MathF.Sqrt(ax * ax + az * az) + SideWeight * leftward;
         float cvx = cx - s.Me.VX, cvz = cz - s.Me.VZ;
-        contact = false;
         if (penalty >= beat) return penalty;
         // Judge the contact by where the agent can actually get to: a swerve it cannot make in time is no escape.
         float change = MathF.Sqrt(cvx * cvx + cvz * cvz);
@@ -189,8 +241,13 @@ internal sealed class AgentAvoidance
             penalty += s.Urgency / MathF.Max(impact, 0.02f);
             if (penalty >= beat) return penalty;
         }
-        if ((cx != 0f || cz != 0f) && !s.Mesh.IsOnMesh(new Vec3(s.At.X + cx * MeshLookAhead, s.At.Y, s.At.Z + cz * MeshLookAhead)))
-            penalty += OffMeshPenalty;
+        if (cx != 0f || cz != 0f)
+        {
+            var ahead = new Vec3(s.At.X + cx * MeshLookAhead, s.At.Y, s.At.Z + cz * MeshLookAhead);
+            // The grid is the mesh agents walk on in practice: asked directly, without the interface call.
+            bool onMesh = s.Grid is { } grid ? grid.IsOnMesh(ahead) : s.Mesh.IsOnMesh(ahead);
+            if (!onMesh) penalty += OffMeshPenalty;
+        }
         return penalty;
     }
 
@@ -198,9 +255,10 @@ internal sealed class AgentAvoidance
     private float EarliestImpact(float vx, float vz)
     {
         float earliest = _horizon;
-        for (int k = 0; k < _nearCount; k++)
+        var near = _n.AsSpan(0, _nearCount);
+        for (int k = 0; k < near.Length; k++)
         {
-            ref readonly var n = ref _n[k];
+            ref readonly var n = ref near[k];
             // Velocity relative to the neighbour; two path followers each take half of the dodge.
             float rvx = n.Share * vx - n.BaseX, rvz = n.Share * vz - n.BaseZ;
             float b = n.X * rvx + n.Z * rvz;
@@ -292,38 +350,59 @@ internal sealed class AgentAvoidance
         int bz0 = BucketZ(me.Z - range), bz1 = BucketZ(me.Z + range);
         int baseIndex = self * CachedNeighbours;
         int count = 0;
-        for (int bz = bz0; bz <= bz1; bz++)
-            for (int bx = bx0; bx <= bx1; bx++)
-            {
-                int bucket = bz * _bucketsX + bx;
-                for (int e = _bucketStart[bucket], end = _bucketStart[bucket + 1]; e < end; e++)
+        if (_bucketsFilled)
+        {
+            for (int bz = bz0; bz <= bz1; bz++)
+                for (int bx = bx0; bx <= bx1; bx++)
                 {
-                    int k = _sorted[e];
-                    if (k == self) continue;
-                    ref readonly var other = ref _bodies[k];
-                    float reach = me.Radius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * ahead);
-                    float dx = other.X - me.X, dz = other.Z - me.Z;
-                    float d2 = dx * dx + dz * dz;
-                    if (d2 > reach * reach) continue;
-                    int pos = count < CachedNeighbours ? count++ : CachedNeighbours;
-                    if (pos == CachedNeighbours)
+                    int bucket = bz * _bucketsX + bx;
+                    for (int e = _bucketStart[bucket], end = _bucketStart[bucket + 1]; e < end; e++)
                     {
-                        if (!Nearer(d2, k, _cacheD2[CachedNeighbours - 1], _cache[baseIndex + CachedNeighbours - 1])) continue;
-                        pos = CachedNeighbours - 1;
+                        int k = _sorted[e];
+                        if (k != self) Consider(k, me, maxSpeed, ahead, baseIndex, ref count);
                     }
-                    while (pos > 0 && Nearer(d2, k, _cacheD2[pos - 1], _cache[baseIndex + pos - 1]))
-                    {
-                        _cache[baseIndex + pos] = _cache[baseIndex + pos - 1];
-                        _cacheD2[pos] = _cacheD2[pos - 1];
-                        pos--;
-                    }
-                    _cache[baseIndex + pos] = k;
-                    _cacheD2[pos] = d2;
                 }
+        }
+        else
+        {
+            // The kept list is the nearest by distance then slot, whatever order the agents come in.
+            for (int k = 0; k < _count; k++)
+            {
+                if (k == self || _bucketOf[k] < 0) continue;
+                int bx = _columnOf[k], bz = _rowOf[k];
+                if (bx < bx0 || bx > bx1 || bz < bz0 || bz > bz1) continue;
+                Consider(k, me, maxSpeed, ahead, baseIndex, ref count);
             }
+        }
         _cacheCount[self] = count;
     }
 
+    /// <summary>Adds agent <paramref name="k"/> to the kept list when it is within reach and among the nearest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Consider(int k, in Body me, float maxSpeed, float ahead, int baseIndex, ref int count)
+    {
+        ref readonly var other = ref _bodies[k];
+        float reach = me.Radius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * ahead);
+        float dx = other.X - me.X, dz = other.Z - me.Z;
+        float d2 = dx * dx + dz * dz;
+        if (d2 > reach * reach) return;
+        int pos = count < CachedNeighbours ? count++ : CachedNeighbours;
+        if (pos == CachedNeighbours)
+        {
+            if (!Nearer(d2, k, _cacheD2[CachedNeighbours - 1], _cache[baseIndex + CachedNeighbours - 1])) return;
+            pos = CachedNeighbours - 1;
+        }
+        while (pos > 0 && Nearer(d2, k, _cacheD2[pos - 1], _cache[baseIndex + pos - 1]))
+        {
+            _cache[baseIndex + pos] = _cache[baseIndex + pos - 1];
+            _cacheD2[pos] = _cacheD2[pos - 1];
+            pos--;
+        }
+        _cache[baseIndex + pos] = k;
+        _cacheD2[pos] = d2;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Nearer(float d2, int index, float otherD2, int otherIndex) =>
         d2 < otherD2 || (d2 == otherD2 && index < otherIndex);
 
@@ -353,12 +432,34 @@ internal sealed class AgentAvoidance
         _bucketsX = Math.Min(MaxBucketsPerSide, (int)((maxX - minX) / _bucket) + 1);
         _bucketsZ = Math.Min(MaxBucketsPerSide, (int)((maxZ - minZ) / _bucket) + 1);
         int buckets = _bucketsX * _bucketsZ;
-        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
         if (_sorted.Length < _count)
         {
             _sorted = new int[_bodies.Length];
             _bucketOf = new int[_bodies.Length];
         }
+        _bucketsFilled = _count > _fewAgents;
+        if (!_bucketsFilled)
+        {
+            if (_columnOf.Length < _count)
+            {
+                _columnOf = new int[_bodies.Length];
+                _rowOf = new int[_bodies.Length];
+            }
+            for (int k = 0; k < _count; k++)
+            {
+                ref readonly var b = ref _bodies[k];
+                if (!b.Present)
+                {
+                    _bucketOf[k] = -1;
+                    continue;
+                }
+                _bucketOf[k] = 0;
+                _columnOf[k] = BucketX(b.X);
+                _rowOf[k] = BucketZ(b.Z);
+            }
+            return;
+        }
+        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
         // (absent slots are left out of the buckets)
         Array.Clear(_bucketStart, 0, buckets + 1);
         for (int k = 0; k < _count; k++)
@@ -380,7 +481,9 @@ internal sealed class AgentAvoidance
         _bucketStart[0] = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int BucketX(float x) => Math.Clamp((int)MathF.Floor((x - _gridX) / _bucket), 0, _bucketsX - 1);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int BucketZ(float z) => Math.Clamp((int)MathF.Floor((z - _gridZ) / _bucket), 0, _bucketsZ - 1);
 
     private static float[] BuildTrig(Func<float, float> f)
@@ -396,5 +499,5 @@ internal sealed class AgentAvoidance
     /// turn a candidate velocity v into the relative one: Share × v − Base.</summary>
     private readonly record struct Neighbour(float X, float Z, float Gap, float Share, float BaseX, float BaseZ);
 
-    private readonly record struct Scoring(Body Me, Vec3 Desired, float Urgency, float Reachable, INavMesh Mesh, Vec3 At);
+    private readonly record struct Scoring(Body Me, Vec3 Desired, float Urgency, float Reachable, GridNavMesh? Grid, INavMesh Mesh, Vec3 At, bool MayDropStrays);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TankArena.Platform.Maths;
 
 namespace TankArena.Platform.Navigation;
@@ -233,18 +234,25 @@ public sealed class GridNavMesh : INavMesh
 
     // ---- internals -------------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Index(int i, int j) => (j + 1) * _stride + i + 1;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float GridX(float x) => (x - _originX) * _invCellSize;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float GridZ(float z) => (z - _originZ) * _invCellSize;
 
     /// <summary>Cell column or row of a grid coordinate, clamped to the blocked ring round the grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int ToCell(float g, int count) => g < 0f ? -1 : g >= count ? count : (int)g;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellAt(float x, float z) => Index(ToCell(GridX(x), CellCountX), ToCell(GridZ(z), CellCountZ));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool WalkableAt(float x, float z) => _walkable[CellAt(x, z)] != 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool WalkableCell(int i, int j) =>
         i >= -1 && j >= -1 && i <= CellCountX && j <= CellCountZ && _walkable[Index(i, j)] != 0;
 
@@ -260,6 +268,8 @@ public sealed class GridNavMesh : INavMesh
         int i = ToCell(x0, CellCountX), j = ToCell(z0, CellCountZ);
         if (!WalkableCell(i, j)) return 0f;
         int ie = ToCell(x1, CellCountX), je = ToCell(z1, CellCountZ);
+        // Most moves of a step stay in their cell: nothing to walk.
+        if (i == ie && j == je) return 1f;
         float dx = x1 - x0, dz = z1 - z0;
         int si = dx > 0f ? 1 : dx < 0f ? -1 : 0;
         int sj = dz > 0f ? 1 : dz < 0f ? -1 : 0;
@@ -268,6 +278,9 @@ public sealed class GridNavMesh : INavMesh
         float tmx = si > 0 ? (i + 1 - x0) * tdx : si < 0 ? (x0 - i) * tdx : float.PositiveInfinity;
         float tmz = sj > 0 ? (j + 1 - z0) * tdz : sj < 0 ? (z0 - j) * tdz : float.PositiveInfinity;
 
+        // The walk starts on a walkable cell and stops at the first blocked one, so it never leaves the
+        // blocked ring round the grid: the cells are read by index, stepping it along with (i, j).
+        int cell = Index(i, j), rowStep = sj * _stride;
         int guard = Math.Abs(ie - i) + Math.Abs(je - j) + 2;
         while ((i != ie || j != je) && guard-- > 0)
         {
@@ -277,6 +290,7 @@ public sealed class GridNavMesh : INavMesh
             {
                 t = tmx;
                 i += si;
+                cell += si;
                 tmx += tdx;
                 crossed = 0;
             }
@@ -284,6 +298,7 @@ public sealed class GridNavMesh : INavMesh
             {
                 t = tmz;
                 j += sj;
+                cell += rowStep;
                 tmz += tdz;
                 crossed = 1;
             }
@@ -291,19 +306,20 @@ public sealed class GridNavMesh : INavMesh
             {
                 t = MathF.Min(tmx, tmz);
                 if (t > 1f) break;
-                if (!WalkableCell(i + si, j) || !WalkableCell(i, j + sj))
+                if (_walkable[cell + si] == 0 || _walkable[cell + rowStep] == 0)
                 {
                     axis = 2;
                     return t;
                 }
                 i += si;
                 j += sj;
+                cell += si + rowStep;
                 tmx += tdx;
                 tmz += tdz;
                 crossed = 2;
             }
             if (t > 1f) break;
-            if (!WalkableCell(i, j))
+            if (_walkable[cell] == 0)
             {
                 axis = crossed;
                 return t;
@@ -443,6 +459,7 @@ public sealed class GridNavMesh : INavMesh
 
     private static float HorizontalDistance(Vec3 a, Vec3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private readonly record struct Corner(float X, float Z);

@@ -269,7 +269,7 @@ public sealed partial class NavMeshAgent
         if (MathF.Abs(rotation.X) < 1e-4f && MathF.Abs(rotation.Z) < 1e-4f)
         {
             // Level, as agents are: only the yaw changes, which is much cheaper than a general turn.
-            float yaw = 2f * PortableMath.Atan2(rotation.Y, rotation.W) * MathX.Rad2Deg;
+            float yaw = _headingYaw.Of(rotation);
             float delta = MathX.DeltaAngle(yaw, wantYaw);
             if (MathF.Abs(delta) < 1e-3f) return;
             Transform.Rotation = Quat.AngleAxis(yaw + Math.Clamp(delta, -maxDegrees, maxDegrees), Vec3.Up);

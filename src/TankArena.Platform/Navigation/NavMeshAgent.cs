@@ -68,6 +68,7 @@ public sealed partial class NavMeshAgent : Component
     private float _blockedTime;
     private float _heldUpTime;
     private bool _dodging;
+    private LevelYaw _headingYaw;
 
     internal int RegistryIndex = -1;
     private int _bodyIndex = -1;

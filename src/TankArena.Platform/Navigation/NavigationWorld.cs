@@ -42,6 +42,9 @@ public sealed class NavigationWorld : IPhysicsStepSystem
         set => _avoidance.StepNumber = value;
     }
 
+    /// <summary>How agents keep clear of each other (tests reach its switches through this).</summary>
+    internal AgentAvoidance Avoidance => _avoidance;
+
     /// <summary>The agents that are active and enabled, in no particular order.</summary>
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
 
