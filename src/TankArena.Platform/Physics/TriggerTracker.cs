@@ -59,18 +59,20 @@ internal sealed class TriggerTracker
             var trigger = colliders[i];
             if (!trigger.IsTrigger || trigger.Placement == GridPlacement.None) continue;
             Vector3 min = trigger.Shape.Min, max = trigger.Shape.Max;
-            Vector3 searchMin = min, searchMax = max;
-            if (trigger.Path != Vector3.Zero)
+            if (trigger.Path == Vector3.Zero)
+            {
+                var all = new AnyCandidate();
+                registry.GatherCandidates(trigger, ref all, _candidates);
+            }
+            else
             {
                 // Its whole path; the search reaches as far again around it, where a swept one with a path no
                 // longer than this one's may stand now after meeting it on the way.
                 min = Vector3.Min(min, min - trigger.Path);
                 max = Vector3.Max(max, max - trigger.Path);
                 var margin = new Vector3(trigger.Path.Length());
-                searchMin = min - margin;
-                searchMax = max + margin;
+                registry.GatherCandidates(min - margin, max + margin, _candidates);
             }
-            registry.GatherCandidates(searchMin, searchMax, _candidates);
             for (int j = 0; j < _candidates.Count; j++)
             {
                 var other = _candidates[j];
