@@ -16,11 +16,21 @@ public abstract class Collider : Component
 {
     private Vec3 _center;
     private object? _attachment;
+    private bool _isTrigger;
 
     private protected Collider() { }
 
     /// <summary>A trigger reports overlaps (OnTriggerEnter/Stay/Exit) and never pushes or blocks anything.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (IsRegistered) World.Physics.Registry.NoteTriggerSet(value);
+        }
+    }
 
     /// <summary>Offset of the shape's centre from the object's origin, in the object's local space.</summary>
     public Vec3 Center

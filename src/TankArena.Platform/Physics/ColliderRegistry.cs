@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 
@@ -36,6 +37,9 @@ internal sealed class ColliderRegistry
     }
 
     public List<Collider> Colliders { get; } = new();
+
+    /// <summary>How many of the <see cref="Colliders"/> are triggers.</summary>
+    public int TriggerCount { get; private set; }
     public List<Rigidbody> Bodies { get; } = new();
     public SpatialGrid Grid { get; }
 
@@ -61,6 +65,7 @@ internal sealed class ColliderRegistry
         c.LayerPending = false;
         c.Slot = Colliders.Count;
         Colliders.Add(c);
+        if (c.IsTrigger) TriggerCount++;
         Rebind(c);
         Refresh(c, force: true, readLayer: true);
         // It was most likely switched on while being set up; look again before the next query.
@@ -77,6 +82,7 @@ internal sealed class ColliderRegistry
         moved.Slot = c.Slot;
         Colliders.RemoveAt(last);
         c.Slot = -1;
+        if (c.IsTrigger) TriggerCount--;
         Attach(c, null);
         _left(c);
     }
@@ -107,6 +113,9 @@ internal sealed class ColliderRegistry
     }
 
     /// <summary>A collider's settings changed: rebuild it before the next query or step.</summary>
+    /// <summary>A registered collider became a trigger (or stopped being one).</summary>
+    public void NoteTriggerSet(bool isTrigger) => TriggerCount += isTrigger ? 1 : -1;
+
     public void MarkChanged(Collider c)
     {
         if (c.Dirty) return;
@@ -323,9 +332,8 @@ internal sealed class ColliderRegistry
             {
                 var bucket = Grid.Bucket(x, z);
                 if (bucket is null) continue;
-                for (int i = 0; i < bucket.Count; i++)
+                foreach (var c in CollectionsMarshal.AsSpan(bucket))
                 {
-                    var c = bucket[i];
                     if (c.Stamp == stamp) continue;
                     c.Stamp = stamp;
                     if (c.Shape.Overlaps(min, max) && filter.Takes(c)) into.Add(c);
