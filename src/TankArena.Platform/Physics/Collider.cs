@@ -128,9 +128,15 @@ public abstract class Collider : Component
     /// <summary>The world centre, rotation and absolute scale this shape is built from.</summary>
     private protected void WorldPlacement(out Vector3 center, out Quat rotation, out Vector3 scale)
     {
+        WorldPlacement(out center, out scale);
+        rotation = Transform.Rotation;
+    }
+
+    /// <summary>The world centre and absolute scale, for a shape that does not turn.</summary>
+    private protected void WorldPlacement(out Vector3 center, out Vector3 scale)
+    {
         var t = Transform;
         center = t.TransformPoint(_center).ToNumerics();
-        rotation = t.Rotation;
         scale = Vector3.Abs(t.LossyScale.ToNumerics());
     }
 }

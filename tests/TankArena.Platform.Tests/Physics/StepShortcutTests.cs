@@ -145,6 +145,31 @@ public class StepShortcutTests
         Assert.Equal(new[] { "Enter:wall" }, log);
     }
 
+    [Theory]
+    [InlineData("min", float.NaN)]
+    [InlineData("min", float.NegativeInfinity)]
+    [InlineData("max", float.PositiveInfinity)]
+    [InlineData("half extents", float.NaN)]
+    [InlineData("radius", float.PositiveInfinity)]
+    [InlineData("radius", float.NaN)]
+    [InlineData("none", 0f)]
+    public void A_shape_is_finite_only_when_its_box_extents_and_radius_all_are(string part, float bad)
+    {
+        foreach (int axis in new[] { 0, 1, 2 })
+        {
+            var shape = WorldShape.Box(new Vector3(1e30f, -2f, 3f), Quat.Identity, new Vector3(1f, -0f, 3e38f));
+            var with = new Vector3(axis == 0 ? bad : 1f, axis == 1 ? bad : -0f, axis == 2 ? bad : 2f);
+            switch (part)
+            {
+                case "min": shape.Min = with; break;
+                case "max": shape.Max = with; break;
+                case "half extents": shape.HalfExtents = with; break;
+                case "radius": shape.Radius = bad; break;
+            }
+            Assert.Equal(part == "none", shape.IsFinite);
+        }
+    }
+
     /// <summary>Writes "Kind:other" for every trigger report its object receives.</summary>
     private sealed class Recorder : Component
     {
