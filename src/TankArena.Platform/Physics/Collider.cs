@@ -17,6 +17,7 @@ public abstract class Collider : Component
     private Vec3 _center;
     private object? _attachment;
     private bool _isTrigger;
+    private Transform? _transform;
 
     private protected Collider() { }
 
@@ -103,6 +104,12 @@ public abstract class Collider : Component
 
     internal bool IsRegistered => Slot >= 0;
 
+    /// <summary>
+    /// The object's transform, kept after the first look: a component never changes object, and the refresh and
+    /// shape builds reach it without going through the object.
+    /// </summary>
+    internal Transform PlacedTransform => _transform ??= Transform;
+
     /// <summary>Places the shape in the world from the transform; false when its numbers cannot make a shape.</summary>
     internal abstract bool TryBuildShape(out WorldShape shape);
 
@@ -129,13 +136,13 @@ public abstract class Collider : Component
     private protected void WorldPlacement(out Vector3 center, out Quat rotation, out Vector3 scale)
     {
         WorldPlacement(out center, out scale);
-        rotation = Transform.Rotation;
+        rotation = PlacedTransform.Rotation;
     }
 
     /// <summary>The world centre and absolute scale, for a shape that does not turn.</summary>
     private protected void WorldPlacement(out Vector3 center, out Vector3 scale)
     {
-        var t = Transform;
+        var t = PlacedTransform;
         center = t.TransformPoint(_center).ToNumerics();
         scale = Vector3.Abs(t.LossyScale.ToNumerics());
     }

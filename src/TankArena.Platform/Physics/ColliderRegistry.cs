@@ -227,7 +227,7 @@ internal sealed class ColliderRegistry
                 Grid.NoteLayer(c);
             }
         }
-        var t = c.Transform;
+        var t = c.PlacedTransform;
         bool topLevel = t.Parent is null;
         long stamp = t.PlacementStamp;
         if (topLevel)
@@ -347,7 +347,7 @@ internal sealed class ColliderRegistry
         if (body.FreezePositionY) delta.Y = 0f;
         if (delta == Vector3.Zero) return;
         body.MovedThisPass = true;
-        var transform = body.Transform;
+        var transform = body.PlacedTransform;
         transform.Position = Vec3.FromNumerics(transform.Position.ToNumerics() + delta);
         var colliders = body.Colliders;
         for (int i = 0; i < colliders.Count; i++)

@@ -25,7 +25,7 @@ internal sealed class ContactSolver
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            var transform = body.Transform;
+            var transform = body.PlacedTransform;
             if (body.HasPendingMove)
             {
                 body.HasPendingMove = false;
