@@ -112,10 +112,10 @@ internal sealed class ColliderRegistry
         _rebind.Clear();
     }
 
-    /// <summary>A collider's settings changed: rebuild it before the next query or step.</summary>
     /// <summary>A registered collider became a trigger (or stopped being one).</summary>
     public void NoteTriggerSet(bool isTrigger) => TriggerCount += isTrigger ? 1 : -1;
 
+    /// <summary>A collider's settings changed: rebuild it before the next query or step.</summary>
     public void MarkChanged(Collider c)
     {
         if (c.Dirty) return;
@@ -276,14 +276,7 @@ internal sealed class ColliderRegistry
     public void GatherCandidates(Vector3 min, Vector3 max, ColliderBuffer into)
     {
         var all = new AnyCandidate();
-        if (!Grid.HasCells)
-        {
-            Gather(min, max, 0, -1, 0, -1, ref all, into);
-            return;
-        }
-        int minX = Math.Max(Grid.Cell(min.X), Grid.MinX), maxX = Math.Min(Grid.Cell(max.X), Grid.MaxX);
-        int minZ = Math.Max(Grid.Cell(min.Z), Grid.MinZ), maxZ = Math.Min(Grid.Cell(max.Z), Grid.MaxZ);
-        Gather(min, max, minX, maxX, minZ, maxZ, ref all, into);
+        GatherOverBox(min, max, ref all, into);
     }
 
     /// <summary>
@@ -296,14 +289,7 @@ internal sealed class ColliderRegistry
         Vector3 min = around.Shape.Min, max = around.Shape.Max;
         if (around.Placement != GridPlacement.Cells || !Grid.HasCells)
         {
-            if (!Grid.HasCells)
-            {
-                Gather(min, max, 0, -1, 0, -1, ref filter, into);
-                return;
-            }
-            int minX = Math.Max(Grid.Cell(min.X), Grid.MinX), maxX = Math.Min(Grid.Cell(max.X), Grid.MaxX);
-            int minZ = Math.Max(Grid.Cell(min.Z), Grid.MinZ), maxZ = Math.Min(Grid.Cell(max.Z), Grid.MaxZ);
-            Gather(min, max, minX, maxX, minZ, maxZ, ref filter, into);
+            GatherOverBox(min, max, ref filter, into);
             return;
         }
         // Its cells are those of its bounds as they stand (every change of shape places it again) and lie in the
@@ -313,6 +299,18 @@ internal sealed class ColliderRegistry
             Math.Max(around.CellMinX, Grid.MinX), Math.Min(around.CellMaxX, Grid.MaxX),
             Math.Max(around.CellMinZ, Grid.MinZ), Math.Min(around.CellMaxZ, Grid.MaxZ),
             ref filter, into);
+    }
+
+    private void GatherOverBox<TFilter>(Vector3 min, Vector3 max, ref TFilter filter, ColliderBuffer into) where TFilter : struct, ICandidateFilter
+    {
+        if (!Grid.HasCells)
+        {
+            Gather(min, max, 0, -1, 0, -1, ref filter, into); // the oversized list only
+            return;
+        }
+        int minX = Math.Max(Grid.Cell(min.X), Grid.MinX), maxX = Math.Min(Grid.Cell(max.X), Grid.MaxX);
+        int minZ = Math.Max(Grid.Cell(min.Z), Grid.MinZ), maxZ = Math.Min(Grid.Cell(max.Z), Grid.MaxZ);
+        Gather(min, max, minX, maxX, minZ, maxZ, ref filter, into);
     }
 
     private void Gather<TFilter>(Vector3 min, Vector3 max, int minX, int maxX, int minZ, int maxZ, ref TFilter filter, ColliderBuffer into)
