@@ -16,11 +16,22 @@ public abstract class Collider : Component
 {
     private Vec3 _center;
     private object? _attachment;
+    private bool _isTrigger;
+    private Transform? _transform;
 
     private protected Collider() { }
 
     /// <summary>A trigger reports overlaps (OnTriggerEnter/Stay/Exit) and never pushes or blocks anything.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (IsRegistered) World.Physics.Registry.NoteTriggerSet(value);
+        }
+    }
 
     /// <summary>Offset of the shape's centre from the object's origin, in the object's local space.</summary>
     public Vec3 Center
@@ -93,6 +104,12 @@ public abstract class Collider : Component
 
     internal bool IsRegistered => Slot >= 0;
 
+    /// <summary>
+    /// The object's transform, kept after the first look: a component never changes object, and the refresh and
+    /// shape builds reach it without going through the object.
+    /// </summary>
+    internal Transform PlacedTransform => _transform ??= Transform;
+
     /// <summary>Places the shape in the world from the transform; false when its numbers cannot make a shape.</summary>
     internal abstract bool TryBuildShape(out WorldShape shape);
 
@@ -118,9 +135,15 @@ public abstract class Collider : Component
     /// <summary>The world centre, rotation and absolute scale this shape is built from.</summary>
     private protected void WorldPlacement(out Vector3 center, out Quat rotation, out Vector3 scale)
     {
-        var t = Transform;
+        WorldPlacement(out center, out scale);
+        rotation = PlacedTransform.Rotation;
+    }
+
+    /// <summary>The world centre and absolute scale, for a shape that does not turn.</summary>
+    private protected void WorldPlacement(out Vector3 center, out Vector3 scale)
+    {
+        var t = PlacedTransform;
         center = t.TransformPoint(_center).ToNumerics();
-        rotation = t.Rotation;
         scale = Vector3.Abs(t.LossyScale.ToNumerics());
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
 
@@ -36,6 +37,9 @@ internal sealed class ColliderRegistry
     }
 
     public List<Collider> Colliders { get; } = new();
+
+    /// <summary>How many of the <see cref="Colliders"/> are triggers.</summary>
+    public int TriggerCount { get; private set; }
     public List<Rigidbody> Bodies { get; } = new();
     public SpatialGrid Grid { get; }
 
@@ -61,6 +65,7 @@ internal sealed class ColliderRegistry
         c.LayerPending = false;
         c.Slot = Colliders.Count;
         Colliders.Add(c);
+        if (c.IsTrigger) TriggerCount++;
         Rebind(c);
         Refresh(c, force: true, readLayer: true);
         // It was most likely switched on while being set up; look again before the next query.
@@ -77,6 +82,7 @@ internal sealed class ColliderRegistry
         moved.Slot = c.Slot;
         Colliders.RemoveAt(last);
         c.Slot = -1;
+        if (c.IsTrigger) TriggerCount--;
         Attach(c, null);
         _left(c);
     }
@@ -105,6 +111,9 @@ internal sealed class ColliderRegistry
         for (int i = 0; i < _rebind.Count; i++) Rebind(_rebind[i]);
         _rebind.Clear();
     }
+
+    /// <summary>A registered collider became a trigger (or stopped being one).</summary>
+    public void NoteTriggerSet(bool isTrigger) => TriggerCount += isTrigger ? 1 : -1;
 
     /// <summary>A collider's settings changed: rebuild it before the next query or step.</summary>
     public void MarkChanged(Collider c)
@@ -180,14 +189,18 @@ internal sealed class ColliderRegistry
         }
         bool layers = _layerPending;
         _layerPending = false;
+        // The occupied cell range is gathered on the same walk: a refresh moves only the collider it refreshes,
+        // so the union of the placements as each one is left is the union of them all at the end.
+        var occupied = new OccupiedCells();
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
             Refresh(c, force: c.Dirty, readLayer: layers && c.LayerPending);
+            if (c.Placement == GridPlacement.Cells) occupied.Add(c);
         }
         for (int i = 0; i < _dirty.Count; i++) _dirty[i].Dirty = false;
         _dirty.Clear();
-        Grid.RecomputeOccupied(Colliders);
+        occupied.WriteTo(Grid);
         _refreshedFrame = _world.Time.FrameCount;
     }
 
@@ -214,14 +227,20 @@ internal sealed class ColliderRegistry
                 Grid.NoteLayer(c);
             }
         }
-        var t = c.Transform;
+        var t = c.PlacedTransform;
         bool topLevel = t.Parent is null;
+        long stamp = t.PlacementStamp;
         if (topLevel)
         {
+            // Most colliders are walls and posts that never move: skip the rebuild when nothing changed. An
+            // unchanged stamp means nothing was written since the build; a write of the same values is found
+            // by comparing them.
+            bool unchanged = !force && c.ShapeValid && c.BuiltAtTopLevel;
+            if (unchanged && stamp == c.BuiltStamp) return;
             Vec3 p = t.LocalPosition, s = t.LocalScale;
             Quat r = t.LocalRotation;
-            // Most colliders are walls and posts that never move: skip the rebuild when nothing changed.
-            if (!force && c.ShapeValid && c.BuiltAtTopLevel && SamePlacement(c, p, r, s)) return;
+            c.BuiltStamp = stamp;
+            if (unchanged && SamePlacement(c, p, r, s)) return;
             c.BuiltPosition = p;
             c.BuiltRotation = r;
             c.BuiltScale = s;
@@ -229,7 +248,6 @@ internal sealed class ColliderRegistry
         else
         {
             // A wall under the arena's root: nothing up its chain changed, so its shape stands.
-            long stamp = t.PlacementStamp;
             if (!force && c.ShapeValid && !c.BuiltAtTopLevel && stamp == c.BuiltStamp) return;
             c.BuiltStamp = stamp;
         }
@@ -257,6 +275,47 @@ internal sealed class ColliderRegistry
     /// <summary>Colliders whose cached bounds intersect the box from <paramref name="min"/> to <paramref name="max"/>, each once.</summary>
     public void GatherCandidates(Vector3 min, Vector3 max, ColliderBuffer into)
     {
+        var all = new AnyCandidate();
+        GatherOverBox(min, max, ref all, into);
+    }
+
+    /// <summary>
+    /// The same colliders as <see cref="GatherCandidates(Vector3, Vector3, ColliderBuffer)"/> over
+    /// <paramref name="around"/>'s own bounds, in the same order, less those <paramref name="filter"/> turns down.
+    /// A collider in cells already knows which cells its bounds cover, so they are not worked out again.
+    /// </summary>
+    public void GatherCandidates<TFilter>(Collider around, ref TFilter filter, ColliderBuffer into) where TFilter : struct, ICandidateFilter
+    {
+        Vector3 min = around.Shape.Min, max = around.Shape.Max;
+        if (around.Placement != GridPlacement.Cells || !Grid.HasCells)
+        {
+            GatherOverBox(min, max, ref filter, into);
+            return;
+        }
+        // Its cells are those of its bounds as they stand (every change of shape places it again) and lie in the
+        // occupied range (which grows with every placement and shrinks only to what is placed); the clamp is kept
+        // so that the walk can never leave that range.
+        Gather(min, max,
+            Math.Max(around.CellMinX, Grid.MinX), Math.Min(around.CellMaxX, Grid.MaxX),
+            Math.Max(around.CellMinZ, Grid.MinZ), Math.Min(around.CellMaxZ, Grid.MaxZ),
+            ref filter, into);
+    }
+
+    private void GatherOverBox<TFilter>(Vector3 min, Vector3 max, ref TFilter filter, ColliderBuffer into) where TFilter : struct, ICandidateFilter
+    {
+        if (!Grid.HasCells)
+        {
+            Gather(min, max, 0, -1, 0, -1, ref filter, into); // the oversized list only
+            return;
+        }
+        int minX = Math.Max(Grid.Cell(min.X), Grid.MinX), maxX = Math.Min(Grid.Cell(max.X), Grid.MaxX);
+        int minZ = Math.Max(Grid.Cell(min.Z), Grid.MinZ), maxZ = Math.Min(Grid.Cell(max.Z), Grid.MaxZ);
+        Gather(min, max, minX, maxX, minZ, maxZ, ref filter, into);
+    }
+
+    private void Gather<TFilter>(Vector3 min, Vector3 max, int minX, int maxX, int minZ, int maxZ, ref TFilter filter, ColliderBuffer into)
+        where TFilter : struct, ICandidateFilter
+    {
         into.Clear();
         int stamp = NextStamp();
         var oversized = Grid.Oversized;
@@ -264,22 +323,18 @@ internal sealed class ColliderRegistry
         {
             var c = oversized[i];
             c.Stamp = stamp;
-            if (c.Shape.Overlaps(min, max)) into.Add(c);
+            if (c.Shape.Overlaps(min, max) && filter.Takes(c)) into.Add(c);
         }
-        if (!Grid.HasCells) return;
-        int minX = Math.Max(Grid.Cell(min.X), Grid.MinX), maxX = Math.Min(Grid.Cell(max.X), Grid.MaxX);
-        int minZ = Math.Max(Grid.Cell(min.Z), Grid.MinZ), maxZ = Math.Min(Grid.Cell(max.Z), Grid.MaxZ);
         for (int x = minX; x <= maxX; x++)
             for (int z = minZ; z <= maxZ; z++)
             {
                 var bucket = Grid.Bucket(x, z);
                 if (bucket is null) continue;
-                for (int i = 0; i < bucket.Count; i++)
+                foreach (var c in CollectionsMarshal.AsSpan(bucket))
                 {
-                    var c = bucket[i];
                     if (c.Stamp == stamp) continue;
                     c.Stamp = stamp;
-                    if (c.Shape.Overlaps(min, max)) into.Add(c);
+                    if (c.Shape.Overlaps(min, max) && filter.Takes(c)) into.Add(c);
                 }
             }
     }
@@ -290,7 +345,7 @@ internal sealed class ColliderRegistry
         if (body.FreezePositionY) delta.Y = 0f;
         if (delta == Vector3.Zero) return;
         body.MovedThisPass = true;
-        var transform = body.Transform;
+        var transform = body.PlacedTransform;
         transform.Position = Vec3.FromNumerics(transform.Position.ToNumerics() + delta);
         var colliders = body.Colliders;
         for (int i = 0; i < colliders.Count; i++)
@@ -343,5 +398,45 @@ internal sealed class ColliderRegistry
             if (components[i] is Collider c && c.IsRegistered) Rebind(c);
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) RebindSubtree(children[i]);
+    }
+}
+
+/// <summary>Which of the colliders a gather meets it keeps; a struct, so the gather's loop is compiled for each.</summary>
+internal interface ICandidateFilter
+{
+    bool Takes(Collider candidate);
+}
+
+/// <summary>Keeps every collider met.</summary>
+internal struct AnyCandidate : ICandidateFilter
+{
+    public readonly bool Takes(Collider candidate) => true;
+}
+
+/// <summary>The cell range covered by the colliders in cells, gathered one collider at a time.</summary>
+internal struct OccupiedCells
+{
+    private int _minX, _maxX, _minZ, _maxZ;
+    private bool _any;
+
+    public void Add(Collider c)
+    {
+        if (!_any)
+        {
+            _minX = c.CellMinX; _maxX = c.CellMaxX; _minZ = c.CellMinZ; _maxZ = c.CellMaxZ;
+            _any = true;
+            return;
+        }
+        if (c.CellMinX < _minX) _minX = c.CellMinX;
+        if (c.CellMaxX > _maxX) _maxX = c.CellMaxX;
+        if (c.CellMinZ < _minZ) _minZ = c.CellMinZ;
+        if (c.CellMaxZ > _maxZ) _maxZ = c.CellMaxZ;
+    }
+
+    public readonly void WriteTo(SpatialGrid grid)
+    {
+        grid.HasCells = _any;
+        if (!_any) return;
+        grid.MinX = _minX; grid.MaxX = _maxX; grid.MinZ = _minZ; grid.MaxZ = _maxZ;
     }
 }

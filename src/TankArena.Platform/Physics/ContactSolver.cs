@@ -25,7 +25,7 @@ internal sealed class ContactSolver
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            var transform = body.Transform;
+            var transform = body.PlacedTransform;
             if (body.HasPendingMove)
             {
                 body.HasPendingMove = false;
@@ -83,16 +83,13 @@ internal sealed class ContactSolver
                 {
                     var c = colliders[k];
                     if (c.IsTrigger || c.Placement == GridPlacement.None) continue;
-                    registry.GatherCandidates(c.Shape.Min, c.Shape.Max, _candidates);
+                    var pairs = new SolidPairs(body, layers, c.CachedLayer);
+                    registry.GatherCandidates(c, ref pairs, _candidates);
                     for (int j = 0; j < _candidates.Count; j++)
                     {
                         var o = _candidates[j];
-                        if (o.IsTrigger || o.Body == body) continue;
                         var other = o.Body;
                         bool otherDynamic = other is not null && other.IsDynamic;
-                        // Two awake bodies meet twice in this pass; the one with the lower id handles the pair.
-                        if (otherDynamic && other!.Awake && other.Id < body.Id) continue;
-                        if (!layers.Collide(c.CachedLayer, o.CachedLayer)) continue;
                         if (!ShapeMath.Contact(c.Shape, o.Shape, out Vector3 normal, out float depth) || depth <= Slop) continue;
                         if (otherDynamic) SeparateBodies(registry, body, other!, normal, depth);
                         else PushOutOfStatic(registry, body, normal, depth);
@@ -135,4 +132,32 @@ internal sealed class ContactSolver
     }
 
     private static Vec3 Flatten(Rigidbody body, Vec3 v) => body.FreezePositionY ? v with { Y = 0f } : v;
+}
+
+/// <summary>
+/// The colliders one of a body's solid colliders is to be separated from in this pass. Nothing it reads changes
+/// while the pass pushes bodies, so turning the others down while gathering leaves the same pairs in the same order.
+/// </summary>
+internal readonly struct SolidPairs : ICandidateFilter
+{
+    private readonly Rigidbody _body;
+    private readonly CollisionLayers _layers;
+    private readonly int _layer;
+
+    public SolidPairs(Rigidbody body, CollisionLayers layers, int layer)
+    {
+        _body = body;
+        _layers = layers;
+        _layer = layer;
+    }
+
+    public bool Takes(Collider candidate)
+    {
+        if (candidate.IsTrigger) return false;
+        var other = candidate.Body;
+        if (other == _body) return false;
+        // Two awake bodies meet twice in this pass; the one with the lower id handles the pair.
+        if (other is not null && other.IsDynamic && other.Awake && other.Id < _body.Id) return false;
+        return _layers.Collide(_layer, candidate.CachedLayer);
+    }
 }

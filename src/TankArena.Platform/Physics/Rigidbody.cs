@@ -20,6 +20,7 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private string? _warningBeforeCreation;
     private BodyWarnings _warned;
+    private Transform? _transform;
 
     internal Vec3 VelocityValue;
     internal Vec3 AccumulatedForce;
@@ -37,6 +38,9 @@ public sealed class Rigidbody : Component
     internal bool Simulated = true;
 
     internal bool IsRegistered => Slot >= 0;
+
+    /// <summary>The object's transform, kept after the first look (a component never changes object).</summary>
+    internal Transform PlacedTransform => _transform ??= Transform;
     internal bool IsDynamic => !_isKinematic && Simulated && IsRegistered;
     internal float InverseMass => 1f / _mass;
 

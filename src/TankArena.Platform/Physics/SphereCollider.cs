@@ -35,7 +35,7 @@ public sealed class SphereCollider : Collider
 
     internal override bool TryBuildShape(out WorldShape shape)
     {
-        WorldPlacement(out Vector3 center, out _, out Vector3 scale);
+        WorldPlacement(out Vector3 center, out Vector3 scale);
         float radius = _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         shape = WorldShape.Sphere(center, radius);
         return _radius >= 0f && float.IsFinite(_radius);

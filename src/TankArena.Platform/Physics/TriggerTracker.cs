@@ -34,12 +34,15 @@ internal sealed class TriggerTracker
     private readonly EngineLog _log;
     private readonly Dictionary<long, int> _indexByKey = new();
     private readonly ColliderBuffer _candidates = new();
-    private readonly List<Component> _receivers = new();
+    // Struct entries: storing into an array of an abstract class pays a covariant type check on every add.
+    private Receiver[] _receivers = new Receiver[16];
     private Pair[] _pairs = new Pair[16];
     private int _count;
     private int _step;
     private bool _dispatching;
     private bool _needsCompaction;
+    // Every collider's swept path was clear after the last walk (none swept).
+    private bool _pathsClear;
 
     public TriggerTracker(EngineLog log) => _log = log;
 
@@ -53,24 +56,30 @@ internal sealed class TriggerTracker
     {
         var colliders = registry.Colliders;
         _step++;
-        TakePaths(colliders);
+        // With no trigger nothing can meet, and once every path is clear nothing but a trigger sweeps one again:
+        // the walk would change nothing. The step still counts, so the pairs of a collider that stopped being a
+        // trigger end.
+        if (registry.TriggerCount == 0 && _pathsClear) return;
+        _pathsClear = TakePaths(colliders);
         for (int i = 0; i < colliders.Count; i++)
         {
             var trigger = colliders[i];
             if (!trigger.IsTrigger || trigger.Placement == GridPlacement.None) continue;
             Vector3 min = trigger.Shape.Min, max = trigger.Shape.Max;
-            Vector3 searchMin = min, searchMax = max;
-            if (trigger.Path != Vector3.Zero)
+            if (trigger.Path == Vector3.Zero)
+            {
+                var all = new AnyCandidate();
+                registry.GatherCandidates(trigger, ref all, _candidates);
+            }
+            else
             {
                 // Its whole path; the search reaches as far again around it, where a swept one with a path no
                 // longer than this one's may stand now after meeting it on the way.
                 min = Vector3.Min(min, min - trigger.Path);
                 max = Vector3.Max(max, max - trigger.Path);
                 var margin = new Vector3(trigger.Path.Length());
-                searchMin = min - margin;
-                searchMax = max + margin;
+                registry.GatherCandidates(min - margin, max + margin, _candidates);
             }
-            registry.GatherCandidates(searchMin, searchMax, _candidates);
             for (int j = 0; j < _candidates.Count; j++)
             {
                 var other = _candidates[j];
@@ -88,9 +97,13 @@ internal sealed class TriggerTracker
         }
     }
 
-    /// <summary>Notes how far each swept trigger moved since the last step and where it stands now.</summary>
-    private static void TakePaths(List<Collider> colliders)
+    /// <summary>
+    /// Notes how far each swept trigger moved since the last step and where it stands now; true when none sweeps,
+    /// so that every collider's path is clear.
+    /// </summary>
+    private static bool TakePaths(List<Collider> colliders)
     {
+        bool clear = true;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -100,11 +113,13 @@ internal sealed class TriggerTracker
                 c.HasPathStart = false;
                 continue;
             }
+            clear = false;
             var centre = c.Shape.Center;
             c.Path = c.HasPathStart ? centre - c.PathStart : Vector3.Zero;
             c.PathStart = centre;
             c.HasPathStart = true;
         }
+        return clear;
     }
 
     private static bool KeepsPair(Collider trigger, Collider other)
@@ -200,13 +215,15 @@ internal sealed class TriggerTracker
     {
         var owner = self.Owner;
         if (!owner.ActiveInHierarchy) return;
-        // A copy, so components added or removed by a hook do not shift the walk.
-        _receivers.Clear();
+        // A copy, so components added or removed by a hook do not shift the walk. (A hook cannot run a nested
+        // step, so one copy at a time is all there is.)
         var components = owner.Components;
-        for (int i = 0; i < components.Count; i++) _receivers.Add(components[i]);
-        for (int i = 0; i < _receivers.Count; i++)
+        int count = components.Count;
+        if (count > _receivers.Length) Array.Resize(ref _receivers, Math.Max(_receivers.Length * 2, count));
+        for (int i = 0; i < count; i++) _receivers[i].Value = components[i];
+        for (int i = 0; i < count; i++)
         {
-            var c = _receivers[i];
+            var c = _receivers[i].Value;
             if (!c.IsActiveAndEnabled) continue;
             if (report != Report.Exit && _pairs[pairIndex].Ended) break; // a hook took one side out of physics
             try
@@ -223,7 +240,12 @@ internal sealed class TriggerTracker
                 _log.Error($"OnTrigger{report} of {c} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
         }
-        _receivers.Clear();
+        Array.Clear(_receivers, 0, count);
+    }
+
+    private struct Receiver
+    {
+        public Component Value;
     }
 
     private void Compact()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TankArena.Platform.Maths;
 
 namespace TankArena.Platform.Physics;
@@ -14,13 +15,15 @@ internal enum ShapeKind : byte { Sphere, Box, Capsule }
 /// </summary>
 internal struct WorldShape
 {
+    // The box first: the broad phase reads it for every collider it meets, and next to the kind and the centre it
+    // shares a cache line with what the narrow phase reads first.
+    public Vector3 Min, Max;
     public ShapeKind Kind;
     public Vector3 Center;
+    public float Radius;
     public Vector3 AxisX, AxisY, AxisZ;
     public Vector3 HalfExtents;
-    public float Radius;
     public Vector3 P0, P1;
-    public Vector3 Min, Max;
 
     public readonly Bounds Bounds => Bounds.FromMinMax(Vec3.FromNumerics(Min), Vec3.FromNumerics(Max));
 
@@ -79,10 +82,14 @@ internal struct WorldShape
         Max += delta;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Overlaps(Vector3 min, Vector3 max) =>
         Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
 
-    public readonly bool IsFinite => Finite(Min) && Finite(Max) && float.IsFinite(Radius) && Finite(HalfExtents);
-
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    // x − x is +0 for every finite x and NaN for an infinity or NaN, so the sum is zero exactly when all are finite.
+    public readonly bool IsFinite
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => (Min - Min) + (Max - Max) + (HalfExtents - HalfExtents) == Vector3.Zero && Radius - Radius == 0f;
+    }
 }
