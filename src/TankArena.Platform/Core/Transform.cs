@@ -99,7 +99,7 @@ public sealed class Transform
 
     public Quat Rotation
     {
-        get => Parent is null ? _localRotation : KeptRotation(Parent);
+        get => Parent is null ? _localRotation : KeptRotation(Parent, out _);
         set => LocalRotation = Parent is null ? value : Parent.RotationInverse * value;
     }
 
@@ -109,11 +109,11 @@ public sealed class Transform
         get
         {
             if (Parent is null) return LocalRotationInverse;
-            long stamp = PlacementStamp;
-            var kept = _kept ??= new WorldValues();
+            var rotation = KeptRotation(Parent, out long stamp);
+            var kept = _kept!;
             if (stamp != kept.RotationInverseStamp)
             {
-                kept.RotationInverse = KeptRotation(Parent).Inverse;
+                kept.RotationInverse = rotation.Inverse;
                 kept.RotationInverseStamp = stamp;
             }
             return kept.RotationInverse;
@@ -132,37 +132,108 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The world position, walked leaf-up as <see cref="TransformPoint"/> does. The point expressed in an
+    /// ancestor's parent space depends only on the levels up to that ancestor, so each level's result is kept with
+    /// that ancestor's own stamp, and a read resumes the same operations from the first level whose stamp moved
+    /// (usually only the moving root's). Own stamps are unique to one object's one state and a change of parent
+    /// takes a new one, so matching stamps level by level mean the same objects in the same chain, unchanged.
+    /// </summary>
     private Vec3 KeptPosition(Transform parent)
     {
-        long stamp = PlacementStamp;
         var kept = _kept ??= new WorldValues();
-        if (stamp != kept.PositionStamp)
+        var levels = kept.PointLevels;
+        int level = 0;
+        Transform? ancestor = parent;
+        if (kept.PointDepth > 0 && SameBits(kept.PointStart, _localPosition))
         {
-            kept.Position = parent.TransformPoint(_localPosition);
-            kept.PositionStamp = stamp;
+            int depth = kept.PointDepth;
+            while (level < depth && ancestor is not null && ancestor._placementStamp == levels[level].Stamp)
+            {
+                ancestor = ancestor.Parent;
+                level++;
+            }
+            if (ancestor is null)
+            {
+                kept.PointDepth = level;
+                return levels[level - 1].Point;
+            }
         }
-        return kept.Position;
+        else
+        {
+            kept.PointStart = _localPosition;
+        }
+
+        var point = level == 0 ? _localPosition : levels[level - 1].Point;
+        for (; ancestor is not null; ancestor = ancestor.Parent, level++)
+        {
+            point = ancestor._localPosition + ancestor._localRotation * Vec3.Scale(ancestor._localScale, point);
+            if (level == levels.Length) kept.PointLevels = levels = GrownLevels(levels);
+            levels[level] = new PointLevel(ancestor._placementStamp, point);
+        }
+        kept.PointDepth = level;
+        return point;
     }
 
-    private Quat KeptRotation(Transform parent)
+    private static PointLevel[] GrownLevels(PointLevel[] levels)
     {
-        long stamp = PlacementStamp;
+        var grown = new PointLevel[Math.Max(4, levels.Length * 2)];
+        levels.CopyTo(grown, 0);
+        return grown;
+    }
+
+    private static bool SameBits(Vec3 a, Vec3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    /// <summary>
+    /// The world rotation, composed root-down; each level keeps its own with the chain's stamp, so one walk up
+    /// gives every level's stamp and recomposes only the levels below a change.
+    /// </summary>
+    private Quat KeptRotation(Transform parent, out long stamp)
+    {
+        Quat parentRotation;
+        long parentStamp;
+        var grandparent = parent.Parent;
+        if (grandparent is null)
+        {
+            parentRotation = parent._localRotation;
+            parentStamp = parent._placementStamp;
+        }
+        else
+        {
+            parentRotation = parent.KeptRotation(grandparent, out parentStamp);
+        }
+        stamp = Math.Max(_placementStamp, parentStamp);
         var kept = _kept ??= new WorldValues();
         if (stamp != kept.RotationStamp)
         {
-            kept.Rotation = parent.Rotation * _localRotation;
+            kept.Rotation = parentRotation * _localRotation;
             kept.RotationStamp = stamp;
         }
         return kept.Rotation;
     }
 
-    private Vec3 KeptLossyScale(Transform parent)
+    private Vec3 KeptLossyScale(Transform parent, out long stamp)
     {
-        long stamp = PlacementStamp;
+        Vec3 parentScale;
+        long parentStamp;
+        var grandparent = parent.Parent;
+        if (grandparent is null)
+        {
+            parentScale = parent._localScale;
+            parentStamp = parent._placementStamp;
+        }
+        else
+        {
+            parentScale = parent.KeptLossyScale(grandparent, out parentStamp);
+        }
+        stamp = Math.Max(_placementStamp, parentStamp);
         var kept = _kept ??= new WorldValues();
         if (stamp != kept.LossyScaleStamp)
         {
-            kept.LossyScale = Vec3.Scale(parent.LossyScale, _localScale);
+            kept.LossyScale = Vec3.Scale(parentScale, _localScale);
             kept.LossyScaleStamp = stamp;
         }
         return kept.LossyScale;
@@ -175,7 +246,7 @@ public sealed class Transform
     }
 
     /// <summary>Product of the scales up the chain; exact only without rotated non-uniform parents.</summary>
-    public Vec3 LossyScale => Parent is null ? _localScale : KeptLossyScale(Parent);
+    public Vec3 LossyScale => Parent is null ? _localScale : KeptLossyScale(Parent, out _);
 
     public Vec3 Forward => Rotation * Vec3.Forward;
     public Vec3 Right => Rotation * Vec3.Right;
@@ -347,13 +418,19 @@ public sealed class Transform
     {
         public Quat LocalRotationInverse;
         public bool LocalRotationInverseKept;
-        public Vec3 Position;
-        public long PositionStamp;
         public Quat Rotation;
         public long RotationStamp;
         public Quat RotationInverse;
         public long RotationInverseStamp;
         public Vec3 LossyScale;
         public long LossyScaleStamp;
+
+        // The position walk: the local position it started from, then per ancestor (parent first) its own stamp and
+        // the point in that ancestor's parent space.
+        public Vec3 PointStart;
+        public int PointDepth;
+        public PointLevel[] PointLevels = [];
     }
+
+    private readonly record struct PointLevel(long Stamp, Vec3 Point);
 }

@@ -156,7 +156,7 @@ public class WorldPlacementCacheTests
 
     private const int Objects = 6;
 
-    private enum Edit { LocalPosition, LocalRotation, LocalScale, Position, Rotation, Reparent, ReparentInPlace, LookAt, Read }
+    private enum Edit { LocalPosition, SignedZeroPosition, LocalRotation, LocalScale, Position, Rotation, Reparent, ReparentInPlace, LookAt, Read }
 
     private static readonly Gen<Vec3> Offset = Gen.Select(Gen.Float[-6f, 6f], Gen.Float[-6f, 6f], Gen.Float[-6f, 6f], (x, y, z) => new Vec3(x, y, z));
     private static readonly Gen<Vec3> Size = Gen.Select(Gen.Float[0.25f, 3f], Gen.Float[0.25f, 3f], Gen.Float[-3f, 3f], (x, y, z) => new Vec3(x, y, z));
@@ -164,8 +164,11 @@ public class WorldPlacementCacheTests
     private static readonly Gen<(Edit Edit, int Target, int Other, Vec3 Value)> Step = Gen.Select(
         Gen.Enum<Edit>(), Gen.Int[0, Objects - 1], Gen.Int[0, Objects], Gen.OneOf(Offset, Size));
 
-    [Fact]
-    public void Kept_placements_match_a_fresh_walk_over_any_sequence_of_changes_and_reads()
+    // A tree two levels deep, and a single line of five levels (a position read then resumes part way up).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Kept_placements_match_a_fresh_walk_over_any_sequence_of_changes_and_reads(bool line)
     {
         var read = Gen.Select(Gen.Int[0, Objects - 1], Gen.Enum<Reading>(), Gen.Bool);
         Gen.Select(Step.Array[1, 40], read.Array[40]).Sample((steps, reads) =>
@@ -173,7 +176,7 @@ public class WorldPlacementCacheTests
             var world = new World();
             var objects = new Transform[Objects];
             for (int i = 0; i < Objects; i++)
-                objects[i] = Place(world, $"o{i}", i == 0 ? null : objects[(i - 1) / 2], new Vec3(i, 0f, 1f), Quat.Euler(0f, 20f * i, 0f), Vec3.One);
+                objects[i] = Place(world, $"o{i}", i == 0 ? null : objects[line ? i - 1 : (i - 1) / 2], new Vec3(i, 0f, 1f), Quat.Euler(0f, 20f * i, 0f), Vec3.One);
             var seen = new Dictionary<Transform, (long Stamp, object Placement)>();
 
             for (int s = 0; s < steps.Length; s++)
@@ -184,6 +187,8 @@ public class WorldPlacementCacheTests
                 switch (edit)
                 {
                     case Edit.LocalPosition: t.LocalPosition = value; break;
+                    // Zeros of either sign, as a position set from sums and products can carry.
+                    case Edit.SignedZeroPosition: t.LocalPosition = value.X > 0f ? new Vec3(-0f, -0f, -0f) : Vec3.Zero; break;
                     case Edit.LocalRotation: t.LocalRotation = Quat.Euler(value * 30f); break;
                     case Edit.LocalScale: t.LocalScale = value; break;
                     case Edit.Position: t.Position = value; break;
