@@ -188,52 +188,75 @@ public sealed class Transform
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>
-    /// The world rotation, composed root-down; each level keeps its own with the chain's stamp, so one walk up
-    /// gives every level's stamp and recomposes only the levels below a change.
+    /// The world rotation, composed root-down and kept with the chain's stamp. The check walks only the stamps (the
+    /// levels' kept values stay unread, so an unchanged chain costs no more than that walk).
     /// </summary>
     private Quat KeptRotation(Transform parent, out long stamp)
     {
-        Quat parentRotation;
-        long parentStamp;
-        var grandparent = parent.Parent;
-        if (grandparent is null)
-        {
-            parentRotation = parent._localRotation;
-            parentStamp = parent._placementStamp;
-        }
-        else
-        {
-            parentRotation = parent.KeptRotation(grandparent, out parentStamp);
-        }
-        stamp = Math.Max(_placementStamp, parentStamp);
+        stamp = PlacementStamp;
         var kept = _kept ??= new WorldValues();
-        if (stamp != kept.RotationStamp)
+        return stamp == kept.RotationStamp ? kept.Rotation : RecomposeRotation(parent, stamp);
+    }
+
+    /// <summary>
+    /// Recomposes a stale world rotation as the nested parent reads would (each level's rotation is its parent's
+    /// times its local one, kept per level with that level's chain stamp), but in one walk up and one down
+    /// instead of a stamp walk per level.
+    /// </summary>
+    private Quat RecomposeRotation(Transform parent, long stamp)
+    {
+        var chain = new Chain();
+        int depth = 0;
+        for (var t = parent; t.Parent is not null; t = t.Parent)
         {
-            kept.Rotation = parentRotation * _localRotation;
-            kept.RotationStamp = stamp;
+            if (depth == Chain.Capacity) return ComposeRotation(parent, stamp);
+            chain[depth++] = t;
         }
+
+        // From the level under the root down to the parent, each with the stamp of the chain above it and itself.
+        var top = depth == 0 ? parent : chain[depth - 1].Parent!;
+        var rotation = top._localRotation;
+        long above = top._placementStamp;
+        for (int i = depth - 1; i >= 0; i--)
+        {
+            var level = chain[i];
+            above = Math.Max(level._placementStamp, above);
+            var kept = level._kept ??= new WorldValues();
+            if (above != kept.RotationStamp)
+            {
+                kept.Rotation = rotation * level._localRotation;
+                kept.RotationStamp = above;
+            }
+            rotation = kept.Rotation;
+        }
+        return ComposeRotation(rotation, stamp);
+    }
+
+    // A chain deeper than the walk's room: the nested reads themselves.
+    private Quat ComposeRotation(Transform parent, long stamp) => ComposeRotation(parent.Rotation, stamp);
+
+    private Quat ComposeRotation(Quat parentRotation, long stamp)
+    {
+        var kept = _kept!;
+        kept.Rotation = parentRotation * _localRotation;
+        kept.RotationStamp = stamp;
         return kept.Rotation;
     }
 
-    private Vec3 KeptLossyScale(Transform parent, out long stamp)
+    [System.Runtime.CompilerServices.InlineArray(Capacity)]
+    private struct Chain
     {
-        Vec3 parentScale;
-        long parentStamp;
-        var grandparent = parent.Parent;
-        if (grandparent is null)
-        {
-            parentScale = parent._localScale;
-            parentStamp = parent._placementStamp;
-        }
-        else
-        {
-            parentScale = parent.KeptLossyScale(grandparent, out parentStamp);
-        }
-        stamp = Math.Max(_placementStamp, parentStamp);
+        public const int Capacity = 8;
+        private Transform _level;
+    }
+
+    private Vec3 KeptLossyScale(Transform parent)
+    {
+        long stamp = PlacementStamp;
         var kept = _kept ??= new WorldValues();
         if (stamp != kept.LossyScaleStamp)
         {
-            kept.LossyScale = Vec3.Scale(parentScale, _localScale);
+            kept.LossyScale = Vec3.Scale(parent.LossyScale, _localScale);
             kept.LossyScaleStamp = stamp;
         }
         return kept.LossyScale;
@@ -246,7 +269,7 @@ public sealed class Transform
     }
 
     /// <summary>Product of the scales up the chain; exact only without rotated non-uniform parents.</summary>
-    public Vec3 LossyScale => Parent is null ? _localScale : KeptLossyScale(Parent, out _);
+    public Vec3 LossyScale => Parent is null ? _localScale : KeptLossyScale(Parent);
 
     public Vec3 Forward => Rotation * Vec3.Forward;
     public Vec3 Right => Rotation * Vec3.Right;

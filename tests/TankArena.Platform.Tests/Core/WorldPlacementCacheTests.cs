@@ -154,6 +154,28 @@ public class WorldPlacementCacheTests
         AssertAsWalked(tip);
     }
 
+    [Fact]
+    public void A_long_chain_reads_as_walked_after_changes_at_every_level()
+    {
+        var world = new World();
+        var chain = new List<Transform>();
+        for (int i = 0; i < 14; i++)
+            chain.Add(Place(world, $"level {i}", i == 0 ? null : chain[^1], new Vec3(0.5f * i, 1f, -0.25f * i), Quat.Euler(3f * i, 17f * i, -5f * i), new Vec3(1f, 1f + 0.05f * i, 1f)));
+        var leaf = chain[^1];
+        AssertAsWalked(leaf);
+        for (int i = 0; i < chain.Count; i++)
+        {
+            chain[i].Rotate(new Vec3(0f, 7f, 2f));
+            AssertAsWalked(leaf);
+            chain[i].LocalPosition += new Vec3(0.1f, 0f, 0.2f);
+            foreach (var t in chain) AssertAsWalked(t);
+        }
+        chain[6].SetParent(null);
+        foreach (var t in chain) AssertAsWalked(t);
+        chain[0].SetParent(chain[13]);
+        foreach (var t in chain) AssertAsWalked(t);
+    }
+
     private const int Objects = 6;
 
     private enum Edit { LocalPosition, SignedZeroPosition, LocalRotation, LocalScale, Position, Rotation, Reparent, ReparentInPlace, LookAt, Read }
