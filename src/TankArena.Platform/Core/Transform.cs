@@ -168,18 +168,29 @@ public sealed class Transform
         for (; ancestor is not null; ancestor = ancestor.Parent, level++)
         {
             point = ancestor._localPosition + ancestor._localRotation * Vec3.Scale(ancestor._localScale, point);
-            if (level == levels.Length) kept.PointLevels = levels = GrownLevels(levels);
+            if (level == levels.Length) kept.PointLevels = levels = GrownLevels(levels, level + ancestor.Depth + 1);
             levels[level] = new PointLevel(ancestor._placementStamp, point);
         }
         kept.PointDepth = level;
         return point;
     }
 
-    private static PointLevel[] GrownLevels(PointLevel[] levels)
+    // Sized to the chain: most objects keep their depth for life.
+    private static PointLevel[] GrownLevels(PointLevel[] levels, int size)
     {
-        var grown = new PointLevel[Math.Max(4, levels.Length * 2)];
+        var grown = new PointLevel[size];
         levels.CopyTo(grown, 0);
         return grown;
+    }
+
+    private int Depth
+    {
+        get
+        {
+            int depth = 0;
+            for (var t = Parent; t is not null; t = t.Parent) depth++;
+            return depth;
+        }
     }
 
     private static bool SameBits(Vec3 a, Vec3 b) =>
