@@ -199,66 +199,20 @@ public sealed class Transform
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>
-    /// The world rotation, composed root-down and kept with the chain's stamp. The check walks only the stamps (the
-    /// levels' kept values stay unread, so an unchanged chain costs no more than that walk).
+    /// The world rotation, composed root-down and kept with the chain's stamp. The check walks only the stamps, so an
+    /// unchanged chain costs that walk; a stale one recomposes from the parent's, kept the same way. (One walk up
+    /// and down through a buffer of the levels measured no faster on the game's shallow chains.)
     /// </summary>
     private Quat KeptRotation(Transform parent, out long stamp)
     {
         stamp = PlacementStamp;
         var kept = _kept ??= new WorldValues();
-        return stamp == kept.RotationStamp ? kept.Rotation : RecomposeRotation(parent, stamp);
-    }
-
-    /// <summary>
-    /// Recomposes a stale world rotation as the nested parent reads would (each level's rotation is its parent's
-    /// times its local one, kept per level with that level's chain stamp), but in one walk up and one down
-    /// instead of a stamp walk per level.
-    /// </summary>
-    private Quat RecomposeRotation(Transform parent, long stamp)
-    {
-        var chain = new Chain();
-        int depth = 0;
-        for (var t = parent; t.Parent is not null; t = t.Parent)
+        if (stamp != kept.RotationStamp)
         {
-            if (depth == Chain.Capacity) return ComposeRotation(parent, stamp);
-            chain[depth++] = t;
+            kept.Rotation = parent.Rotation * _localRotation;
+            kept.RotationStamp = stamp;
         }
-
-        // From the level under the root down to the parent, each with the stamp of the chain above it and itself.
-        var top = depth == 0 ? parent : chain[depth - 1].Parent!;
-        var rotation = top._localRotation;
-        long above = top._placementStamp;
-        for (int i = depth - 1; i >= 0; i--)
-        {
-            var level = chain[i];
-            above = Math.Max(level._placementStamp, above);
-            var kept = level._kept ??= new WorldValues();
-            if (above != kept.RotationStamp)
-            {
-                kept.Rotation = rotation * level._localRotation;
-                kept.RotationStamp = above;
-            }
-            rotation = kept.Rotation;
-        }
-        return ComposeRotation(rotation, stamp);
-    }
-
-    // A chain deeper than the walk's room: the nested reads themselves.
-    private Quat ComposeRotation(Transform parent, long stamp) => ComposeRotation(parent.Rotation, stamp);
-
-    private Quat ComposeRotation(Quat parentRotation, long stamp)
-    {
-        var kept = _kept!;
-        kept.Rotation = parentRotation * _localRotation;
-        kept.RotationStamp = stamp;
         return kept.Rotation;
-    }
-
-    [System.Runtime.CompilerServices.InlineArray(Capacity)]
-    private struct Chain
-    {
-        public const int Capacity = 8;
-        private Transform _level;
     }
 
     private Vec3 KeptLossyScale(Transform parent)
