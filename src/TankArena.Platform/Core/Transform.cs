@@ -265,7 +265,19 @@ public sealed class Transform
     public void Translate(Vec3 worldOffset) => Position += worldOffset;
 
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
-    public void Rotate(Vec3 eulerDegrees) => LocalRotation = _localRotation * Quat.Euler(eulerDegrees);
+    public void Rotate(Vec3 eulerDegrees) => LocalRotation = _localRotation * Turn(eulerDegrees);
+
+    // Spinners turn by the same angles every frame of a steady frame rate: the last turn is kept by its angles'
+    // bits, so the sines and cosines are worked out once for it.
+    private Quat Turn(Vec3 eulerDegrees)
+    {
+        var kept = _kept ??= new WorldValues();
+        if (kept.TurnKept && SameBits(kept.TurnDegrees, eulerDegrees)) return kept.Turn;
+        kept.Turn = Quat.Euler(eulerDegrees);
+        kept.TurnDegrees = eulerDegrees;
+        kept.TurnKept = true;
+        return kept.Turn;
+    }
 
     public void LookAt(Vec3 worldTarget) => LookAt(worldTarget, Vec3.Up);
 
@@ -418,6 +430,11 @@ public sealed class Transform
         public Vec3 PointStart;
         public int PointDepth;
         public PointLevel[] PointLevels = [];
+
+        // The last turn given to Rotate, by its angles.
+        public Vec3 TurnDegrees;
+        public Quat Turn;
+        public bool TurnKept;
     }
 
     private readonly record struct PointLevel(long Stamp, Vec3 Point);

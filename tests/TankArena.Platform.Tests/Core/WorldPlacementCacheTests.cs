@@ -176,6 +176,27 @@ public class WorldPlacementCacheTests
         foreach (var t in chain) AssertAsWalked(t);
     }
 
+    [Fact]
+    public void Turning_by_kept_angles_gives_the_rotation_of_turning_by_fresh_ones()
+    {
+        var world = new World();
+        var spinner = Place(world, "spinner", null, Vec3.Zero, Quat.Euler(10f, 20f, 30f), Vec3.One);
+        var rotation = spinner.LocalRotation;
+        // Repeats (kept), changes, and angles differing only in the sign of a zero or in the last bit.
+        Vec3[] turns =
+        [
+            new(0f, 1.5f, 0f), new(0f, 1.5f, 0f), new(0f, 1.5f, 0f), new(-0f, 1.5f, 0f), new(0f, 1.5f, -0f),
+            new(0f, BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(1.5f) + 1), 0f), new(0f, 1.5f, 0f),
+            new(3f, -2f, 0.25f), new(3f, -2f, 0.25f), new(0f, 0f, 0f), new(-0f, -0f, -0f), new(-0f, -0f, -0f),
+        ];
+        foreach (var turn in turns)
+        {
+            spinner.Rotate(turn);
+            rotation = (rotation * Quat.Euler(turn)).Normalized;
+            Assert.True(Bits(rotation) == Bits(spinner.LocalRotation), $"after turning by {turn}: {spinner.LocalRotation}, fresh {rotation}");
+        }
+    }
+
     private const int Objects = 6;
 
     private enum Edit { LocalPosition, SignedZeroPosition, LocalRotation, LocalScale, Position, Rotation, Reparent, ReparentInPlace, LookAt, Read }
