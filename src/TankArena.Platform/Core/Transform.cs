@@ -99,7 +99,7 @@ public sealed class Transform
 
     public Quat Rotation
     {
-        get => Parent is null ? _localRotation : KeptRotation(Parent, out _);
+        get => Parent is null ? _localRotation : KeptRotation(Parent);
         set => LocalRotation = Parent is null ? value : Parent.RotationInverse * value;
     }
 
@@ -109,11 +109,11 @@ public sealed class Transform
         get
         {
             if (Parent is null) return LocalRotationInverse;
-            var rotation = KeptRotation(Parent, out long stamp);
-            var kept = _kept!;
+            long stamp = PlacementStamp;
+            var kept = _kept ??= new WorldValues();
             if (stamp != kept.RotationInverseStamp)
             {
-                kept.RotationInverse = rotation.Inverse;
+                kept.RotationInverse = KeptRotation(Parent).Inverse;
                 kept.RotationInverseStamp = stamp;
             }
             return kept.RotationInverse;
@@ -201,11 +201,12 @@ public sealed class Transform
     /// <summary>
     /// The world rotation, composed root-down and kept with the chain's stamp. The check walks only the stamps, so an
     /// unchanged chain costs that walk; a stale one recomposes from the parent's, kept the same way. (One walk up
-    /// and down through a buffer of the levels measured no faster on the game's shallow chains.)
+    /// and down through a buffer of the levels, or handing the stamp back to the caller, measured no faster, or slower,
+    /// on the game's shallow chains.)
     /// </summary>
-    private Quat KeptRotation(Transform parent, out long stamp)
+    private Quat KeptRotation(Transform parent)
     {
-        stamp = PlacementStamp;
+        long stamp = PlacementStamp;
         var kept = _kept ??= new WorldValues();
         if (stamp != kept.RotationStamp)
         {
