@@ -272,12 +272,13 @@ public sealed class Transform
     // bits, so the sines and cosines are worked out once for it.
     private Quat Turn(Vec3 eulerDegrees)
     {
-        var kept = _kept ??= new WorldValues();
-        if (kept.TurnKept && SameBits(kept.TurnDegrees, eulerDegrees)) return kept.Turn;
-        kept.Turn = Quat.Euler(eulerDegrees);
-        kept.TurnDegrees = eulerDegrees;
-        kept.TurnKept = true;
-        return kept.Turn;
+        var last = (_kept ??= new WorldValues()).LastTurn ??= new KeptTurn(eulerDegrees, Quat.Euler(eulerDegrees));
+        if (!SameBits(last.Degrees, eulerDegrees))
+        {
+            last.Degrees = eulerDegrees;
+            last.Turn = Quat.Euler(eulerDegrees);
+        }
+        return last.Turn;
     }
 
     public void LookAt(Vec3 worldTarget) => LookAt(worldTarget, Vec3.Up);
@@ -432,10 +433,14 @@ public sealed class Transform
         public int PointDepth;
         public PointLevel[] PointLevels = [];
 
-        // The last turn given to Rotate, by its angles.
-        public Vec3 TurnDegrees;
-        public Quat Turn;
-        public bool TurnKept;
+        // The last turn given to Rotate (made only for the few objects that spin).
+        public KeptTurn? LastTurn;
+    }
+
+    private sealed class KeptTurn(Vec3 degrees, Quat turn)
+    {
+        public Vec3 Degrees = degrees;
+        public Quat Turn = turn;
     }
 
     private readonly record struct PointLevel(long Stamp, Vec3 Point);
