@@ -17,7 +17,8 @@ public sealed class Transform
     private Vec3 _localPosition;
     private long _placementStamp;
 
-    // World values of a child, each kept with the chain's stamp it was computed at (0: none yet). Each is
+    // World values of a child, each kept with the chain's stamp it was computed at (0: none yet; the position
+    // keeps its walk level by level instead, see KeptPosition). Each is
     // exactly what walking the chain gives (the same operations in the same order), only remembered. A change
     // anywhere up the chain takes a stamp newer than any kept one, so a kept value is never read past it; and
     // a change costs nothing more than it did, which matters as most placements are written more than read.
