@@ -90,8 +90,14 @@ internal sealed class CallbackList
         for (int read = 0; read < _items.Count; read++)
         {
             var c = _items[read];
-            if ((c.Active & _kind) != 0) _items[write++] = c;
-            else c.Listed &= ~_kind;
+            if ((c.Active & _kind) == 0)
+            {
+                c.Listed &= ~_kind;
+                continue;
+            }
+            // Entries ahead of the first one dropped stay where they are; storing them back costs a checked write each.
+            if (write != read) _items[write] = c;
+            write++;
         }
         _items.RemoveRange(write, _items.Count - write);
     }

@@ -155,8 +155,13 @@ public sealed class RoutineScheduler
             if (r is null) continue;
             if (r.State is RoutineState.WaitingFrame or RoutineState.WaitingTime or RoutineState.WaitingOperation)
             {
-                r.WaitIndex = write;
-                _waiting[write++] = r;
+                // Until the first gap every routine keeps its place; storing it back would cost a write each.
+                if (write != read)
+                {
+                    r.WaitIndex = write;
+                    _waiting[write] = r;
+                }
+                write++;
             }
             else
             {

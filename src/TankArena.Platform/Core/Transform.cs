@@ -17,7 +17,8 @@ public sealed class Transform
     private Vec3 _localPosition;
     private long _placementStamp;
 
-    // World values of a child, each kept with the chain's stamp it was computed at (0: none yet). Each is
+    // World values of a child, each kept with the chain's stamp it was computed at (0: none yet; the position
+    // keeps its walk level by level instead, see KeptPosition). Each is
     // exactly what walking the chain gives (the same operations in the same order), only remembered. A change
     // anywhere up the chain takes a stamp newer than any kept one, so a kept value is never read past it; and
     // a change costs nothing more than it did, which matters as most placements are written more than read.
@@ -132,18 +133,78 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The world position, walked leaf-up as <see cref="TransformPoint"/> does. The point expressed in an
+    /// ancestor's parent space depends only on the levels up to that ancestor, so each level's result is kept with
+    /// that ancestor's own stamp, and a read resumes the same operations from the first level whose stamp moved
+    /// (usually only the moving root's). Own stamps are unique to one object's one state and a change of parent
+    /// takes a new one, so matching stamps level by level mean the same objects in the same chain, unchanged.
+    /// </summary>
     private Vec3 KeptPosition(Transform parent)
     {
-        long stamp = PlacementStamp;
         var kept = _kept ??= new WorldValues();
-        if (stamp != kept.PositionStamp)
+        var levels = kept.PointLevels;
+        int level = 0;
+        Transform? ancestor = parent;
+        if (kept.PointDepth > 0 && SameBits(kept.PointStart, _localPosition))
         {
-            kept.Position = parent.TransformPoint(_localPosition);
-            kept.PositionStamp = stamp;
+            int depth = kept.PointDepth;
+            while (level < depth && ancestor is not null && ancestor._placementStamp == levels[level].Stamp)
+            {
+                ancestor = ancestor.Parent;
+                level++;
+            }
+            if (ancestor is null)
+            {
+                kept.PointDepth = level;
+                return levels[level - 1].Point;
+            }
         }
-        return kept.Position;
+        else
+        {
+            kept.PointStart = _localPosition;
+        }
+
+        var point = level == 0 ? _localPosition : levels[level - 1].Point;
+        for (; ancestor is not null; ancestor = ancestor.Parent, level++)
+        {
+            point = ancestor._localPosition + ancestor._localRotation * Vec3.Scale(ancestor._localScale, point);
+            if (level == levels.Length) kept.PointLevels = levels = GrownLevels(levels, level + ancestor.Depth + 1);
+            levels[level] = new PointLevel(ancestor._placementStamp, point);
+        }
+        kept.PointDepth = level;
+        return point;
     }
 
+    // Sized to the chain: most objects keep their depth for life.
+    private static PointLevel[] GrownLevels(PointLevel[] levels, int size)
+    {
+        var grown = new PointLevel[size];
+        levels.CopyTo(grown, 0);
+        return grown;
+    }
+
+    private int Depth
+    {
+        get
+        {
+            int depth = 0;
+            for (var t = Parent; t is not null; t = t.Parent) depth++;
+            return depth;
+        }
+    }
+
+    private static bool SameBits(Vec3 a, Vec3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    /// <summary>
+    /// The world rotation, composed root-down and kept with the chain's stamp. The check walks only the stamps, so an
+    /// unchanged chain costs that walk; a stale one recomposes from the parent's, kept the same way. (One walk up
+    /// and down through a buffer of the levels, or handing the stamp back to the caller, measured no faster, or slower,
+    /// on the game's shallow chains.)
+    /// </summary>
     private Quat KeptRotation(Transform parent)
     {
         long stamp = PlacementStamp;
@@ -206,7 +267,20 @@ public sealed class Transform
     public void Translate(Vec3 worldOffset) => Position += worldOffset;
 
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
-    public void Rotate(Vec3 eulerDegrees) => LocalRotation = _localRotation * Quat.Euler(eulerDegrees);
+    public void Rotate(Vec3 eulerDegrees) => LocalRotation = _localRotation * Turn(eulerDegrees);
+
+    // Spinners turn by the same angles every frame of a steady frame rate: the last turn is kept by its angles'
+    // bits, so the sines and cosines are worked out once for it.
+    private Quat Turn(Vec3 eulerDegrees)
+    {
+        var last = (_kept ??= new WorldValues()).LastTurn ??= new KeptTurn(eulerDegrees, Quat.Euler(eulerDegrees));
+        if (!SameBits(last.Degrees, eulerDegrees))
+        {
+            last.Degrees = eulerDegrees;
+            last.Turn = Quat.Euler(eulerDegrees);
+        }
+        return last.Turn;
+    }
 
     public void LookAt(Vec3 worldTarget) => LookAt(worldTarget, Vec3.Up);
 
@@ -347,13 +421,28 @@ public sealed class Transform
     {
         public Quat LocalRotationInverse;
         public bool LocalRotationInverseKept;
-        public Vec3 Position;
-        public long PositionStamp;
         public Quat Rotation;
         public long RotationStamp;
         public Quat RotationInverse;
         public long RotationInverseStamp;
         public Vec3 LossyScale;
         public long LossyScaleStamp;
+
+        // The position walk: the local position it started from, then per ancestor (parent first) its own stamp and
+        // the point in that ancestor's parent space.
+        public Vec3 PointStart;
+        public int PointDepth;
+        public PointLevel[] PointLevels = [];
+
+        // The last turn given to Rotate (made only for the few objects that spin).
+        public KeptTurn? LastTurn;
     }
+
+    private sealed class KeptTurn(Vec3 degrees, Quat turn)
+    {
+        public Vec3 Degrees = degrees;
+        public Quat Turn = turn;
+    }
+
+    private readonly record struct PointLevel(long Stamp, Vec3 Point);
 }

@@ -110,6 +110,19 @@ public class RoutineRulesTests
                 h.OnFirstUpdate = x => { a = x.StartRoutine(new Restartable(x, "a")); x.StopRoutine(a); };
                 h.Invoke(() => h.World.Routines.Restart(a!), 0.07f); // during frame 2
             }),
+        // q's end leaves a gap before r and c; restarting r then must free r's new place, not c's.
+        Row("a routine restarted after an earlier one ended leaves the others waiting", "q.start@1 r.start@1 c.start@1 q.end@2 r.start@2 r.end@4 c.end@5",
+            h =>
+            {
+                Routine? r = null;
+                h.OnFirstUpdate = x =>
+                {
+                    x.StartRoutine(WaitThenEnd(x, "q", null));
+                    r = x.StartRoutine(new Restartable(x, "r"));
+                    x.StartRoutine(WaitThenEnd(x, "c", new Wait(0.2f)));
+                };
+                h.Invoke(() => h.World.Routines.Restart(r!), 0.07f); // during frame 2, after the gap closed
+            }),
     };
 
     /// <summary>WaitThenEnd written out, so it can be started over.</summary>

@@ -154,9 +154,52 @@ public class WorldPlacementCacheTests
         AssertAsWalked(tip);
     }
 
+    [Fact]
+    public void A_long_chain_reads_as_walked_after_changes_at_every_level()
+    {
+        var world = new World();
+        var chain = new List<Transform>();
+        for (int i = 0; i < 14; i++)
+            chain.Add(Place(world, $"level {i}", i == 0 ? null : chain[^1], new Vec3(0.5f * i, 1f, -0.25f * i), Quat.Euler(3f * i, 17f * i, -5f * i), new Vec3(1f, 1f + 0.05f * i, 1f)));
+        var leaf = chain[^1];
+        AssertAsWalked(leaf);
+        for (int i = 0; i < chain.Count; i++)
+        {
+            chain[i].Rotate(new Vec3(0f, 7f, 2f));
+            AssertAsWalked(leaf);
+            chain[i].LocalPosition += new Vec3(0.1f, 0f, 0.2f);
+            foreach (var t in chain) AssertAsWalked(t);
+        }
+        chain[6].SetParent(null);
+        foreach (var t in chain) AssertAsWalked(t);
+        chain[0].SetParent(chain[13]);
+        foreach (var t in chain) AssertAsWalked(t);
+    }
+
+    [Fact]
+    public void Turning_by_kept_angles_gives_the_rotation_of_turning_by_fresh_ones()
+    {
+        var world = new World();
+        var spinner = Place(world, "spinner", null, Vec3.Zero, Quat.Euler(10f, 20f, 30f), Vec3.One);
+        var rotation = spinner.LocalRotation;
+        // Repeats (kept), changes, and angles differing only in the sign of a zero or in the last bit.
+        Vec3[] turns =
+        [
+            new(0f, 1.5f, 0f), new(0f, 1.5f, 0f), new(0f, 1.5f, 0f), new(-0f, 1.5f, 0f), new(0f, 1.5f, -0f),
+            new(0f, BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(1.5f) + 1), 0f), new(0f, 1.5f, 0f),
+            new(3f, -2f, 0.25f), new(3f, -2f, 0.25f), new(0f, 0f, 0f), new(-0f, -0f, -0f), new(-0f, -0f, -0f),
+        ];
+        foreach (var turn in turns)
+        {
+            spinner.Rotate(turn);
+            rotation = (rotation * Quat.Euler(turn)).Normalized;
+            Assert.True(Bits(rotation) == Bits(spinner.LocalRotation), $"after turning by {turn}: {spinner.LocalRotation}, fresh {rotation}");
+        }
+    }
+
     private const int Objects = 6;
 
-    private enum Edit { LocalPosition, LocalRotation, LocalScale, Position, Rotation, Reparent, ReparentInPlace, LookAt, Read }
+    private enum Edit { LocalPosition, SignedZeroPosition, LocalRotation, LocalScale, Position, Rotation, Reparent, ReparentInPlace, LookAt, Read }
 
     private static readonly Gen<Vec3> Offset = Gen.Select(Gen.Float[-6f, 6f], Gen.Float[-6f, 6f], Gen.Float[-6f, 6f], (x, y, z) => new Vec3(x, y, z));
     private static readonly Gen<Vec3> Size = Gen.Select(Gen.Float[0.25f, 3f], Gen.Float[0.25f, 3f], Gen.Float[-3f, 3f], (x, y, z) => new Vec3(x, y, z));
@@ -164,8 +207,11 @@ public class WorldPlacementCacheTests
     private static readonly Gen<(Edit Edit, int Target, int Other, Vec3 Value)> Step = Gen.Select(
         Gen.Enum<Edit>(), Gen.Int[0, Objects - 1], Gen.Int[0, Objects], Gen.OneOf(Offset, Size));
 
-    [Fact]
-    public void Kept_placements_match_a_fresh_walk_over_any_sequence_of_changes_and_reads()
+    // A tree two levels deep, and a single line of five levels (a position read then resumes part way up).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Kept_placements_match_a_fresh_walk_over_any_sequence_of_changes_and_reads(bool line)
     {
         var read = Gen.Select(Gen.Int[0, Objects - 1], Gen.Enum<Reading>(), Gen.Bool);
         Gen.Select(Step.Array[1, 40], read.Array[40]).Sample((steps, reads) =>
@@ -173,7 +219,7 @@ public class WorldPlacementCacheTests
             var world = new World();
             var objects = new Transform[Objects];
             for (int i = 0; i < Objects; i++)
-                objects[i] = Place(world, $"o{i}", i == 0 ? null : objects[(i - 1) / 2], new Vec3(i, 0f, 1f), Quat.Euler(0f, 20f * i, 0f), Vec3.One);
+                objects[i] = Place(world, $"o{i}", i == 0 ? null : objects[line ? i - 1 : (i - 1) / 2], new Vec3(i, 0f, 1f), Quat.Euler(0f, 20f * i, 0f), Vec3.One);
             var seen = new Dictionary<Transform, (long Stamp, object Placement)>();
 
             for (int s = 0; s < steps.Length; s++)
@@ -184,6 +230,8 @@ public class WorldPlacementCacheTests
                 switch (edit)
                 {
                     case Edit.LocalPosition: t.LocalPosition = value; break;
+                    // Zeros of either sign, as a position set from sums and products can carry.
+                    case Edit.SignedZeroPosition: t.LocalPosition = value.X > 0f ? new Vec3(-0f, -0f, -0f) : Vec3.Zero; break;
                     case Edit.LocalRotation: t.LocalRotation = Quat.Euler(value * 30f); break;
                     case Edit.LocalScale: t.LocalScale = value; break;
                     case Edit.Position: t.Position = value; break;
