@@ -177,7 +177,12 @@ public sealed class ParticleSystem : Component, ISlotted
     public void Clear() => _alive = 0;
 
     /// <summary>Emits <paramref name="count"/> particles now, as far as the pool allows.</summary>
-    public void Emit(int count) => EmitAt(Transform.Position, Transform.Rotation, count);
+    public void Emit(int count)
+    {
+        // Asked first, so a run that emits nothing does not walk the placement for it.
+        if (count <= 0 || World.SkipsCosmetics) return;
+        EmitAt(Transform.Position, Transform.Rotation, count);
+    }
 
     /// <summary>
     /// Emits <paramref name="count"/> particles as if the system stood at <paramref name="origin"/> turned by
