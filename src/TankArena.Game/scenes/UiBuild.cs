@@ -32,11 +32,7 @@ public static class UiBuild
         var obj = world.CreateDetached(name);
         obj.Transform.SetParent(parent, keepWorldPlacement: false);
         var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
+        rect.Place(anchor, pivot, position, size);
         return rect;
     }
 

@@ -68,13 +68,19 @@ public sealed class RectTransform : Component
         Sync();
     }
 
-    /// <summary>Anchors at one point of the parent and sets the pivot, position and size in one go.</summary>
+    /// <summary>
+    /// Anchors at one point of the parent and sets the pivot, position and size in one go: the same as setting
+    /// them one by one, with one placement instead of one per value (each walks the parents' rectangles).
+    /// </summary>
     public void Place(Vec2 anchor, Vec2 pivot, Vec2 position, Vec2 size)
     {
-        SetAnchors(anchor, anchor);
-        Pivot = pivot;
-        AnchoredPosition = position;
-        SizeDelta = size;
+        Sync();
+        _anchorMin = Finite(anchor, _anchorMin);
+        _anchorMax = Finite(anchor, _anchorMax);
+        _pivot = Finite(pivot, _pivot);
+        _anchoredPosition = Finite(position, _anchoredPosition);
+        _sizeDelta = Finite(size, _sizeDelta);
+        Sync();
     }
 
     /// <summary>Stretches over the whole parent, inset by the given margins (canvas units).</summary>
