@@ -275,7 +275,8 @@ public sealed class ParticleSystem : Component, ISlotted
     /// <summary>Advances the system by <paramref name="dt"/> seconds: emission, then motion and ageing.</summary>
     public void Simulate(float dt)
     {
-        if (!(dt > 0f)) return;
+        // A stopped system with nothing in flight has nothing to advance (most of them, most of the time).
+        if (!(dt > 0f) || (!_playing && _alive == 0)) return;
         if (_playing)
         {
             _cycleTime += dt;
