@@ -319,10 +319,12 @@ public sealed class ParticleSystem : Component, ISlotted
         }
     }
 
-    // A world that skips cosmetics never emits, so it never needs the pool.
+    // A world that skips cosmetics never emits, so it needs neither the pool nor a frame's simulation: its
+    // systems stay disabled (Play still marks them playing, for whoever asks).
     protected internal override void OnCreated()
     {
-        if (!World.SkipsCosmetics) EnsurePool();
+        if (World.SkipsCosmetics) Enabled = false;
+        else EnsurePool();
     }
 
     protected internal override void OnEnabled()
