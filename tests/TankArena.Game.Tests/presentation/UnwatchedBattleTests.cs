@@ -29,7 +29,7 @@ public class UnwatchedBattleTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Only_a_watched_battle_spins_the_crown_pulses_the_burning_square_and_bobs_the_pickups(bool skipsCosmetics)
+    public void Only_a_watched_battle_moves_the_camera_spins_the_crown_pulses_the_burning_square_and_bobs_the_pickups(bool skipsCosmetics)
     {
         var host = new HeadlessHost(seed: 5, frameSeconds: 1f / 60f, skipCosmetics: skipsCosmetics);
         GameScenes.RegisterAll(host.World);
@@ -41,7 +41,9 @@ public class UnwatchedBattleTests
         bool watched = !skipsCosmetics;
         Assert.Equal(watched, host.World.FindFirst<CrownController>()!.Enabled);
         Assert.Equal(watched, host.World.FindFirst<GlowPulse>()!.Enabled);
+        Assert.Equal(watched, host.World.FindFirst<CameraControl>()!.Enabled);
         Assert.Equal(watched, pickup.GetComponentInChildren<BobbingAnim>()!.Enabled);
+        Assert.Equal(watched, pickup.GetComponentInChildren<FaceCamera>()!.Enabled);
         Assert.Equal(watched, built != (holder.LocalPosition, holder.LocalRotation));
     }
 }
