@@ -35,6 +35,7 @@ public class UnwatchedBattleTests
         GameScenes.RegisterAll(host.World);
         Assert.True(host.World.Scenes.LoadNow(GameScenes.BattleIndex));
         var pickup = host.World.Instantiate(PickupTemplates.Score(), new Vec3(3f, 0f, 3f), Quat.Identity);
+        var labelled = host.World.Instantiate(PickupTemplates.PowerUp(), new Vec3(-3f, 0f, 3f), Quat.Identity);
         var holder = pickup.Transform.GetChild(0);
         var built = (holder.LocalPosition, holder.LocalRotation);
         host.Step(30);
@@ -43,7 +44,7 @@ public class UnwatchedBattleTests
         Assert.Equal(watched, host.World.FindFirst<GlowPulse>()!.Enabled);
         Assert.Equal(watched, host.World.FindFirst<CameraControl>()!.Enabled);
         Assert.Equal(watched, pickup.GetComponentInChildren<BobbingAnim>()!.Enabled);
-        Assert.Equal(watched, pickup.GetComponentInChildren<FaceCamera>()!.Enabled);
+        Assert.Equal(watched, labelled.GetComponentInChildren<FaceCamera>()!.Enabled);
         Assert.Equal(watched, built != (holder.LocalPosition, holder.LocalRotation));
     }
 }
