@@ -132,38 +132,56 @@ public class RectLayoutTests
     [MemberData(nameof(Placements))]
     public void Placing_in_one_go_ends_exactly_where_setting_each_value_in_turn_does(Vec2 anchor, Vec2 pivot, Vec2 position, Vec2 size, bool movedFirst)
     {
-        RectTransform Build(bool inOneGo)
+        var oneByOne = Widget(movedFirst, rect =>
         {
-            var ui = new UiTestWorld(1600, 900);
-            var panel = ui.Box("Panel", 37.5f, 12.25f, 611.3f, 404.9f);
-            panel.Transform.LocalScale = new Vec3(0.9f, 0.9f, 1f);
-            var rect = ui.World.CreateObject("Widget", panel.Transform).AddComponent<RectTransform>();
-            rect.SetAnchors(new Vec2(0.1f, 0.2f), new Vec2(0.8f, 0.6f));
-            rect.SizeDelta = new Vec2(-3.3f, 7.1f);
-            if (movedFirst) rect.Transform.LocalPosition = new Vec3(12.7f, -5.9f, 0.5f);
-            if (inOneGo)
-            {
-                rect.Place(anchor, pivot, position, size);
-                return rect;
-            }
             rect.AnchorMin = anchor;
             rect.AnchorMax = anchor;
             rect.Pivot = pivot;
             rect.AnchoredPosition = position;
             rect.SizeDelta = size;
-            return rect;
-        }
-
-        var oneByOne = Build(inOneGo: false);
-        var inOneGo = Build(inOneGo: true);
-        static int[] Bits(RectTransform r) => new[]
-        {
-            r.AnchorMin.X, r.AnchorMin.Y, r.AnchorMax.X, r.AnchorMax.Y, r.Pivot.X, r.Pivot.Y, r.SizeDelta.X, r.SizeDelta.Y,
-            r.AnchoredPosition.X, r.AnchoredPosition.Y, r.Transform.LocalPosition.X, r.Transform.LocalPosition.Y, r.Transform.LocalPosition.Z,
-            r.ScreenRect.X, r.ScreenRect.Y, r.ScreenRect.Width, r.ScreenRect.Height,
-        }.Select(BitConverter.SingleToInt32Bits).ToArray();
+        });
+        var inOneGo = Widget(movedFirst, rect => rect.Place(anchor, pivot, position, size));
         Assert.Equal(Bits(oneByOne), Bits(inOneGo));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, false)]
+    [InlineData(6f, 0f, 6f, 0f, true)]
+    [InlineData(10.1f, 20.3f, 30.7f, 40.9f, false)]
+    [InlineData(-3.3f, 1e-6f, 0.1f, -0f, true)]
+    public void Stretching_in_one_go_ends_exactly_where_setting_the_anchors_and_offsets_in_turn_does(float left, float bottom, float right, float top, bool movedFirst)
+    {
+        var oneByOne = Widget(movedFirst, rect =>
+        {
+            rect.SetAnchors(Vec2.Zero, Vec2.One);
+            rect.OffsetMin = new Vec2(left, bottom);
+            rect.OffsetMax = new Vec2(-right, -top);
+        });
+        var inOneGo = Widget(movedFirst, rect => rect.Stretch(left, bottom, right, top));
+        Assert.Equal(Bits(oneByOne), Bits(inOneGo));
+    }
+
+    /// <summary>A widget with odd anchoring in a scaled panel, optionally moved by hand, then laid out by <paramref name="layOut"/>.</summary>
+    private static RectTransform Widget(bool movedFirst, Action<RectTransform> layOut)
+    {
+        var ui = new UiTestWorld(1600, 900);
+        var panel = ui.Box("Panel", 37.5f, 12.25f, 611.3f, 404.9f);
+        panel.Transform.LocalScale = new Vec3(0.9f, 0.9f, 1f);
+        var rect = ui.World.CreateObject("Widget", panel.Transform).AddComponent<RectTransform>();
+        rect.SetAnchors(new Vec2(0.1f, 0.2f), new Vec2(0.8f, 0.6f));
+        rect.Pivot = new Vec2(0.3f, 0.65f);
+        rect.SizeDelta = new Vec2(-3.3f, 7.1f);
+        if (movedFirst) rect.Transform.LocalPosition = new Vec3(12.7f, -5.9f, 0.5f);
+        layOut(rect);
+        return rect;
+    }
+
+    private static int[] Bits(RectTransform r) => new[]
+    {
+        r.AnchorMin.X, r.AnchorMin.Y, r.AnchorMax.X, r.AnchorMax.Y, r.Pivot.X, r.Pivot.Y, r.SizeDelta.X, r.SizeDelta.Y,
+        r.AnchoredPosition.X, r.AnchoredPosition.Y, r.Transform.LocalPosition.X, r.Transform.LocalPosition.Y, r.Transform.LocalPosition.Z,
+        r.ScreenRect.X, r.ScreenRect.Y, r.ScreenRect.Width, r.ScreenRect.Height,
+    }.Select(BitConverter.SingleToInt32Bits).ToArray();
 
     [Fact]
     public void A_canvas_refreshed_after_each_change_holds_the_same_bits_as_one_made_fresh_for_it()
