@@ -204,16 +204,20 @@ public static class GameHost
         log.Info($"Headless run: seed {options.Seed}, frame {options.FrameSeconds:0.######} s, {(options.Frames?.ToString() ?? "unlimited")} frames.");
         int code = 0;
         if (options.Frames is int frames) host.Step(frames);
-        else code = StepUntilDone(host, spent);
+        else code = StepUntilDone(host, spent, script is null ? runner : null);
         host.World.Quit();
         log.Info($"Headless run ended after {host.World.Time.FrameCount} frames ({host.World.Time.Time:0.###} s of game time).");
         return frameLog is null || frameLog.Close() ? code : Math.Max(code, 1);
     }
 
-    /// <summary>Steps until the run's matches are played (0), or until its spent script leaves it stalled (2, reported).</summary>
-    private static int StepUntilDone(HeadlessHost host, SpentScript? spent)
+    /// <summary>
+    /// Steps until the run's matches are played (0), or until its spent script leaves it stalled (2, reported).
+    /// Without a script nothing can act on the last match's results, so the run ends with the frame that reports
+    /// it rather than after the end wait and the menu (a script might still press Continue or use the menu).
+    /// </summary>
+    private static int StepUntilDone(HeadlessHost host, SpentScript? spent, MatchRunner? endsAtLastReport)
     {
-        while (!host.World.QuitRequested)
+        while (!host.World.QuitRequested && !(endsAtLastReport?.AllReported ?? false))
         {
             host.Step(1);
             if (spent?.Stall(host.World) is not string stall) continue;

@@ -115,6 +115,32 @@ public class HeadlessRunTests
         Assert.Equal(lines, host.ReopenPreferences().GetInt(ProfileKeys.AllCrowns));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_script_a_run_ends_with_the_frame_that_reports_its_last_match_and_a_script_gets_the_results_and_menu(bool scripted)
+    {
+        using var host = new TestHost();
+        string script = Path.Combine(host.ProfileFolder, "pause.script");
+        File.WriteAllText(script, "200 tap escape\n260 tap escape\n");
+        var log = new EngineLog();
+        var output = new StringWriter();
+        string[] args = ["--headless", "--seed", "3", "--round-seconds", "5", "--summary", "--profile", host.ProfileFolder, .. scripted ? new[] { "--script", script } : []];
+
+        Assert.Equal(0, GameHost.Run(args, log, output, TextWriter.Null));
+
+        string summary = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        int at = summary.IndexOf("\"frames\":", StringComparison.Ordinal) + 9;
+        long matchFrames = long.Parse(summary[at..summary.IndexOf(',', at)], System.Globalization.CultureInfo.InvariantCulture);
+        string ended = log.Entries.Single(e => e.Message.StartsWith("Headless run ended after ", StringComparison.Ordinal)).Message;
+        long runFrames = long.Parse(ended.Split(' ')[4], System.Globalization.CultureInfo.InvariantCulture);
+        // The battle loads before the first frame; a script's pause adds the frames it held.
+        if (scripted) Assert.True(runFrames >= matchFrames + 5 * 60, ended);
+        else Assert.Equal(matchFrames, runFrames);
+        // Either way the match was paid and recorded before the run ended.
+        Assert.Equal(1, host.ReopenPreferences().GetInt(ProfileKeys.AllCrowns));
+    }
+
     [Fact]
     public void With_frames_a_scene_without_a_match_runs_and_ends()
     {

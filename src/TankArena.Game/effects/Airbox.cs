@@ -60,12 +60,17 @@ public sealed class Airbox : Component
         }
 
         m_OpeningTime += dt;
-        float degrees = 90f * m_OpeningSpeed * dt;
+        // The panels only show (they have no colliders): a run nobody watches counts the opening out unseen.
+        if (!World.SkipsCosmetics) SwingPanels(90f * m_OpeningSpeed * dt);
+        if (m_OpeningTime > 1f / m_OpeningSpeed) World.Despawn(Owner);
+    }
+
+    private void SwingPanels(float degrees)
+    {
         m_FaceEast?.Transform.Rotate(new Vec3(0f, 0f, -degrees));
         m_FaceWest?.Transform.Rotate(new Vec3(0f, 0f, degrees));
         m_FaceNorth?.Transform.Rotate(new Vec3(degrees, 0f, 0f));
         m_FaceSouth?.Transform.Rotate(new Vec3(-degrees, 0f, 0f));
-        if (m_OpeningTime > 1f / m_OpeningSpeed) World.Despawn(Owner);
     }
 
     private void Fall(float dt)

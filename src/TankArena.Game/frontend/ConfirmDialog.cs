@@ -36,6 +36,8 @@ public sealed class ConfirmDialog : Component
         m_Question.Text = question;
         m_ConfirmCaption.Text = confirmCaption;
         m_Panel.SetActive(true);
+        // The card is fitted to the room only while it shows; it opens fitted, whenever in the frame it is asked.
+        GetComponent<ShrinkToFit>()?.Fit();
         IsOpen = true;
     }
 

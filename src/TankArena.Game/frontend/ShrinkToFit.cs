@@ -7,7 +7,8 @@ namespace TankArena.Frontend;
 /// <summary>
 /// Scales a panel down, evenly, when its parent has less room than the panel's own size (a small window or a large
 /// interface scale), so it stays whole on the screen with a margin round it; it is never scaled up. It follows the
-/// room every frame, so a resized window or a changed scale is met at once.
+/// room every frame while the panel shows, so a resized window or a changed scale is met at once; a hidden panel
+/// (a closed dialog) is not followed, and whatever shows it calls <see cref="Fit"/> as it does.
 /// </summary>
 public sealed class ShrinkToFit : Component
 {
@@ -21,7 +22,10 @@ public sealed class ShrinkToFit : Component
 
     protected override void OnStart() => Fit();
 
-    protected override void OnLateUpdate() => Fit();
+    protected override void OnLateUpdate()
+    {
+        if (m_Panel.Owner.ActiveInHierarchy) Fit();
+    }
 
     /// <summary>Sets the panel's scale for the room its parent has now.</summary>
     public void Fit()

@@ -21,6 +21,12 @@ public sealed class BobbingAnim : Component
     private Vec3 _startPosition;
     private float _phase;
 
+    // Only the model turns and bobs, never the pickup's trigger: a run nobody watches leaves it still.
+    protected override void OnCreated()
+    {
+        if (World.SkipsCosmetics) Enabled = false;
+    }
+
     protected override void OnStart()
     {
         _startPosition = Transform.Position;

@@ -24,7 +24,13 @@ public sealed class CameraControl : Component
 
     public Camera? Camera => m_Camera;
 
-    protected override void OnCreated() => m_Camera = GetComponentInChildren<Camera>(includeInactive: true);
+    // Nothing a rule reads follows the camera (world-space canvases take no pointers, a silent world hears
+    // nothing), so a run nobody watches leaves the rig where the round's start put it.
+    protected override void OnCreated()
+    {
+        m_Camera = GetComponentInChildren<Camera>(includeInactive: true);
+        if (World.SkipsCosmetics) Enabled = false;
+    }
 
     protected override void OnPhysicsStep()
     {

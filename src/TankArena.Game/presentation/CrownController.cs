@@ -21,6 +21,12 @@ public sealed class CrownController : Component
     /// <summary>The transform of the target's movement component, or none.</summary>
     public Transform? m_Transform => m_Target?.m_Movement is { } movement ? movement.Transform : null;
 
+    // The crown only shows who leads (the standings decide it): a run nobody watches leaves it hidden.
+    protected override void OnCreated()
+    {
+        if (World.SkipsCosmetics) Enabled = false;
+    }
+
     protected override void OnUpdate()
     {
         if (Transform.ChildCount == 0) return;

@@ -6,6 +6,11 @@ namespace TankArena.Presentation;
 /// <summary>Turns its object like the main camera, so a label on it reads flat on the screen.</summary>
 public sealed class FaceCamera : Component
 {
+    protected override void OnCreated()
+    {
+        if (World.SkipsCosmetics) Enabled = false;
+    }
+
     protected override void OnUpdate()
     {
         var camera = Camera.Main(World);

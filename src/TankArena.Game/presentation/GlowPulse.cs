@@ -15,6 +15,11 @@ public sealed class GlowPulse : Component
 
     private float _phase;
 
+    protected override void OnCreated()
+    {
+        if (World.SkipsCosmetics) Enabled = false;
+    }
+
     protected override void OnUpdate()
     {
         if (m_Renderer is null) return;

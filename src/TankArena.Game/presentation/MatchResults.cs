@@ -71,7 +71,8 @@ public sealed class MatchResults : Component
     {
         if (!IsShown) return;
         HideOthers();
-        FrameTheWinner();
+        // Only the camera moves for it; the hidden HUD above matters to a run nobody watches too (its touch areas).
+        if (!World.SkipsCosmetics) FrameTheWinner();
     }
 
     /// <summary>

@@ -32,11 +32,7 @@ public static class UiBuild
         var obj = world.CreateDetached(name);
         obj.Transform.SetParent(parent, keepWorldPlacement: false);
         var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
+        rect.Place(anchor, pivot, position, size);
         return rect;
     }
 
@@ -44,8 +40,7 @@ public static class UiBuild
     public static RectTransform Stretch(World world, string name, Transform parent)
     {
         var rect = Rect(world, name, parent, Vec2.Zero, Vec2.Half, Vec2.Zero, Vec2.Zero);
-        rect.AnchorMin = Vec2.Zero;
-        rect.AnchorMax = Vec2.One;
+        rect.SetAnchors(Vec2.Zero, Vec2.One);
         return rect;
     }
 

@@ -28,6 +28,9 @@ public sealed class AudioSource : Component, ISlotted
 
     // Voice 0 is the own clip; the rest are one-shot layers.
     private readonly Voice[] _voices = new Voice[1 + MaxOneShots];
+
+    // How many voices are active, so a quiet source (most of them, most of the time) costs one test a frame.
+    private int _activeVoices;
     private AudioClip? _clip;
     private float _volume = 1f;
     private float _pitch = 1f;
@@ -145,15 +148,7 @@ public sealed class AudioSource : Component, ISlotted
     public bool PlayOnAwake { get; set; } = true;
 
     /// <summary>The own clip or a one-shot is sounding.</summary>
-    public bool IsPlaying
-    {
-        get
-        {
-            for (int i = 0; i < _voices.Length; i++)
-                if (_voices[i].Active) return true;
-            return false;
-        }
-    }
+    public bool IsPlaying => _activeVoices > 0;
 
     /// <summary>Seconds into the own clip (0 when it is not playing).</summary>
     public new float Time => _voices[MainVoice].Active ? _voices[MainVoice].Position : 0f;
@@ -232,7 +227,7 @@ public sealed class AudioSource : Component, ISlotted
     /// <summary>Moves every voice on by <paramref name="seconds"/> of real time and ends those that ran out.</summary>
     internal void Advance(float seconds)
     {
-        if (!(seconds > 0f)) return;
+        if (_activeVoices == 0 || !(seconds > 0f)) return;
         float step = seconds * _pitch;
         for (int i = 0; i < _voices.Length; i++)
             if (_voices[i].Active) AdvanceVoice(ref _voices[i], step);
@@ -254,6 +249,7 @@ public sealed class AudioSource : Component, ISlotted
         voice.Scale = scale;
         voice.Loop = loop;
         voice.Position = 0f;
+        if (!voice.Active) _activeVoices++;
         voice.Active = true;
         voice.Audible = false;
         TrySound(ref voice, Audio.HearingOf(this, camera: null), margin: 1f);
@@ -278,6 +274,7 @@ public sealed class AudioSource : Component, ISlotted
     private void StopVoice(ref Voice voice)
     {
         if (voice.Audible) Backend.Stop(voice.Id);
+        if (voice.Active) _activeVoices--;
         voice.Active = false;
         voice.Audible = false;
         voice.Clip = null;

@@ -177,7 +177,12 @@ public sealed class ParticleSystem : Component, ISlotted
     public void Clear() => _alive = 0;
 
     /// <summary>Emits <paramref name="count"/> particles now, as far as the pool allows.</summary>
-    public void Emit(int count) => EmitAt(Transform.Position, Transform.Rotation, count);
+    public void Emit(int count)
+    {
+        // Asked first, so a run that emits nothing does not walk the placement for it.
+        if (count <= 0 || World.SkipsCosmetics) return;
+        EmitAt(Transform.Position, Transform.Rotation, count);
+    }
 
     /// <summary>
     /// Emits <paramref name="count"/> particles as if the system stood at <paramref name="origin"/> turned by
@@ -270,7 +275,8 @@ public sealed class ParticleSystem : Component, ISlotted
     /// <summary>Advances the system by <paramref name="dt"/> seconds: emission, then motion and ageing.</summary>
     public void Simulate(float dt)
     {
-        if (!(dt > 0f)) return;
+        // A stopped system with nothing in flight has nothing to advance (most of them, most of the time).
+        if (!(dt > 0f) || (!_playing && _alive == 0)) return;
         if (_playing)
         {
             _cycleTime += dt;
@@ -313,10 +319,12 @@ public sealed class ParticleSystem : Component, ISlotted
         }
     }
 
-    // A world that skips cosmetics never emits, so it never needs the pool.
+    // A world that skips cosmetics never emits, so it needs neither the pool nor a frame's simulation: its
+    // systems stay disabled (Play still marks them playing, for whoever asks).
     protected internal override void OnCreated()
     {
-        if (!World.SkipsCosmetics) EnsurePool();
+        if (World.SkipsCosmetics) Enabled = false;
+        else EnsurePool();
     }
 
     protected internal override void OnEnabled()

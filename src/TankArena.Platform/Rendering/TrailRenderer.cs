@@ -56,7 +56,12 @@ public sealed class TrailRenderer : Component, ISlotted
     int ISlotted.Slot { get => _slot; set => _slot = value; }
 
     // A pooled instance keeps its buffer between lives: a new life must not draw the last one's ribbon.
-    protected internal override void OnCreated() => Clear();
+    // A world that skips cosmetics draws nothing, so its trails record no points.
+    protected internal override void OnCreated()
+    {
+        Clear();
+        if (World.SkipsCosmetics) Enabled = false;
+    }
 
     protected internal override void OnEnabled()
     {

@@ -37,6 +37,12 @@ public sealed class Canvas : Component
     private Vec2 _minimumSize;
     private float _minimumScaleFactor;
 
+    // What the scale was last worked out from, and the placement stamp the transform was last driven to:
+    // a refresh with neither changed would compute the same values again, so it keeps them.
+    private ScaleInputs _scaledFor;
+    private bool _scaled;
+    private long _drivenStamp = -1;
+
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>The camera of a <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas; without one the canvas acts as an overlay.</summary>
@@ -160,13 +166,25 @@ public sealed class Canvas : Component
         if (IsScreenSpace)
         {
             screen = new Vec2(screen.X, MathF.Max(1f, screen.Y - ReservedStrip));
-            ScaleFactor = FitScale(ComputeScaleFactor(screen, _referenceResolution, _match) * World.UI.Scale, screen);
-            Size = screen / ScaleFactor;
+            var inputs = new ScaleInputs(screen, _referenceResolution, _match, World.UI.Scale, _minimumScaleFactor, _minimumSize);
+            bool rescaled = !_scaled || !inputs.Equals(_scaledFor);
+            if (rescaled)
+            {
+                ScaleFactor = FitScale(ComputeScaleFactor(screen, _referenceResolution, _match) * World.UI.Scale, screen);
+                Size = screen / ScaleFactor;
+                _scaledFor = inputs;
+                _scaled = true;
+            }
             IsVisible = true;
-            if (!IsNested) DriveScreenTransform(screen.Y);
+            if (!IsNested && (rescaled || Transform.PlacementStamp != _drivenStamp))
+            {
+                DriveScreenTransform(screen.Y);
+                _drivenStamp = Transform.PlacementStamp;
+            }
             return;
         }
 
+        _scaled = false;
         ScaleFactor = 1f;
         Size = Owner.GetComponent<RectTransform>()?.SizeDelta ?? Vec2.Zero;
         IsVisible = TryProject(out var origin, out float scale, out float depth);
@@ -254,4 +272,15 @@ public sealed class Canvas : Component
     }
 
     private static float SafeDivide(float value, float by) => by == 0f ? 0f : value / by;
+
+    /// <summary>The inputs of a screen-space scale, compared bit for bit (so −0 and +0, or two NaNs, are told apart as the arithmetic would).</summary>
+    private readonly record struct ScaleInputs(int ScreenX, int ScreenY, int ReferenceX, int ReferenceY, int Match, int InterfaceScale, int MinimumScale, int MinimumX, int MinimumY)
+    {
+        public ScaleInputs(Vec2 screen, Vec2 reference, float match, float interfaceScale, float minimumScale, Vec2 minimumSize)
+            : this(Bits(screen.X), Bits(screen.Y), Bits(reference.X), Bits(reference.Y), Bits(match), Bits(interfaceScale), Bits(minimumScale), Bits(minimumSize.X), Bits(minimumSize.Y))
+        {
+        }
+
+        private static int Bits(float value) => BitConverter.SingleToInt32Bits(value);
+    }
 }

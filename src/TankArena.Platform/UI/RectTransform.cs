@@ -68,21 +68,33 @@ public sealed class RectTransform : Component
         Sync();
     }
 
-    /// <summary>Anchors at one point of the parent and sets the pivot, position and size in one go.</summary>
+    /// <summary>
+    /// Anchors at one point of the parent and sets the pivot, position and size in one go: the same as setting
+    /// them one by one, with one placement instead of one per value (each walks the parents' rectangles).
+    /// </summary>
     public void Place(Vec2 anchor, Vec2 pivot, Vec2 position, Vec2 size)
     {
-        SetAnchors(anchor, anchor);
-        Pivot = pivot;
-        AnchoredPosition = position;
-        SizeDelta = size;
+        Sync();
+        _anchorMin = Finite(anchor, _anchorMin);
+        _anchorMax = Finite(anchor, _anchorMax);
+        _pivot = Finite(pivot, _pivot);
+        _anchoredPosition = Finite(position, _anchoredPosition);
+        _sizeDelta = Finite(size, _sizeDelta);
+        Sync();
     }
 
-    /// <summary>Stretches over the whole parent, inset by the given margins (canvas units).</summary>
+    /// <summary>
+    /// Stretches over the whole parent, inset by the given margins (canvas units): the anchors, then the lower
+    /// offsets, then the upper ones, worked out as setting each in turn does, with one placement at the end.
+    /// </summary>
     public void Stretch(float left = 0f, float bottom = 0f, float right = 0f, float top = 0f)
     {
-        SetAnchors(Vec2.Zero, Vec2.One);
-        OffsetMin = new Vec2(left, bottom);
-        OffsetMax = new Vec2(-right, -top);
+        Sync();
+        _anchorMin = Vec2.Zero;
+        _anchorMax = Vec2.One;
+        PutOffsets(new Vec2(left, bottom), _anchoredPosition + Vec2.Scale(_sizeDelta, Vec2.One - _pivot));
+        PutOffsets(_anchoredPosition - Vec2.Scale(_sizeDelta, _pivot), new Vec2(-right, -top));
+        Sync();
     }
 
     /// <summary>The bottom-left corner relative to the lower-left anchor.</summary>
@@ -218,9 +230,14 @@ public sealed class RectTransform : Component
     private void SetOffsets(Vec2 offsetMin, Vec2 offsetMax)
     {
         Sync();
+        PutOffsets(offsetMin, offsetMax);
+        Sync();
+    }
+
+    private void PutOffsets(Vec2 offsetMin, Vec2 offsetMax)
+    {
         _sizeDelta = offsetMax - offsetMin;
         _anchoredPosition = offsetMin + Vec2.Scale(_sizeDelta, _pivot);
-        Sync();
     }
 
     private Vec2 AnchorReference()

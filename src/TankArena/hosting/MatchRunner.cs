@@ -6,7 +6,8 @@ namespace TankArena.Hosting;
 
 /// <summary>
 /// Plays matches back to back without a window: when a round has ended and the menu has loaded,
-/// the next battle starts; after the last one the game quits. Each finished match is reported.
+/// the next battle starts; after the last one the game quits. Each finished match is reported. A host may end the
+/// run sooner, once <see cref="AllReported"/> (nothing but a script could act on the last results).
 /// </summary>
 public sealed class MatchRunner
 {
@@ -25,6 +26,9 @@ public sealed class MatchRunner
     }
 
     public int Finished => _reporter.Finished;
+
+    /// <summary>Every match this runner plays has been reported (the last one's end wait may still be running).</summary>
+    public bool AllReported => Finished >= _matches;
 
     /// <summary>What reports each match this runner plays.</summary>
     public MatchReporter Reporter => _reporter;

@@ -89,6 +89,37 @@ public class AirboxTests
     }
 
     [Fact]
+    public void An_unwatched_crate_lands_releases_and_goes_on_the_frames_a_watched_one_does_its_panels_never_turning()
+    {
+        var watched = new World();
+        var unwatched = new World(new WorldOptions { SkipCosmetics = true });
+        (Airbox Crate, SceneObject Content) Drop(World world)
+        {
+            var content = world.CreateObject("Content");
+            var crate = world.Instantiate(PickupTemplates.Airbox(), Spot, Quat.Identity).GetComponent<Airbox>()!;
+            crate.m_Content = content;
+            return (crate, content);
+        }
+        var (seen, seenContent) = Drop(watched);
+        var (plain, plainContent) = Drop(unwatched);
+        var built = plain.m_FaceEast!.Transform.LocalRotation;
+        bool turned = false;
+        for (int frame = 0; frame < 200; frame++)
+        {
+            watched.Step(1f / 60f);
+            unwatched.Step(1f / 60f);
+            Assert.Equal(seen.Landed, plain.Landed);
+            Assert.Equal(seenContent.ActiveSelf, plainContent.ActiveSelf);
+            Assert.Equal(seen.Owner.IsLive, plain.Owner.IsLive);
+            if (!plain.Owner.IsLive) continue;
+            Assert.Equal(built, plain.m_FaceEast.Transform.LocalRotation);
+            if (seen.m_FaceEast!.Transform.LocalRotation != built) turned = true;
+        }
+        Assert.True(turned, "the watched crate never opened");
+        Assert.False(plain.Owner.IsLive);
+    }
+
+    [Fact]
     public void A_pickup_cannot_be_collected_while_its_crate_falls()
     {
         using var battle = EffectsBattle.Open();

@@ -87,6 +87,34 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void It_plays_exactly_while_a_voice_sounds_through_full_layers_a_new_clip_stops_and_ends()
+    {
+        var (world, source) = Setup(clipSeconds: 0.3f);
+        var backend = new RecordingBackend();
+        world.Audio.Backend = backend;
+        var steps = new (string What, Action Act)[]
+        {
+            ("the clip", source.Play),
+            ("the clip again", source.Play),
+            ("ten one-shots on eight layers", () => { for (int i = 0; i < 10; i++) source.PlayOneShot(Tone("Tick" + i, 0.05f + 0.02f * i)); }),
+            ("a tenth of a second", () => { for (int i = 0; i < 6; i++) world.Step(1f / 60f); }),
+            ("a new clip", () => source.Clip = Tone("Other", 1f)),
+            ("the rest of the one-shots", () => { for (int i = 0; i < 30; i++) world.Step(1f / 60f); }),
+            ("the new clip", source.Play),
+            ("stop", source.Stop),
+            ("stop again", source.Stop),
+            ("a one-shot", () => source.PlayOneShot(Tone("Last", 0.1f))),
+            ("its end", () => { for (int i = 0; i < 10; i++) world.Step(1f / 60f); }),
+        };
+        foreach (var (what, act) in steps)
+        {
+            act();
+            Assert.True(backend.Playing.Count > 0 == source.IsPlaying, "after " + what);
+        }
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
     public void Play_on_awake_starts_on_each_activation_and_a_new_backend_picks_up_what_plays()
     {
         var world = new World();

@@ -170,6 +170,9 @@ public class ParticleSystemTests
         var world = new World(new WorldOptions { SkipCosmetics = true });
         var system = Make(world, s => s.PlayOnAwake = false);
         system.EmitAt(Vec3.Zero, Quat.Identity, 5);
+        system.Play();
+        world.Step(1f / 60f);
         Assert.Equal(0, system.ParticleCount);
+        Assert.False(system.Enabled); // nothing to simulate, so it takes no frame's time either
     }
 }

@@ -12,13 +12,23 @@ public class TrailRendererTests
         protected internal override void OnUpdate() => Transform.Position += Velocity * Time.DeltaTime;
     }
 
-    private static (World World, TrailRenderer Trail, Mover Mover) Setup(float speed, float lifetime = 0.5f, float minDistance = 0.1f)
+    private static (World World, TrailRenderer Trail, Mover Mover) Setup(float speed, float lifetime = 0.5f, float minDistance = 0.1f, bool watched = true)
     {
-        var world = new World();
+        var world = new World(new WorldOptions { SkipCosmetics = !watched });
         var obj = world.CreateObject("Shot");
         var mover = obj.AddComponent(new Mover { Velocity = new Vec3(0f, 0f, speed) });
         var trail = obj.AddComponent(new TrailRenderer { Time = lifetime, MinVertexDistance = minDistance });
         return (world, trail, mover);
+    }
+
+    [Fact]
+    public void A_world_nobody_watches_records_no_trail_and_the_object_still_moves()
+    {
+        var (world, trail, _) = Setup(speed: 12f, watched: false);
+        for (int i = 0; i < 30; i++) world.Step(1f / 60f);
+        Assert.Equal(0, trail.PointCount);
+        Assert.False(trail.Enabled);
+        Assert.Equal(6f, trail.Transform.Position.Z, 3);
     }
 
     [Fact]

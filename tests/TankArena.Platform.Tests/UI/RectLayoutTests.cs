@@ -119,6 +119,113 @@ public class RectLayoutTests
         Assert.Equal(new Vec2(400f, 200f), Round(box.LocalToScreen(local)));
     }
 
+    public static TheoryData<Vec2, Vec2, Vec2, Vec2, bool> Placements => new()
+    {
+        // anchor, pivot, position, size, whether the transform was moved by hand first
+        { new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(16.3f, -16.7f), new Vec2(300.1f, 77.7f), false },
+        { new Vec2(1f, 0f), new Vec2(1f, 0f), new Vec2(-10f, 10f), new Vec2(100f, 50f), true },
+        { new Vec2(0.3f, 0.7f), new Vec2(0.25f, 0.9f), new Vec2(-0f, 0.1f), new Vec2(0.3f, 1e-7f), true },
+        { new Vec2(float.NaN, 0.5f), new Vec2(0.5f, float.PositiveInfinity), new Vec2(float.NaN, 3f), new Vec2(64f, float.NegativeInfinity), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Placing_in_one_go_ends_exactly_where_setting_each_value_in_turn_does(Vec2 anchor, Vec2 pivot, Vec2 position, Vec2 size, bool movedFirst)
+    {
+        var oneByOne = Widget(movedFirst, rect =>
+        {
+            rect.AnchorMin = anchor;
+            rect.AnchorMax = anchor;
+            rect.Pivot = pivot;
+            rect.AnchoredPosition = position;
+            rect.SizeDelta = size;
+        });
+        var inOneGo = Widget(movedFirst, rect => rect.Place(anchor, pivot, position, size));
+        Assert.Equal(Bits(oneByOne), Bits(inOneGo));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, false)]
+    [InlineData(6f, 0f, 6f, 0f, true)]
+    [InlineData(10.1f, 20.3f, 30.7f, 40.9f, false)]
+    [InlineData(-3.3f, 1e-6f, 0.1f, -0f, true)]
+    public void Stretching_in_one_go_ends_exactly_where_setting_the_anchors_and_offsets_in_turn_does(float left, float bottom, float right, float top, bool movedFirst)
+    {
+        var oneByOne = Widget(movedFirst, rect =>
+        {
+            rect.SetAnchors(Vec2.Zero, Vec2.One);
+            rect.OffsetMin = new Vec2(left, bottom);
+            rect.OffsetMax = new Vec2(-right, -top);
+        });
+        var inOneGo = Widget(movedFirst, rect => rect.Stretch(left, bottom, right, top));
+        Assert.Equal(Bits(oneByOne), Bits(inOneGo));
+    }
+
+    /// <summary>A widget with odd anchoring in a scaled panel, optionally moved by hand, then laid out by <paramref name="layOut"/>.</summary>
+    private static RectTransform Widget(bool movedFirst, Action<RectTransform> layOut)
+    {
+        var ui = new UiTestWorld(1600, 900);
+        var panel = ui.Box("Panel", 37.5f, 12.25f, 611.3f, 404.9f);
+        panel.Transform.LocalScale = new Vec3(0.9f, 0.9f, 1f);
+        var rect = ui.World.CreateObject("Widget", panel.Transform).AddComponent<RectTransform>();
+        rect.SetAnchors(new Vec2(0.1f, 0.2f), new Vec2(0.8f, 0.6f));
+        rect.Pivot = new Vec2(0.3f, 0.65f);
+        rect.SizeDelta = new Vec2(-3.3f, 7.1f);
+        if (movedFirst) rect.Transform.LocalPosition = new Vec3(12.7f, -5.9f, 0.5f);
+        layOut(rect);
+        return rect;
+    }
+
+    private static int[] Bits(RectTransform r) => new[]
+    {
+        r.AnchorMin.X, r.AnchorMin.Y, r.AnchorMax.X, r.AnchorMax.Y, r.Pivot.X, r.Pivot.Y, r.SizeDelta.X, r.SizeDelta.Y,
+        r.AnchoredPosition.X, r.AnchoredPosition.Y, r.Transform.LocalPosition.X, r.Transform.LocalPosition.Y, r.Transform.LocalPosition.Z,
+        r.ScreenRect.X, r.ScreenRect.Y, r.ScreenRect.Width, r.ScreenRect.Height,
+    }.Select(BitConverter.SingleToInt32Bits).ToArray();
+
+    [Fact]
+    public void A_canvas_refreshed_after_each_change_holds_the_same_bits_as_one_made_fresh_for_it()
+    {
+        // Each step changes one input of the scale (or moves the canvas); the kept canvas must follow it exactly.
+        var steps = new (string What, Action<UiTestWorld> Change)[]
+        {
+            ("nothing", _ => { }),
+            ("the window", ui => { ui.World.Display.Width = 1111; ui.World.Display.Height = 613; }),
+            ("the interface scale", ui => ui.World.UI.Scale = 1.37f),
+            ("the reserved strip", ui => ui.World.UI.ReservedBottom = 41.5f),
+            ("the least room", ui => ui.Canvas.MinimumSize = new Vec2(960f, 540f)),
+            ("the least scale", ui => ui.Canvas.MinimumScaleFactor = 1.9f),
+            ("the match", ui => ui.Canvas.MatchWidthOrHeight = 0.9f),
+            ("the reference", ui => ui.Canvas.ReferenceResolution = new Vec2(1024f, 768f)),
+            ("a hand-moved canvas", ui => ui.CanvasObject.Transform.Position = new Vec3(5f, 6f, 7f)),
+            ("a hand-scaled canvas", ui => ui.CanvasObject.Transform.LocalScale = new Vec3(3f, 3f, 3f)),
+        };
+        var kept = new UiTestWorld();
+        kept.Canvas.Refresh();
+        var changes = new List<Action<UiTestWorld>>();
+        foreach (var (what, change) in steps)
+        {
+            change(kept);
+            kept.Canvas.Refresh();
+            kept.Canvas.Refresh();
+            changes.Add(change);
+            var fresh = new UiTestWorld();
+            foreach (var earlier in changes) earlier(fresh);
+            fresh.Canvas.Refresh();
+            Assert.True(CanvasBits(fresh).SequenceEqual(CanvasBits(kept)), "after changing " + what);
+        }
+    }
+
+    private static int[] CanvasBits(UiTestWorld ui)
+    {
+        var t = ui.CanvasObject.Transform;
+        return new[]
+        {
+            ui.Canvas.ScaleFactor, ui.Canvas.Size.X, ui.Canvas.Size.Y, t.Position.X, t.Position.Y, t.Position.Z,
+            t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z, t.Rotation.X, t.Rotation.Y, t.Rotation.Z, t.Rotation.W,
+        }.Select(BitConverter.SingleToInt32Bits).ToArray();
+    }
+
     private static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
     private static Vec2 Round(Vec2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
 }
