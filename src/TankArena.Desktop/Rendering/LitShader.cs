@@ -29,8 +29,8 @@ internal static class MeshAttributes
 /// The shader of every mesh: a warm sun (Lambert) whose light the sun's shadow map can take away, a cool
 /// sky-to-ground ambient and fill, a faint highlight and rim so rounded shapes read, per-instance colour and
 /// alpha, emission and an unlit switch. The code sticks to what GLSL ES 3.00 also has, so a mobile build only
-/// changes the version line. It is compiled twice, with the sun's map and without it; a view is drawn by the
-/// build that matches it, and both draw the same pixels where the sun's light is not taken away.
+/// changes the version line. It is compiled once for each way a view can be shaded (without the sun's map, with
+/// its hard edges, with its soft ones), and a view is drawn by the build that matches it.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -77,7 +77,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragShadow;
 
         uniform sampler2D shadowMap;
-        uniform vec3 shadowParams; // on (0/1), one texel, soft (0/1)
+        uniform vec2 shadowParams; // on (0/1), one texel
         #endif
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -110,12 +110,15 @@ internal sealed unsafe class LitShader : IDisposable
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float texel = shadowParams.y;
             float depth = p.z - 0.0008;
-            if (shadowParams.z < 0.5) return litFraction(p.xy, depth, texel);
+            #if SOFT_SHADOWS
             float sum = litFraction(p.xy + vec2(-texel, -texel) * 0.75, depth, texel)
                 + litFraction(p.xy + vec2(texel, -texel) * 0.75, depth, texel)
                 + litFraction(p.xy + vec2(-texel, texel) * 0.75, depth, texel)
                 + litFraction(p.xy + vec2(texel, texel) * 0.75, depth, texel);
             return sum * 0.25;
+            #else
+            return litFraction(p.xy, depth, texel);
+            #endif
         }
         #else
         float sunVisibility()
@@ -157,21 +160,22 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // Two builds of the same code: with the sun's map and without it. A software GL runs both sides of a branch
-    // for every pixel, so a view without the map would otherwise still pay for sixteen map lookups a pixel.
-    private readonly Program _withSun;
-    private readonly Program _withoutSun;
+    // Builds of the same code without the sun's map, with its hard edge and with its soft one. A software GL
+    // runs both sides of a branch for every pixel, so one build for all would make every view pay for all twenty
+    // map lookups a pixel, whatever it drew.
+    private readonly Program[] _programs = new Program[3];
 
     public LitShader()
     {
-        _withSun = new Program(sunShadows: true);
         try
         {
-            _withoutSun = new Program(sunShadows: false);
+            _programs[0] = new Program(SunShadows.None);
+            _programs[1] = new Program(SunShadows.Hard);
+            _programs[2] = new Program(SunShadows.Soft);
         }
         catch
         {
-            _withSun.Dispose();
+            Dispose();
             throw;
         }
     }
@@ -185,8 +189,8 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Binds the shader and sets what is shared by every shape of a view; <paramref name="shadows"/> is the sun's map, if it has one this frame.</summary>
     public void Begin(in ViewSetup view, in LightSetup light, ShadowMap? shadows = null)
     {
-        if (shadows is { HasView: true }) _withSun.Begin(view, light, shadows);
-        else _withoutSun.Begin(view, light, null);
+        if (shadows is not { HasView: true }) _programs[(int)SunShadows.None].Begin(view, light, null);
+        else _programs[(int)(shadows.Soft ? SunShadows.Soft : SunShadows.Hard)].Begin(view, light, shadows);
     }
 
     public void End()
@@ -196,8 +200,14 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        _withSun.Dispose();
-        _withoutSun.Dispose();
+        foreach (var program in _programs) program?.Dispose();
+    }
+
+    private enum SunShadows
+    {
+        None,
+        Hard,
+        Soft,
     }
 
     /// <summary>One compiled build of the shader and where its uniforms are.</summary>
@@ -208,9 +218,10 @@ internal sealed unsafe class LitShader : IDisposable
         private readonly int _cameraPosition, _cameraForward, _cameraOrthographic;
         private readonly int _lightViewProjection, _shadowNormalOffset, _shadowMap, _shadowParams;
 
-        public Program(bool sunShadows)
+        public Program(SunShadows sun)
         {
-            string header = $"#version 330\nprecision highp float;\n#define SUN_SHADOWS {(sunShadows ? 1 : 0)}\n";
+            string header = "#version 330\nprecision highp float;\n"
+                + $"#define SUN_SHADOWS {(sun == SunShadows.None ? 0 : 1)}\n#define SOFT_SHADOWS {(sun == SunShadows.Soft ? 1 : 0)}\n";
             _shader = Raylib.LoadShaderFromMemory(header + VertexCode, header + FragmentCode);
             if (_shader.Id == Rlgl.GetShaderIdDefault() || _shader.Id == 0)
                 throw new InvalidOperationException("The mesh shader did not compile on this GPU.");
@@ -251,7 +262,8 @@ internal sealed unsafe class LitShader : IDisposable
             Rlgl.EnableTexture(shadows.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.SetUniform(_shadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
-            Set(_shadowParams, new Vector3(1f, 1f / shadows.Size, shadows.Soft ? 1f : 0f));
+            var shadowParams = new Vector2(1f, 1f / shadows.Size);
+            Rlgl.SetUniform(_shadowParams, &shadowParams, (int)ShaderUniformDataType.Vec2, 1);
         }
 
         private static void Set(int location, Vector3 value)
