@@ -45,6 +45,13 @@ internal static class DrawWarmup
             resources.Shader.Begin(view, light, shadowMap);
             DrawEveryMesh(resources, solid);
             resources.Shader.End();
+            if (shadowMap is not null)
+            {
+                // Views other than the first are drawn without the sun's map, by the shader's other build.
+                resources.Shader.Begin(view, light);
+                DrawEveryMesh(resources, solid);
+                resources.Shader.End();
+            }
 
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();

@@ -29,21 +29,26 @@ internal static class MeshAttributes
 /// The shader of every mesh: a warm sun (Lambert) whose light the sun's shadow map can take away, a cool
 /// sky-to-ground ambient and fill, a faint highlight and rim so rounded shapes read, per-instance colour and
 /// alpha, emission and an unlit switch. The code sticks to what GLSL ES 3.00 also has, so a mobile build only
-/// changes the version line.
+/// changes the version line. It is compiled once for each way a view can be shaded (without the sun's map, with
+/// its hard edges, with its soft ones), and a view is drawn by the build that matches it.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     private const string VertexCode = MeshAttributes.Declarations + """
 
         uniform mat4 viewProjection;
+        #if SUN_SHADOWS
         uniform mat4 lightViewProjection;
         uniform float shadowNormalOffset;
+        #endif
 
         out vec3 fragNormal;
         out vec3 fragWorld;
         out vec4 fragColor;
         out vec2 fragParams;
+        #if SUN_SHADOWS
         out vec3 fragShadow;
+        #endif
 
         void main()
         {
@@ -53,10 +58,12 @@ internal sealed unsafe class LitShader : IDisposable
             fragWorld = world.xyz;
             fragColor = instanceColor;
             fragParams = instanceParams.xy;
+            #if SUN_SHADOWS
             // Looked up a little off the surface, so a face does not shadow itself (acne) at grazing sun.
             vec3 offset = normalize(fragNormal) * shadowNormalOffset;
             vec4 shadow = lightViewProjection * vec4(world.xyz + offset, 1.0);
             fragShadow = shadow.xyz / shadow.w * 0.5 + 0.5;
+            #endif
             gl_Position = viewProjection * world;
         }
         """;
@@ -66,10 +73,12 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragWorld;
         in vec4 fragColor;
         in vec2 fragParams;
+        #if SUN_SHADOWS
         in vec3 fragShadow;
 
         uniform sampler2D shadowMap;
-        uniform vec3 shadowParams; // on (0/1), one texel, soft (0/1)
+        uniform vec2 shadowParams; // on (0/1), one texel
+        #endif
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -80,6 +89,7 @@ internal sealed unsafe class LitShader : IDisposable
 
         out vec4 finalColor;
 
+        #if SUN_SHADOWS
         // Four depth comparisons blended by where the point falls between texels: edges step a texel's fraction at a time.
         float litFraction(vec2 uv, float depth, float texel)
         {
@@ -100,13 +110,22 @@ internal sealed unsafe class LitShader : IDisposable
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float texel = shadowParams.y;
             float depth = p.z - 0.0008;
-            if (shadowParams.z < 0.5) return litFraction(p.xy, depth, texel);
+            #if SOFT_SHADOWS
             float sum = litFraction(p.xy + vec2(-texel, -texel) * 0.75, depth, texel)
                 + litFraction(p.xy + vec2(texel, -texel) * 0.75, depth, texel)
                 + litFraction(p.xy + vec2(-texel, texel) * 0.75, depth, texel)
                 + litFraction(p.xy + vec2(texel, texel) * 0.75, depth, texel);
             return sum * 0.25;
+            #else
+            return litFraction(p.xy, depth, texel);
+            #endif
         }
+        #else
+        float sunVisibility()
+        {
+            return 1.0;
+        }
+        #endif
 
         void main()
         {
@@ -141,29 +160,24 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly Shader _shader;
-    private readonly int _viewProjection, _lightDirection, _lightColor, _ambientSky, _ambientGround;
-    private readonly int _cameraPosition, _cameraForward, _cameraOrthographic;
-    private readonly int _lightViewProjection, _shadowNormalOffset, _shadowMap, _shadowParams;
+    // Builds of the same code without the sun's map, with its hard edge and with its soft one. A software GL
+    // runs both sides of a branch for every pixel, so one build for all would make every view pay for all twenty
+    // map lookups a pixel, whatever it drew.
+    private readonly Program[] _programs = new Program[3];
 
     public LitShader()
     {
-        const string header = "#version 330\nprecision highp float;\n";
-        _shader = Raylib.LoadShaderFromMemory(header + VertexCode, header + FragmentCode);
-        if (_shader.Id == Rlgl.GetShaderIdDefault() || _shader.Id == 0)
-            throw new InvalidOperationException("The mesh shader did not compile on this GPU.");
-        _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
-        _lightDirection = Raylib.GetShaderLocation(_shader, "lightDirection");
-        _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _ambientSky = Raylib.GetShaderLocation(_shader, "ambientSky");
-        _ambientGround = Raylib.GetShaderLocation(_shader, "ambientGround");
-        _cameraPosition = Raylib.GetShaderLocation(_shader, "cameraPosition");
-        _cameraForward = Raylib.GetShaderLocation(_shader, "cameraForward");
-        _cameraOrthographic = Raylib.GetShaderLocation(_shader, "cameraOrthographic");
-        _lightViewProjection = Raylib.GetShaderLocation(_shader, "lightViewProjection");
-        _shadowNormalOffset = Raylib.GetShaderLocation(_shader, "shadowNormalOffset");
-        _shadowMap = Raylib.GetShaderLocation(_shader, "shadowMap");
-        _shadowParams = Raylib.GetShaderLocation(_shader, "shadowParams");
+        try
+        {
+            _programs[0] = new Program(SunShadows.None);
+            _programs[1] = new Program(SunShadows.Hard);
+            _programs[2] = new Program(SunShadows.Soft);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public int PositionLocation => MeshAttributes.Position;
@@ -175,20 +189,71 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Binds the shader and sets what is shared by every shape of a view; <paramref name="shadows"/> is the sun's map, if it has one this frame.</summary>
     public void Begin(in ViewSetup view, in LightSetup light, ShadowMap? shadows = null)
     {
-        Rlgl.EnableShader(_shader.Id);
-        // Raylib takes matrices in column-vector form; the engine's are row-vector, hence the transpose.
-        Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(view.ViewProjection));
-        Set(_lightDirection, light.Direction);
-        Set(_lightColor, light.Color);
-        Set(_ambientSky, light.AmbientSky);
-        Set(_ambientGround, light.AmbientGround);
-        Set(_cameraPosition, view.Position);
-        Set(_cameraForward, view.Forward);
-        float ortho = view.Orthographic ? 1f : 0f;
-        Rlgl.SetUniform(_cameraOrthographic, &ortho, (int)ShaderUniformDataType.Float, 1);
-        var shadowParams = Vector3.Zero;
-        if (shadows is { HasView: true })
+        if (shadows is not { HasView: true }) _programs[(int)SunShadows.None].Begin(view, light, null);
+        else _programs[(int)(shadows.Soft ? SunShadows.Soft : SunShadows.Hard)].Begin(view, light, shadows);
+    }
+
+    public void End()
+    {
+        Rlgl.DisableShader();
+    }
+
+    public void Dispose()
+    {
+        foreach (var program in _programs) program?.Dispose();
+    }
+
+    private enum SunShadows
+    {
+        None,
+        Hard,
+        Soft,
+    }
+
+    /// <summary>One compiled build of the shader and where its uniforms are.</summary>
+    private sealed class Program : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _viewProjection, _lightDirection, _lightColor, _ambientSky, _ambientGround;
+        private readonly int _cameraPosition, _cameraForward, _cameraOrthographic;
+        private readonly int _lightViewProjection, _shadowNormalOffset, _shadowMap, _shadowParams;
+
+        public Program(SunShadows sun)
         {
+            string header = "#version 330\nprecision highp float;\n"
+                + $"#define SUN_SHADOWS {(sun == SunShadows.None ? 0 : 1)}\n#define SOFT_SHADOWS {(sun == SunShadows.Soft ? 1 : 0)}\n";
+            _shader = Raylib.LoadShaderFromMemory(header + VertexCode, header + FragmentCode);
+            if (_shader.Id == Rlgl.GetShaderIdDefault() || _shader.Id == 0)
+                throw new InvalidOperationException("The mesh shader did not compile on this GPU.");
+            _viewProjection = Raylib.GetShaderLocation(_shader, "viewProjection");
+            _lightDirection = Raylib.GetShaderLocation(_shader, "lightDirection");
+            _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+            _ambientSky = Raylib.GetShaderLocation(_shader, "ambientSky");
+            _ambientGround = Raylib.GetShaderLocation(_shader, "ambientGround");
+            _cameraPosition = Raylib.GetShaderLocation(_shader, "cameraPosition");
+            _cameraForward = Raylib.GetShaderLocation(_shader, "cameraForward");
+            _cameraOrthographic = Raylib.GetShaderLocation(_shader, "cameraOrthographic");
+            // Absent (-1) from the build without the sun's map, and then never set.
+            _lightViewProjection = Raylib.GetShaderLocation(_shader, "lightViewProjection");
+            _shadowNormalOffset = Raylib.GetShaderLocation(_shader, "shadowNormalOffset");
+            _shadowMap = Raylib.GetShaderLocation(_shader, "shadowMap");
+            _shadowParams = Raylib.GetShaderLocation(_shader, "shadowParams");
+        }
+
+        public void Begin(in ViewSetup view, in LightSetup light, ShadowMap? shadows)
+        {
+            Rlgl.EnableShader(_shader.Id);
+            // Raylib takes matrices in column-vector form; the engine's are row-vector, hence the transpose.
+            Rlgl.SetUniformMatrix(_viewProjection, Matrix4x4.Transpose(view.ViewProjection));
+            Set(_lightDirection, light.Direction);
+            Set(_lightColor, light.Color);
+            Set(_ambientSky, light.AmbientSky);
+            Set(_ambientGround, light.AmbientGround);
+            Set(_cameraPosition, view.Position);
+            Set(_cameraForward, view.Forward);
+            float ortho = view.Orthographic ? 1f : 0f;
+            Rlgl.SetUniform(_cameraOrthographic, &ortho, (int)ShaderUniformDataType.Float, 1);
+            if (shadows is null) return;
             Rlgl.SetUniformMatrix(_lightViewProjection, Matrix4x4.Transpose(shadows.View.ViewProjection));
             float offset = shadows.View.TexelWorldSize * 1.5f;
             Rlgl.SetUniform(_shadowNormalOffset, &offset, (int)ShaderUniformDataType.Float, 1);
@@ -197,22 +262,17 @@ internal sealed unsafe class LitShader : IDisposable
             Rlgl.EnableTexture(shadows.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.SetUniform(_shadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
-            shadowParams = new Vector3(1f, 1f / shadows.Size, shadows.Soft ? 1f : 0f);
+            var shadowParams = new Vector2(1f, 1f / shadows.Size);
+            Rlgl.SetUniform(_shadowParams, &shadowParams, (int)ShaderUniformDataType.Vec2, 1);
         }
-        Set(_shadowParams, shadowParams);
-    }
 
-    public void End()
-    {
-        Rlgl.DisableShader();
-    }
+        private static void Set(int location, Vector3 value)
+        {
+            if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+        }
 
-    private static void Set(int location, Vector3 value)
-    {
-        if (location >= 0) Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+        public void Dispose() => Raylib.UnloadShader(_shader);
     }
-
-    public void Dispose() => Raylib.UnloadShader(_shader);
 }
 
 /// <summary>The light of a frame, ready for the shader (colours already multiplied by intensity).</summary>

@@ -86,6 +86,31 @@ public class SunShadowTests
     }
 
     [SkippableFact]
+    public void Where_nothing_casts_every_quality_lights_the_same_pixels()
+    {
+        // Each quality draws through its own build of the mesh shader; the sun's map must only ever take light away.
+        _window.SkipIfUnavailable();
+        byte[]? low = null;
+        foreach (var quality in new[] { GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High })
+        {
+            var world = Yard(quality, out _);
+            // Flat on the floor, so none of them casts: a lit marking, a glowing one and an unlit one, tinted and see-through.
+            Block(world, "Marking", new Vec3(-3f, 0.01f, 1f), new Vec3(3f, 1f, 2f), PrimitiveMesh.Plane).Material.Color = new Color(0.9f, 0.3f, 0.2f);
+            var glowing = Block(world, "Glowing", new Vec3(0f, 0.01f, 3f), new Vec3(2f, 1f, 2f), PrimitiveMesh.Plane);
+            glowing.Material.Emission = 0.6f;
+            var unlit = Block(world, "Unlit", new Vec3(3f, 0.01f, 1f), new Vec3(2f, 1f, 3f), PrimitiveMesh.Plane);
+            unlit.Material.Unlit = true;
+            unlit.Material.Color = new Color(0.2f, 0.4f, 0.9f, 0.5f);
+            var renderer = _window.Attach(world);
+            var frame = _window.Render(world, frames: 2);
+            Assert.Equal(quality != GraphicsQuality.Low, renderer.DrewShadowMap);
+            Assert.Equal(0, renderer.LastShadowCasters);
+            if (low is null) low = frame.Rgba;
+            else Assert.True(low.AsSpan().SequenceEqual(frame.Rgba), $"{quality} differs from Low");
+        }
+    }
+
+    [SkippableFact]
     public void A_tall_block_shades_the_top_of_a_low_one_behind_it()
     {
         _window.SkipIfUnavailable();
