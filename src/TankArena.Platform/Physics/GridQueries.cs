@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TankArena.Platform.Maths;
 
 namespace TankArena.Platform.Physics;
@@ -94,41 +95,162 @@ internal static class GridQueries
             }
     }
 
-    /// <summary>The cell walk of <see cref="Overlap"/> over a layer view's packed copies: same tests, same order.</summary>
+    /// <summary>
+    /// The cell walk of <see cref="Overlap"/> over a layer view's packed copies: same tests, same order. The
+    /// runs of neighbouring cells in a column lie one after another, so a column's cells within reach are
+    /// tested as one run, four boxes at a time; of a cell the sphere cannot reach, only the entries that may
+    /// stick out of it are tested (every other entry fails the box test there, as its box lies in the cell).
+    /// </summary>
     private static void OverlapView<TSink>(SpatialGrid grid, LayerView view, Vector3 centre, float radius, bool includeTriggers,
         int minX, int maxX, int minZ, int maxZ, ref TSink sink)
         where TSink : struct, ISink
     {
-        int mark = grid.NextMark();
-        float radiusSquared = radius * radius;
         view.Refresh();
-        var boxes = view.Boxes;
-        var entries = view.Entries;
+        var walk = new ViewWalk<TSink>(grid, view, centre, radius, includeTriggers, grid.NextMark(), ref sink);
+        var reach = new CellReach(centre, radius, grid.CellSize);
         for (int x = minX; x <= maxX; x++)
+        {
+            reach.Column(x, out int reachLow, out int reachHigh);
+            int runStart = 0, runEnd = 0;
             for (int z = minZ; z <= maxZ; z++)
             {
-                int length = view.Cell(x, z, mark, out int start);
-                for (int i = start; i < start + length; i++)
+                int cell = view.CellIndex(x, z);
+                // A bucket two cells of the range share is walked at the first of them only.
+                if (view.IsShared(cell) && !view.FirstVisit(x, z, walk.Mark))
                 {
-                    // The box first, then the meeting mark: an entry that fails the box fails it again wherever it
-                    // is met, so leaving it unmarked finds the same, and most entries end at the box.
-                    ref readonly var box = ref boxes[i];
-                    Vector3 outside = Vector3.Max(Vector3.Max(box.Min - centre, centre - box.Max), Vector3.Zero);
-                    if (outside.LengthSquared() > radiusSquared) continue;
-                    ref readonly var e = ref entries[i];
-                    if (e.Index >= 0 && !grid.Meet(e.Index, mark)) continue;
-                    if (e.IsSphere)
-                    {
-                        // The ball's test, as the shape test would make it.
-                        float sum = e.Radius + radius;
-                        if (Vector3.DistanceSquared(centre, e.Center) > sum * sum) continue;
-                    }
-                    else if (!ShapeMath.SphereOverlaps(e.Collider.Shape, centre, radius)) continue;
-                    // Last, as it reads the collider itself: most entries are turned away by the packed copy alone.
-                    if (!includeTriggers && e.Collider.IsTrigger) continue;
-                    if (!sink.Add(e.Collider, e.Attachment)) return;
+                    walk.TestRun(runStart, runEnd);
+                    runStart = runEnd = 0;
+                    continue;
                 }
+                if (z >= reachLow && z <= reachHigh)
+                {
+                    view.Run(cell, out int start, out int end);
+                    if (runStart == runEnd) runStart = start;
+                    runEnd = end;
+                    continue;
+                }
+                walk.TestRun(runStart, runEnd);
+                runStart = runEnd = 0;
+                walk.TestListed(view.Strays(cell));
             }
+            walk.TestRun(runStart, runEnd);
+        }
+        walk.Finish();
+    }
+
+    /// <summary>
+    /// Which cells of a column a sphere can reach, with room for rounding to spare: a cell it cannot reach
+    /// here holds no box lying within the cell's square that the float box test would pass.
+    /// </summary>
+    private readonly struct CellReach(Vector3 centre, float radius, float cellSize)
+    {
+        // A ten-thousandth of a cell and a hundred-thousandth of the coordinate, far beyond float rounding.
+        private readonly double _reach = radius * (1.0 + 1e-5) + cellSize * 1e-4 + Math.Max(Math.Abs(centre.X), Math.Abs(centre.Z)) * 1e-5;
+        private readonly double _cellSize = cellSize;
+        private readonly double _x = centre.X, _z = centre.Z;
+
+        /// <summary>The cells of column <paramref name="x"/> within reach, from <paramref name="low"/> to <paramref name="high"/> (none when low > high).</summary>
+        public void Column(int x, out int low, out int high)
+        {
+            double west = x * _cellSize, east = (x + 1.0) * _cellSize;
+            double gap = _x < west ? west - _x : _x > east ? _x - east : 0.0;
+            if (gap > _reach)
+            {
+                low = 1;
+                high = 0;
+                return;
+            }
+            double half = Math.Sqrt(_reach * _reach - gap * gap);
+            // A thousandth of a cell more either way, so a square the reach only touches counts as reached.
+            low = (int)Math.Clamp(Math.Floor((_z - half) / _cellSize - 1e-3), -SpatialGrid.CellLimit, SpatialGrid.CellLimit);
+            high = (int)Math.Clamp(Math.Floor((_z + half) / _cellSize + 1e-3), -SpatialGrid.CellLimit, SpatialGrid.CellLimit);
+        }
+    }
+
+    /// <summary>
+    /// One sphere query over a layer view: first the packed tests, four lanes at once or one by one, whose
+    /// passes are noted in walk order without a branch per entry; then, in that order, what reads more.
+    /// </summary>
+    private ref struct ViewWalk<TSink>
+        where TSink : struct, ISink
+    {
+        private readonly SpatialGrid _grid;
+        private readonly LayerView.BoxColumns _boxes;
+        private readonly ReadOnlySpan<LayerView.Entry> _entries;
+        private readonly Span<int> _candidates;
+        private readonly Vector3 _centre;
+        private readonly float _radius, _radiusSquared;
+        private readonly bool _includeTriggers;
+        private readonly ref TSink _sink;
+        private int _count;
+
+        public ViewWalk(SpatialGrid grid, LayerView view, Vector3 centre, float radius, bool includeTriggers, int mark, ref TSink sink)
+        {
+            _grid = grid;
+            _boxes = view.Boxes;
+            _entries = view.Entries;
+            _candidates = view.Candidates;
+            _centre = centre;
+            _radius = radius;
+            _radiusSquared = radius * radius;
+            _includeTriggers = includeTriggers;
+            Mark = mark;
+            _sink = ref sink;
+        }
+
+        public int Mark { get; }
+
+        /// <summary>Notes the entries from <paramref name="start"/> up to <paramref name="end"/> that pass the packed tests.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void TestRun(int start, int end)
+        {
+            var candidates = _candidates;
+            int count = _count;
+            for (int i = start; i < end; i += 4)
+            {
+                uint passed = BoxTest.Passes(_boxes, i, _centre, _radius, _radiusSquared);
+                int lanes = end - i;
+                if (lanes < 4) passed &= (1u << lanes) - 1;
+                // Each lane written, and counted only if it passed: the next lane overwrites a miss. The
+                // room is one more than all the entries, and a query meets each at most once here.
+                candidates[count] = i;
+                count += (int)(passed & 1u);
+                candidates[count] = i + 1;
+                count += (int)((passed >> 1) & 1u);
+                candidates[count] = i + 2;
+                count += (int)((passed >> 2) & 1u);
+                candidates[count] = i + 3;
+                count += (int)(passed >> 3);
+            }
+            _count = count;
+        }
+
+        /// <summary>Notes the listed entries that pass the packed tests, in their order.</summary>
+        public void TestListed(ReadOnlySpan<int> listed)
+        {
+            foreach (int i in listed)
+            {
+                _candidates[_count] = i;
+                _count += BoxTest.PassesOne(_boxes, i, _centre, _radius, _radiusSquared) ? 1 : 0;
+            }
+        }
+
+        /// <summary>The rest of the tests for the noted entries, in order, into the sink; false once the sink is full.</summary>
+        public readonly bool Finish()
+        {
+            for (int n = 0; n < _count; n++)
+            {
+                // The packed tests first, then the meeting mark: an entry that fails them fails them again
+                // wherever it is met, so leaving it unmarked finds the same, and most entries end there.
+                ref readonly var e = ref _entries[_candidates[n]];
+                if (e.Index >= 0 && !_grid.Meet(e.Index, Mark)) continue;
+                if (!e.IsSphere && !ShapeMath.SphereOverlaps(e.Collider.Shape, _centre, _radius)) continue;
+                // Last, as it reads the collider itself: most entries are turned away by the packed copy alone.
+                if (!_includeTriggers && e.Collider.IsTrigger) continue;
+                if (!_sink.Add(e.Collider, e.Attachment)) return false;
+            }
+            return true;
+        }
     }
 
     /// <summary>The nearest collider on the mask that a ray (unit direction) enters within <paramref name="maxDistance"/>.</summary>
@@ -151,8 +273,7 @@ internal static class GridQueries
         c.Stamp = stamp;
         if ((mask & (1 << c.CachedLayer)) == 0 || (c.IsTrigger && !includeTriggers)) return false;
         // Distance from the centre to the cached box first: most misses end here.
-        Vector3 outside = Vector3.Max(Vector3.Max(c.Shape.Min - centre, centre - c.Shape.Max), Vector3.Zero);
-        if (outside.LengthSquared() > radius * radius) return false;
+        if (!BoxTest.Passes(c.Shape.Min, c.Shape.Max, centre, radius * radius)) return false;
         return ShapeMath.SphereOverlaps(c.Shape, centre, radius);
     }
 

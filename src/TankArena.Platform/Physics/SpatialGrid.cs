@@ -12,7 +12,9 @@ internal sealed class SpatialGrid
 {
     private const int BucketCount = 4096;
     private const int MaxCellsPerCollider = 1024;
-    private const float CellCoordinateLimit = 1 << 22;
+    /// <summary>The largest cell number either way; coordinates beyond are filed in the last cell.</summary>
+    public const int CellLimit = 1 << 22;
+    private const float CellCoordinateLimit = CellLimit;
     private const int MaxViews = 8;
 
     private readonly List<Collider>?[] _buckets = new List<Collider>?[BucketCount];
@@ -102,6 +104,7 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>False when the collider numbered <paramref name="index"/> was already met under <paramref name="mark"/>; marks it met.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Meet(int index, int mark)
     {
         ref int met = ref _met[index];
