@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace TankArena.Platform.Physics;
@@ -14,39 +13,41 @@ namespace TankArena.Platform.Physics;
 internal static class BoxTest
 {
     /// <summary>
-    /// A bit for each of the four entries from <paramref name="first"/> on that passes both tests. The
-    /// columns must hold four values from there on.
+    /// A bit for each of the four entries of group <paramref name="group"/> (laid out as
+    /// <see cref="LayerView.Groups"/>) that passes both tests.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static uint Passes(in LayerView.BoxColumns boxes, int first, Vector3 centre, float radius, float radiusSquared)
+    public static uint Passes(ReadOnlySpan<float> groups, int group, Vector3 centre, float radius, float radiusSquared)
     {
+        var lanes = groups.Slice(group * LayerView.GroupFields * 4, LayerView.GroupFields * 4);
         var cx = Vector128.Create(centre.X);
         var cy = Vector128.Create(centre.Y);
         var cz = Vector128.Create(centre.Z);
-        var ox = Outside(Load(boxes.MinX, first), Load(boxes.MaxX, first), cx);
-        var oy = Outside(Load(boxes.MinY, first), Load(boxes.MaxY, first), cy);
-        var oz = Outside(Load(boxes.MinZ, first), Load(boxes.MaxZ, first), cz);
+        var ox = Outside(Field(lanes, 0), Field(lanes, 3), cx);
+        var oy = Outside(Field(lanes, 1), Field(lanes, 4), cy);
+        var oz = Outside(Field(lanes, 2), Field(lanes, 5), cz);
         // Summed as a three-lane length squared sums: x and y first, then z.
         var boxGap = (ox * ox + oy * oy) + oz * oz;
         var beyondBox = Vector128.GreaterThan(boxGap, Vector128.Create(radiusSquared));
-        var dx = cx - Load(boxes.BallX, first);
-        var dy = cy - Load(boxes.BallY, first);
-        var dz = cz - Load(boxes.BallZ, first);
+        var dx = cx - Field(lanes, 6);
+        var dy = cy - Field(lanes, 7);
+        var dz = cz - Field(lanes, 8);
         var ballGap = (dx * dx + dy * dy) + dz * dz;
-        var sum = Load(boxes.BallRadius, first) + Vector128.Create(radius);
+        var sum = Field(lanes, 9) + Vector128.Create(radius);
         var beyondBall = Vector128.GreaterThan(ballGap, sum * sum);
         return ~(beyondBox | beyondBall).ExtractMostSignificantBits() & 0xFu;
     }
 
-    /// <summary>The same tests for the one entry numbered <paramref name="index"/>.</summary>
-    public static bool PassesOne(in LayerView.BoxColumns boxes, int index, Vector3 centre, float radius, float radiusSquared)
+    /// <summary>The same tests, one entry at a time, for the entry in lane <paramref name="lane"/> of a group.</summary>
+    public static bool PassesOne(ReadOnlySpan<float> groups, int group, int lane, Vector3 centre, float radius, float radiusSquared)
     {
-        var min = new Vector3(boxes.MinX[index], boxes.MinY[index], boxes.MinZ[index]);
-        var max = new Vector3(boxes.MaxX[index], boxes.MaxY[index], boxes.MaxZ[index]);
+        var lanes = groups.Slice(group * LayerView.GroupFields * 4 + lane);
+        var min = new Vector3(lanes[0], lanes[4], lanes[8]);
+        var max = new Vector3(lanes[12], lanes[16], lanes[20]);
         if (!Passes(min, max, centre, radiusSquared)) return false;
         // The ball's test, as the shape test would make it (an endless radius for any other shape).
-        float sum = boxes.BallRadius[index] + radius;
-        var ball = new Vector3(boxes.BallX[index], boxes.BallY[index], boxes.BallZ[index]);
+        float sum = lanes[36] + radius;
+        var ball = new Vector3(lanes[24], lanes[28], lanes[32]);
         return !(Vector3.DistanceSquared(centre, ball) > sum * sum);
     }
 
@@ -61,10 +62,5 @@ internal static class BoxTest
         Vector128.Max(Vector128.Max(min - centre, centre - max), Vector128<float>.Zero);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<float> Load(float[] column, int first)
-    {
-        // The columns keep slack past their last entry, so four values from any entry are there to read.
-        if ((uint)(first + 4) > (uint)column.Length) throw new ArgumentOutOfRangeException(nameof(first));
-        return Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(column), (nuint)first);
-    }
+    private static Vector128<float> Field(ReadOnlySpan<float> lanes, int field) => Vector128.Create(lanes.Slice(field * 4, 4));
 }

@@ -97,9 +97,8 @@ internal static class GridQueries
 
     /// <summary>
     /// The cell walk of <see cref="Overlap"/> over a layer view's packed copies: same tests, same order. The
-    /// runs of neighbouring cells in a column lie one after another, so a column's cells within reach are
-    /// tested as one run, four boxes at a time; of a cell the sphere cannot reach, only the entries that may
-    /// stick out of it are tested (every other entry fails the box test there, as its box lies in the cell).
+    /// runs of neighbouring cells in a column lie one after another, so a column's cells are tested as one
+    /// stretch, four entries at a time, broken only where a bucket was walked already.
     /// </summary>
     private static void OverlapView<TSink>(SpatialGrid grid, LayerView view, Vector3 centre, float radius, bool includeTriggers,
         int minX, int maxX, int minZ, int maxZ, ref TSink sink)
@@ -107,31 +106,23 @@ internal static class GridQueries
     {
         view.Refresh();
         var walk = new ViewWalk<TSink>(grid, view, centre, radius, includeTriggers, grid.NextMark(), ref sink);
-        var reach = new CellReach(centre, radius, grid.CellSize);
         for (int x = minX; x <= maxX; x++)
         {
-            reach.Column(x, out int reachLow, out int reachHigh);
-            int runStart = 0, runEnd = 0;
+            int first = view.CellIndex(x, minZ);
+            view.Run(first, out int runStart, out int runEnd);
+            runEnd = runStart;
             for (int z = minZ; z <= maxZ; z++)
             {
-                int cell = view.CellIndex(x, z);
+                int cell = first + (z - minZ);
+                view.Run(cell, out int start, out int end);
                 // A bucket two cells of the range share is walked at the first of them only.
                 if (view.IsShared(cell) && !view.FirstVisit(x, z, walk.Mark))
                 {
                     walk.TestRun(runStart, runEnd);
-                    runStart = runEnd = 0;
+                    runStart = runEnd = end;
                     continue;
                 }
-                if (z >= reachLow && z <= reachHigh)
-                {
-                    view.Run(cell, out int start, out int end);
-                    if (runStart == runEnd) runStart = start;
-                    runEnd = end;
-                    continue;
-                }
-                walk.TestRun(runStart, runEnd);
-                runStart = runEnd = 0;
-                walk.TestListed(view.Strays(cell));
+                runEnd = end;
             }
             walk.TestRun(runStart, runEnd);
         }
@@ -139,43 +130,14 @@ internal static class GridQueries
     }
 
     /// <summary>
-    /// Which cells of a column a sphere can reach, with room for rounding to spare: a cell it cannot reach
-    /// here holds no box lying within the cell's square that the float box test would pass.
-    /// </summary>
-    private readonly struct CellReach(Vector3 centre, float radius, float cellSize)
-    {
-        // A ten-thousandth of a cell and a hundred-thousandth of the coordinate, far beyond float rounding.
-        private readonly double _reach = radius * (1.0 + 1e-5) + cellSize * 1e-4 + Math.Max(Math.Abs(centre.X), Math.Abs(centre.Z)) * 1e-5;
-        private readonly double _cellSize = cellSize;
-        private readonly double _x = centre.X, _z = centre.Z;
-
-        /// <summary>The cells of column <paramref name="x"/> within reach, from <paramref name="low"/> to <paramref name="high"/> (none when low > high).</summary>
-        public void Column(int x, out int low, out int high)
-        {
-            double west = x * _cellSize, east = (x + 1.0) * _cellSize;
-            double gap = _x < west ? west - _x : _x > east ? _x - east : 0.0;
-            if (gap > _reach)
-            {
-                low = 1;
-                high = 0;
-                return;
-            }
-            double half = Math.Sqrt(_reach * _reach - gap * gap);
-            // A thousandth of a cell more either way, so a square the reach only touches counts as reached.
-            low = (int)Math.Clamp(Math.Floor((_z - half) / _cellSize - 1e-3), -SpatialGrid.CellLimit, SpatialGrid.CellLimit);
-            high = (int)Math.Clamp(Math.Floor((_z + half) / _cellSize + 1e-3), -SpatialGrid.CellLimit, SpatialGrid.CellLimit);
-        }
-    }
-
-    /// <summary>
-    /// One sphere query over a layer view: first the packed tests, four lanes at once or one by one, whose
-    /// passes are noted in walk order without a branch per entry; then, in that order, what reads more.
+    /// One sphere query over a layer view: first the packed tests, four lanes at once, whose passes are noted
+    /// in walk order without a branch per entry; then, in that order, what reads more.
     /// </summary>
     private ref struct ViewWalk<TSink>
         where TSink : struct, ISink
     {
         private readonly SpatialGrid _grid;
-        private readonly LayerView.BoxColumns _boxes;
+        private readonly ReadOnlySpan<float> _groups;
         private readonly ReadOnlySpan<LayerView.Entry> _entries;
         private readonly Span<int> _candidates;
         private readonly Vector3 _centre;
@@ -187,7 +149,7 @@ internal static class GridQueries
         public ViewWalk(SpatialGrid grid, LayerView view, Vector3 centre, float radius, bool includeTriggers, int mark, ref TSink sink)
         {
             _grid = grid;
-            _boxes = view.Boxes;
+            _groups = view.Groups;
             _entries = view.Entries;
             _candidates = view.Candidates;
             _centre = centre;
@@ -201,38 +163,30 @@ internal static class GridQueries
         public int Mark { get; }
 
         /// <summary>Notes the entries from <paramref name="start"/> up to <paramref name="end"/> that pass the packed tests.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void TestRun(int start, int end)
         {
+            if (start >= end) return;
             var candidates = _candidates;
             int count = _count;
-            for (int i = start; i < end; i += 4)
+            for (int group = start >> 2, last = (end - 1) >> 2; group <= last; group++)
             {
-                uint passed = BoxTest.Passes(_boxes, i, _centre, _radius, _radiusSquared);
-                int lanes = end - i;
-                if (lanes < 4) passed &= (1u << lanes) - 1;
+                uint passed = BoxTest.Passes(_groups, group, _centre, _radius, _radiusSquared);
+                int lane0 = group << 2;
+                // Only the lanes of the run: a group may begin before it or end after it.
+                if (lane0 < start) passed &= 0xFu << (start - lane0);
+                if (lane0 + 4 > end) passed &= (1u << (end - lane0)) - 1;
                 // Each lane written, and counted only if it passed: the next lane overwrites a miss. The
                 // room is one more than all the entries, and a query meets each at most once here.
-                candidates[count] = i;
+                candidates[count] = lane0;
                 count += (int)(passed & 1u);
-                candidates[count] = i + 1;
+                candidates[count] = lane0 + 1;
                 count += (int)((passed >> 1) & 1u);
-                candidates[count] = i + 2;
+                candidates[count] = lane0 + 2;
                 count += (int)((passed >> 2) & 1u);
-                candidates[count] = i + 3;
+                candidates[count] = lane0 + 3;
                 count += (int)(passed >> 3);
             }
             _count = count;
-        }
-
-        /// <summary>Notes the listed entries that pass the packed tests, in their order.</summary>
-        public void TestListed(ReadOnlySpan<int> listed)
-        {
-            foreach (int i in listed)
-            {
-                _candidates[_count] = i;
-                _count += BoxTest.PassesOne(_boxes, i, _centre, _radius, _radiusSquared) ? 1 : 0;
-            }
         }
 
         /// <summary>The rest of the tests for the noted entries, in order, into the sink; false once the sink is full.</summary>

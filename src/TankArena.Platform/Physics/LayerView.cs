@@ -12,36 +12,28 @@ namespace TankArena.Platform.Physics;
 /// frame, however many queries read it.
 /// </summary>
 /// <remarks>
-/// Two things let a query pass over most of a cell without testing it. The boxes lie axis by axis, so four
-/// are tested at once. And each cell also lists the entries that do not lie wholly inside it (those in more
-/// than one cell, and those of another cell sharing the bucket): every other entry lies within the cell's
-/// square, so a query whose sphere cannot reach that square need test only the listed ones.
+/// What the packed tests read lies four entries to a group, bound by bound: a group's four minimum x, then
+/// its four minimum y and so on, so four entries are tested at once from a few neighbouring cache lines, and
+/// a column of cells is one stretch of memory.
 /// </remarks>
 internal sealed class LayerView
 {
-    // Room past the last entry, so a four-wide box test may read a whole lane group at the end of any run.
-    private const int LaneSlack = 4;
+    /// <summary>The values a group of four entries keeps per lane: box minimum and maximum (x, y, z), ball centre (x, y, z) and radius.</summary>
+    public const int GroupFields = 10;
 
     private readonly SpatialGrid _grid;
     private readonly int[] _seenMark;
     // How many cells of the occupied range each bucket serves, while a copy is made.
     private readonly int[] _cellsOnBucket;
     private Entry[] _entries = new Entry[64];
-    // The entries' boxes, axis by axis apart from the rest: a query tests every box it walks and reads the
-    // rest of an entry only for the few that pass.
-    private float[] _minX = new float[64 + LaneSlack], _minY = new float[64 + LaneSlack], _minZ = new float[64 + LaneSlack];
-    private float[] _maxX = new float[64 + LaneSlack], _maxY = new float[64 + LaneSlack], _maxZ = new float[64 + LaneSlack];
-    // A ball's centre and radius beside its box, so the ball's own test runs four at a time too; any other
-    // shape has an endless radius there, which every centre passes.
-    private float[] _ballX = new float[64 + LaneSlack], _ballY = new float[64 + LaneSlack], _ballZ = new float[64 + LaneSlack];
-    private float[] _ballRadius = new float[64 + LaneSlack];
+    // The packed tests' values, by groups of four entries (see the remarks); a ball's centre and radius
+    // beside its box, so the ball's own test runs four at a time too. Any other shape has an endless radius
+    // there, which every centre passes.
+    private float[] _groups = new float[64 * GroupFields];
     // The entries a query's packed tests pass, in walk order, before the tests that read more (one query at a time).
-    private int[] _candidates = new int[64 + LaneSlack];
+    private int[] _candidates = new int[64 + 1];
     // Where each cell's run of entries starts; one more than the cells, so a cell ends where the next starts.
     private int[] _cellStart = new int[2];
-    // Per cell, the entries (by number) that may reach beyond the cell's square, in run order.
-    private int[] _strayStart = new int[2];
-    private int[] _strays = new int[64];
     // Whether a cell's bucket serves another cell of the range too (so a query walks it once only).
     private bool[] _shared = new bool[1];
     private long _copiedChanges = -1;
@@ -72,16 +64,14 @@ internal sealed class LayerView
             // With room to spare, as a crowd spreading out widens the range a little at a time.
             int room = Math.Max(cells + 1, _cellStart.Length * 2);
             _cellStart = new int[room];
-            _strayStart = new int[room];
             _shared = new bool[room];
         }
-        int count = 0, strays = 0;
+        int count = 0;
         for (int x = _minX0; x <= _maxX0; x++)
             for (int z = _minZ0; z <= _maxZ0; z++)
             {
                 int cell = (x - _minX0) * _depth + (z - _minZ0);
                 _cellStart[cell] = count;
-                _strayStart[cell] = strays;
                 int h = SpatialGrid.BucketOf(x, z);
                 _cellsOnBucket[h]++;
                 if ((_grid.StateAt(h).Layers & Mask) == 0) continue;
@@ -91,21 +81,12 @@ internal sealed class LayerView
                 {
                     var c = bucket[i];
                     if ((Mask & (1 << c.CachedLayer)) == 0) continue;
-                    if (count + LaneSlack >= _minX.Length) GrowEntries();
-                    if (strays == _strays.Length) Array.Resize(ref _strays, _strays.Length * 2);
-                    Vector3 min = c.Shape.Min, max = c.Shape.Max;
-                    _minX[count] = min.X; _minY[count] = min.Y; _minZ[count] = min.Z;
-                    _maxX[count] = max.X; _maxY[count] = max.Y; _maxZ[count] = max.Z;
-                    bool ball = c.Shape.Kind == ShapeKind.Sphere;
-                    Vector3 ballCentre = ball ? c.Shape.Center : Vector3.Zero;
-                    _ballX[count] = ballCentre.X; _ballY[count] = ballCentre.Y; _ballZ[count] = ballCentre.Z;
-                    _ballRadius[count] = ball ? c.Shape.Radius : float.PositiveInfinity;
-                    if (!LiesWithin(min, max, x, z)) _strays[strays++] = count;
+                    if (count == _entries.Length) GrowEntries();
+                    Pack(count, c);
                     _entries[count++] = new Entry(c);
                 }
             }
         _cellStart[cells] = count;
-        _strayStart[cells] = strays;
         for (int x = _minX0; x <= _maxX0; x++)
             for (int z = _minZ0; z <= _maxZ0; z++)
             {
@@ -121,23 +102,24 @@ internal sealed class LayerView
         _copiedAny = true;
     }
 
-    /// <summary>
-    /// Whether a box lies inside the square of cell (x, z), as the grid files it: both of its corners fall in
-    /// that cell on both axes (and the cell is not one the grid clamped a far coordinate into).
-    /// </summary>
-    private bool LiesWithin(Vector3 min, Vector3 max, int x, int z) =>
-        Math.Abs(x) < SpatialGrid.CellLimit && Math.Abs(z) < SpatialGrid.CellLimit
-        && _grid.Cell(min.X) == x && _grid.Cell(max.X) == x && _grid.Cell(min.Z) == z && _grid.Cell(max.Z) == z;
+    private void Pack(int index, Collider c)
+    {
+        ref readonly var shape = ref c.Shape;
+        var groups = _groups.AsSpan((index >> 2) * GroupFields * 4 + (index & 3));
+        bool ball = shape.Kind == ShapeKind.Sphere;
+        Vector3 ballCentre = ball ? shape.Center : Vector3.Zero;
+        groups[0] = shape.Min.X; groups[4] = shape.Min.Y; groups[8] = shape.Min.Z;
+        groups[12] = shape.Max.X; groups[16] = shape.Max.Y; groups[20] = shape.Max.Z;
+        groups[24] = ballCentre.X; groups[28] = ballCentre.Y; groups[32] = ballCentre.Z;
+        groups[36] = ball ? shape.Radius : float.PositiveInfinity;
+    }
 
     private void GrowEntries()
     {
         int size = _entries.Length * 2;
         Array.Resize(ref _entries, size);
-        Array.Resize(ref _minX, size + LaneSlack); Array.Resize(ref _minY, size + LaneSlack); Array.Resize(ref _minZ, size + LaneSlack);
-        Array.Resize(ref _maxX, size + LaneSlack); Array.Resize(ref _maxY, size + LaneSlack); Array.Resize(ref _maxZ, size + LaneSlack);
-        Array.Resize(ref _ballX, size + LaneSlack); Array.Resize(ref _ballY, size + LaneSlack); Array.Resize(ref _ballZ, size + LaneSlack);
-        Array.Resize(ref _ballRadius, size + LaneSlack);
-        _candidates = new int[size + LaneSlack];
+        Array.Resize(ref _groups, size * GroupFields);
+        _candidates = new int[size + 1];
     }
 
     /// <summary>The cell's number within the occupied range of the last <see cref="Refresh"/>.</summary>
@@ -149,9 +131,6 @@ internal sealed class LayerView
         start = _cellStart[cell];
         end = _cellStart[cell + 1];
     }
-
-    /// <summary>The numbers of the cell's entries that may reach beyond its square, in run order.</summary>
-    public ReadOnlySpan<int> Strays(int cell) => _strays.AsSpan(_strayStart[cell], _strayStart[cell + 1] - _strayStart[cell]);
 
     /// <summary>Whether another cell of the range keeps the same bucket, so its run may be walked already.</summary>
     public bool IsShared(int cell) => _shared[cell];
@@ -168,10 +147,10 @@ internal sealed class LayerView
         return true;
     }
 
-    /// <summary>The entries' boxes, axis by axis (with slack past the last), as of the last <see cref="Refresh"/>.</summary>
-    public BoxColumns Boxes => new(_minX, _minY, _minZ, _maxX, _maxY, _maxZ, _ballX, _ballY, _ballZ, _ballRadius);
+    /// <summary>The packed tests' values by groups of four entries (see the remarks), as of the last <see cref="Refresh"/>.</summary>
+    public ReadOnlySpan<float> Groups => _groups;
 
-    /// <summary>Room for a query's candidates: one more than all the entries, and lane slack.</summary>
+    /// <summary>Room for a query's candidates: one more than all the entries.</summary>
     public int[] Candidates => _candidates;
 
     /// <summary>The entries, as of the last <see cref="Refresh"/>; read with <see cref="Run"/>.</summary>
@@ -179,14 +158,6 @@ internal sealed class LayerView
 
     /// <summary>Forgets the walk marks (when the grid's marks start over).</summary>
     public void ClearMarks() => Array.Clear(_seenMark);
-
-    /// <summary>The world boxes of the entries' colliders, one array per bound and axis, and the balls' centres and radii.</summary>
-    internal readonly struct BoxColumns(float[] minX, float[] minY, float[] minZ, float[] maxX, float[] maxY, float[] maxZ,
-        float[] ballX, float[] ballY, float[] ballZ, float[] ballRadius)
-    {
-        public readonly float[] MinX = minX, MinY = minY, MinZ = minZ, MaxX = maxX, MaxY = maxY, MaxZ = maxZ;
-        public readonly float[] BallX = ballX, BallY = ballY, BallZ = ballZ, BallRadius = ballRadius;
-    }
 
     /// <summary>One collider as a view holds it (but for its box), as of the bucket's last change.</summary>
     internal readonly struct Entry

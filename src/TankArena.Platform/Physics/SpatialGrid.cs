@@ -12,9 +12,7 @@ internal sealed class SpatialGrid
 {
     private const int BucketCount = 4096;
     private const int MaxCellsPerCollider = 1024;
-    /// <summary>The largest cell number either way; coordinates beyond are filed in the last cell.</summary>
-    public const int CellLimit = 1 << 22;
-    private const float CellCoordinateLimit = CellLimit;
+    private const float CellCoordinateLimit = 1 << 22;
     private const int MaxViews = 8;
 
     private readonly List<Collider>?[] _buckets = new List<Collider>?[BucketCount];

@@ -78,9 +78,8 @@ public class CrowdQueryTests
     {
         var random = new Random(5);
         int n = 4096;
-        var cols = new float[10][];
-        for (int k = 0; k < cols.Length; k++) cols[k] = new float[n + 4];
-        var boxes = new LayerView.BoxColumns(cols[0], cols[1], cols[2], cols[3], cols[4], cols[5], cols[6], cols[7], cols[8], cols[9]);
+        var cols = new float[LayerView.GroupFields][];
+        for (int k = 0; k < cols.Length; k++) cols[k] = new float[n];
         var centre = Vector3.Zero;
         const float radius = 30f;
         for (int i = 0; i < n; i++)
@@ -110,14 +109,18 @@ public class CrowdQueryTests
             cols[6][i] = ballCentre.X; cols[7][i] = ballCentre.Y; cols[8][i] = ballCentre.Z;
             cols[9][i] = !ball ? float.PositiveInfinity : edge ? 0f : Next(random, 0f, 2f);
         }
+        // Four entries to a group, bound by bound: the group's four minimum x, then its four minimum y, ...
+        var groups = new float[n * LayerView.GroupFields];
+        for (int i = 0; i < n; i++)
+            for (int k = 0; k < cols.Length; k++) groups[(i / 4) * LayerView.GroupFields * 4 + k * 4 + i % 4] = cols[k][i];
         int passed = 0, failed = 0;
-        for (int first = 0; first < n; first += 4)
+        for (int group = 0; group < n / 4; group++)
         {
-            uint lanes = BoxTest.Passes(boxes, first, centre, radius, radius * radius);
+            uint lanes = BoxTest.Passes(groups, group, centre, radius, radius * radius);
             for (int lane = 0; lane < 4; lane++)
             {
-                int i = first + lane;
-                bool one = BoxTest.PassesOne(boxes, i, centre, radius, radius * radius);
+                int i = group * 4 + lane;
+                bool one = BoxTest.PassesOne(groups, group, lane, centre, radius, radius * radius);
                 Assert.Equal(one, ((lanes >> lane) & 1) != 0);
                 // And the tests as the bucket walk and the shape test write them.
                 var box = new Vector3(cols[0][i], cols[1][i], cols[2][i]);
