@@ -37,7 +37,7 @@ internal sealed class LayerView
     // Whether a cell's bucket serves another cell of the range too (so a query walks it once only).
     private bool[] _shared = new bool[1];
     private long _copiedChanges = -1;
-    private int _minX0, _maxX0, _minZ0, _maxZ0, _depth;
+    private int _minX0, _maxX0, _minZ0, _maxZ0, _depth, _count;
     private bool _copiedAny;
 
     public LayerView(SpatialGrid grid, int mask, int buckets)
@@ -56,6 +56,7 @@ internal sealed class LayerView
         long changes = _grid.ChangesOn(Mask);
         if (_copiedAny && changes == _copiedChanges && _minX0 == _grid.MinX && _maxX0 == _grid.MaxX && _minZ0 == _grid.MinZ && _maxZ0 == _grid.MaxZ)
             return;
+        bool rangeKept = _copiedAny && _minX0 == _grid.MinX && _maxX0 == _grid.MaxX && _minZ0 == _grid.MinZ && _maxZ0 == _grid.MaxZ;
         _minX0 = _grid.MinX; _maxX0 = _grid.MaxX; _minZ0 = _grid.MinZ; _maxZ0 = _grid.MaxZ;
         _depth = _maxZ0 - _minZ0 + 1;
         int cells = (_maxX0 - _minX0 + 1) * _depth;
@@ -73,7 +74,6 @@ internal sealed class LayerView
                 int cell = (x - _minX0) * _depth + (z - _minZ0);
                 _cellStart[cell] = count;
                 int h = SpatialGrid.BucketOf(x, z);
-                _cellsOnBucket[h]++;
                 if ((_grid.StateAt(h).Layers & Mask) == 0) continue;
                 var bucket = _grid.BucketAt(h);
                 if (bucket is null) continue;
@@ -87,6 +87,20 @@ internal sealed class LayerView
                 }
             }
         _cellStart[cells] = count;
+        if (!rangeKept) MarkSharedCells();
+        // Entries past the count would keep colliders that left alive (beyond the last copy's count none are kept).
+        if (count < _count) Array.Clear(_entries, count, _count - count);
+        _count = count;
+        _copiedChanges = changes;
+        _copiedAny = true;
+    }
+
+    /// <summary>Notes which cells of the occupied range share their bucket with another (hashes alone decide it).</summary>
+    private void MarkSharedCells()
+    {
+        for (int x = _minX0; x <= _maxX0; x++)
+            for (int z = _minZ0; z <= _maxZ0; z++)
+                _cellsOnBucket[SpatialGrid.BucketOf(x, z)]++;
         for (int x = _minX0; x <= _maxX0; x++)
             for (int z = _minZ0; z <= _maxZ0; z++)
             {
@@ -96,10 +110,6 @@ internal sealed class LayerView
         for (int x = _minX0; x <= _maxX0; x++)
             for (int z = _minZ0; z <= _maxZ0; z++)
                 _cellsOnBucket[SpatialGrid.BucketOf(x, z)] = 0;
-        // Entries past the count would keep colliders that left alive.
-        Array.Clear(_entries, count, _entries.Length - count);
-        _copiedChanges = changes;
-        _copiedAny = true;
     }
 
     private void Pack(int index, Collider c)
@@ -159,13 +169,11 @@ internal sealed class LayerView
     /// <summary>Forgets the walk marks (when the grid's marks start over).</summary>
     public void ClearMarks() => Array.Clear(_seenMark);
 
-    /// <summary>One collider as a view holds it (but for its box), as of the bucket's last change.</summary>
+    /// <summary>One collider as a view holds it (but for its packed values), as of the bucket's last change.</summary>
     internal readonly struct Entry
     {
         public readonly Collider Collider;
         public readonly object? Attachment;
-        public readonly Vector3 Center;
-        public readonly float Radius;
         /// <summary>The collider's grid number when it lies in more than one cell (and so may be met again); else -1.</summary>
         public readonly int Index;
         public readonly bool IsSphere;
@@ -174,8 +182,6 @@ internal sealed class LayerView
         {
             Collider = c;
             Attachment = c.Attachment;
-            Center = c.Shape.Center;
-            Radius = c.Shape.Radius;
             Index = c.CellMinX == c.CellMaxX && c.CellMinZ == c.CellMaxZ ? -1 : c.GridIndex;
             IsSphere = c.Shape.Kind == ShapeKind.Sphere;
         }
