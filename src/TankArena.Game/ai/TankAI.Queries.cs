@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using TankArena.Match;
 using TankArena.Platform.Core;
 using TankArena.Platform.Maths;
@@ -54,14 +55,19 @@ public sealed partial class TankAI
         int count = Overlap(r, m_TankMask);
         var hits = _scratch!.Hits;
         var found = _scratch.Found;
-        found.Clear();
+        // Written straight into the list's own storage (it has room for as many as the buffer holds hits).
+        CollectionsMarshal.SetCount(found, count);
+        var records = CollectionsMarshal.AsSpan(found);
+        int kept = 0;
         for (int i = 0; i < count; i++)
         {
             // A tank's colliders carry its record; any other collider is looked up as it stands.
-            var hit = hits[i];
+            ref readonly var hit = ref hits[i];
             var record = hit.Attachment as TankManager ?? hit.Collider.Owner.GetComponent<TankHealth>()?.m_Tank;
-            if (record is not null && record != m_Tank) found.Add(record);
+            records[kept] = record!;
+            kept += record is not null && record != m_Tank ? 1 : 0;
         }
+        CollectionsMarshal.SetCount(found, kept);
         Array.Clear(hits, 0, count);
         return found;
     }
@@ -112,10 +118,17 @@ public sealed partial class TankAI
         order.Clear();
         for (int i = 0; i < targets.Count; i++) order.Add(targets[i]);
         var random = World.Random;
-        for (int i = 1; i < order.Count; i++)
+        var items = CollectionsMarshal.AsSpan(order);
+        for (int i = 1; i < items.Length; i++)
         {
-            for (int j = i; j > 0 && random.Range(-1, 2) > 0; j--)
-                (order[j - 1], order[j]) = (order[j], order[j - 1]);
+            // Each answer of +1 swaps the newcomer one place further left: count the places, then move it
+            // there at once (the same draws, the same order, fewer writes).
+            int j = i;
+            while (j > 0 && random.Range(-1, 2) > 0) j--;
+            if (j == i) continue;
+            var moving = items[i];
+            items[j..i].CopyTo(items[(j + 1)..]);
+            items[j] = moving;
         }
         return order;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TankArena.Platform.Maths;
 
 namespace TankArena.Platform.Physics;
@@ -94,41 +95,116 @@ internal static class GridQueries
             }
     }
 
-    /// <summary>The cell walk of <see cref="Overlap"/> over a layer view's packed copies: same tests, same order.</summary>
+    /// <summary>
+    /// The cell walk of <see cref="Overlap"/> over a layer view's packed copies: same tests, same order. The
+    /// runs of neighbouring cells in a column lie one after another, so a column's cells are tested as one
+    /// stretch, four entries at a time, broken only where a bucket was walked already.
+    /// </summary>
     private static void OverlapView<TSink>(SpatialGrid grid, LayerView view, Vector3 centre, float radius, bool includeTriggers,
         int minX, int maxX, int minZ, int maxZ, ref TSink sink)
         where TSink : struct, ISink
     {
-        int mark = grid.NextMark();
-        float radiusSquared = radius * radius;
         view.Refresh();
-        var boxes = view.Boxes;
-        var entries = view.Entries;
+        var walk = new ViewWalk<TSink>(grid, view, centre, radius, includeTriggers, grid.NextMark(), ref sink);
         for (int x = minX; x <= maxX; x++)
+        {
+            int first = view.CellIndex(x, minZ);
+            view.Run(first, out int runStart, out int runEnd);
+            runEnd = runStart;
             for (int z = minZ; z <= maxZ; z++)
             {
-                int length = view.Cell(x, z, mark, out int start);
-                for (int i = start; i < start + length; i++)
+                int cell = first + (z - minZ);
+                view.Run(cell, out int start, out int end);
+                // A bucket two cells of the range share is walked at the first of them only.
+                if (view.IsShared(cell) && !view.FirstVisit(x, z, walk.Mark))
                 {
-                    // The box first, then the meeting mark: an entry that fails the box fails it again wherever it
-                    // is met, so leaving it unmarked finds the same, and most entries end at the box.
-                    ref readonly var box = ref boxes[i];
-                    Vector3 outside = Vector3.Max(Vector3.Max(box.Min - centre, centre - box.Max), Vector3.Zero);
-                    if (outside.LengthSquared() > radiusSquared) continue;
-                    ref readonly var e = ref entries[i];
-                    if (e.Index >= 0 && !grid.Meet(e.Index, mark)) continue;
-                    if (e.IsSphere)
-                    {
-                        // The ball's test, as the shape test would make it.
-                        float sum = e.Radius + radius;
-                        if (Vector3.DistanceSquared(centre, e.Center) > sum * sum) continue;
-                    }
-                    else if (!ShapeMath.SphereOverlaps(e.Collider.Shape, centre, radius)) continue;
-                    // Last, as it reads the collider itself: most entries are turned away by the packed copy alone.
-                    if (!includeTriggers && e.Collider.IsTrigger) continue;
-                    if (!sink.Add(e.Collider, e.Attachment)) return;
+                    walk.TestRun(runStart, runEnd);
+                    runStart = runEnd = end;
+                    continue;
                 }
+                runEnd = end;
             }
+            walk.TestRun(runStart, runEnd);
+        }
+        walk.Finish();
+    }
+
+    /// <summary>
+    /// One sphere query over a layer view: first the packed tests, four lanes at once, whose passes are noted
+    /// in walk order without a branch per entry; then, in that order, what reads more.
+    /// </summary>
+    private ref struct ViewWalk<TSink>
+        where TSink : struct, ISink
+    {
+        private readonly SpatialGrid _grid;
+        private readonly ReadOnlySpan<float> _groups;
+        private readonly ReadOnlySpan<LayerView.Entry> _entries;
+        private readonly Span<int> _candidates;
+        private readonly Vector3 _centre;
+        private readonly float _radius, _radiusSquared;
+        private readonly bool _includeTriggers;
+        private readonly ref TSink _sink;
+        private int _count;
+
+        public ViewWalk(SpatialGrid grid, LayerView view, Vector3 centre, float radius, bool includeTriggers, int mark, ref TSink sink)
+        {
+            _grid = grid;
+            _groups = view.Groups;
+            _entries = view.Entries;
+            _candidates = view.Candidates;
+            _centre = centre;
+            _radius = radius;
+            _radiusSquared = radius * radius;
+            _includeTriggers = includeTriggers;
+            Mark = mark;
+            _sink = ref sink;
+        }
+
+        public int Mark { get; }
+
+        /// <summary>Notes the entries from <paramref name="start"/> up to <paramref name="end"/> that pass the packed tests.</summary>
+        public void TestRun(int start, int end)
+        {
+            if (start >= end) return;
+            var candidates = _candidates;
+            int count = _count;
+            for (int group = start >> 2, last = (end - 1) >> 2; group <= last; group++)
+            {
+                uint passed = BoxTest.Passes(_groups, group, _centre, _radius, _radiusSquared);
+                int lane0 = group << 2;
+                // Only the lanes of the run: a group may begin before it or end after it.
+                if (lane0 < start) passed &= 0xFu << (start - lane0);
+                if (lane0 + 4 > end) passed &= (1u << (end - lane0)) - 1;
+                // Each lane written, and counted only if it passed: the next lane overwrites a miss. The
+                // room is one more than all the entries, and a query meets each at most once here.
+                candidates[count] = lane0;
+                count += (int)(passed & 1u);
+                candidates[count] = lane0 + 1;
+                count += (int)((passed >> 1) & 1u);
+                candidates[count] = lane0 + 2;
+                count += (int)((passed >> 2) & 1u);
+                candidates[count] = lane0 + 3;
+                count += (int)(passed >> 3);
+            }
+            _count = count;
+        }
+
+        /// <summary>The rest of the tests for the noted entries, in order, into the sink; false once the sink is full.</summary>
+        public readonly bool Finish()
+        {
+            for (int n = 0; n < _count; n++)
+            {
+                // The packed tests first, then the meeting mark: an entry that fails them fails them again
+                // wherever it is met, so leaving it unmarked finds the same, and most entries end there.
+                ref readonly var e = ref _entries[_candidates[n]];
+                if (e.Index >= 0 && !_grid.Meet(e.Index, Mark)) continue;
+                if (!e.IsSphere && !ShapeMath.SphereOverlaps(e.Collider.Shape, _centre, _radius)) continue;
+                // Last, as it reads the collider itself: most entries are turned away by the packed copy alone.
+                if (!_includeTriggers && e.Collider.IsTrigger) continue;
+                if (!_sink.Add(e.Collider, e.Attachment)) return false;
+            }
+            return true;
+        }
     }
 
     /// <summary>The nearest collider on the mask that a ray (unit direction) enters within <paramref name="maxDistance"/>.</summary>
@@ -151,8 +227,7 @@ internal static class GridQueries
         c.Stamp = stamp;
         if ((mask & (1 << c.CachedLayer)) == 0 || (c.IsTrigger && !includeTriggers)) return false;
         // Distance from the centre to the cached box first: most misses end here.
-        Vector3 outside = Vector3.Max(Vector3.Max(c.Shape.Min - centre, centre - c.Shape.Max), Vector3.Zero);
-        if (outside.LengthSquared() > radius * radius) return false;
+        if (!BoxTest.Passes(c.Shape.Min, c.Shape.Max, centre, radius * radius)) return false;
         return ShapeMath.SphereOverlaps(c.Shape, centre, radius);
     }
 

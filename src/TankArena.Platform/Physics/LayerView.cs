@@ -11,18 +11,33 @@ namespace TankArena.Platform.Physics;
 /// first use after anything on its layers changed, so a crowd that moves every frame pays for one copy per
 /// frame, however many queries read it.
 /// </summary>
+/// <remarks>
+/// What the packed tests read lies four entries to a group, bound by bound: a group's four minimum x, then
+/// its four minimum y and so on, so four entries are tested at once from a few neighbouring cache lines, and
+/// a column of cells is one stretch of memory.
+/// </remarks>
 internal sealed class LayerView
 {
+    /// <summary>The values a group of four entries keeps per lane: box minimum and maximum (x, y, z), ball centre (x, y, z) and radius.</summary>
+    public const int GroupFields = 10;
+
     private readonly SpatialGrid _grid;
     private readonly int[] _seenMark;
+    // How many cells of the occupied range each bucket serves, while a copy is made.
+    private readonly int[] _cellsOnBucket;
     private Entry[] _entries = new Entry[64];
-    // The entries' boxes, apart from the rest: a query tests every box it walks and reads the rest of an entry
-    // only for the few that pass, so the boxes lie packed more to a cache line.
-    private EntryBox[] _boxes = new EntryBox[64];
+    // The packed tests' values, by groups of four entries (see the remarks); a ball's centre and radius
+    // beside its box, so the ball's own test runs four at a time too. Any other shape has an endless radius
+    // there, which every centre passes.
+    private float[] _groups = new float[64 * GroupFields];
+    // The entries a query's packed tests pass, in walk order, before the tests that read more (one query at a time).
+    private int[] _candidates = new int[64 + 1];
     // Where each cell's run of entries starts; one more than the cells, so a cell ends where the next starts.
     private int[] _cellStart = new int[2];
+    // Whether a cell's bucket serves another cell of the range too (so a query walks it once only).
+    private bool[] _shared = new bool[1];
     private long _copiedChanges = -1;
-    private int _minX, _maxX, _minZ, _maxZ, _depth;
+    private int _minX0, _maxX0, _minZ0, _maxZ0, _depth, _count;
     private bool _copiedAny;
 
     public LayerView(SpatialGrid grid, int mask, int buckets)
@@ -30,6 +45,7 @@ internal sealed class LayerView
         _grid = grid;
         Mask = mask;
         _seenMark = new int[buckets];
+        _cellsOnBucket = new int[buckets];
     }
 
     public int Mask { get; }
@@ -38,22 +54,24 @@ internal sealed class LayerView
     public void Refresh()
     {
         long changes = _grid.ChangesOn(Mask);
-        if (_copiedAny && changes == _copiedChanges && _minX == _grid.MinX && _maxX == _grid.MaxX && _minZ == _grid.MinZ && _maxZ == _grid.MaxZ)
+        if (_copiedAny && changes == _copiedChanges && _minX0 == _grid.MinX && _maxX0 == _grid.MaxX && _minZ0 == _grid.MinZ && _maxZ0 == _grid.MaxZ)
             return;
-        _minX = _grid.MinX; _maxX = _grid.MaxX; _minZ = _grid.MinZ; _maxZ = _grid.MaxZ;
-        _depth = _maxZ - _minZ + 1;
-        int cells = (_maxX - _minX + 1) * _depth;
+        bool rangeKept = _copiedAny && _minX0 == _grid.MinX && _maxX0 == _grid.MaxX && _minZ0 == _grid.MinZ && _maxZ0 == _grid.MaxZ;
+        _minX0 = _grid.MinX; _maxX0 = _grid.MaxX; _minZ0 = _grid.MinZ; _maxZ0 = _grid.MaxZ;
+        _depth = _maxZ0 - _minZ0 + 1;
+        int cells = (_maxX0 - _minX0 + 1) * _depth;
         if (_cellStart.Length < cells + 1)
         {
             // With room to spare, as a crowd spreading out widens the range a little at a time.
             int room = Math.Max(cells + 1, _cellStart.Length * 2);
             _cellStart = new int[room];
+            _shared = new bool[room];
         }
         int count = 0;
-        for (int x = _minX; x <= _maxX; x++)
-            for (int z = _minZ; z <= _maxZ; z++)
+        for (int x = _minX0; x <= _maxX0; x++)
+            for (int z = _minZ0; z <= _maxZ0; z++)
             {
-                int cell = (x - _minX) * _depth + (z - _minZ);
+                int cell = (x - _minX0) * _depth + (z - _minZ0);
                 _cellStart[cell] = count;
                 int h = SpatialGrid.BucketOf(x, z);
                 if ((_grid.StateAt(h).Layers & Mask) == 0) continue;
@@ -63,62 +81,99 @@ internal sealed class LayerView
                 {
                     var c = bucket[i];
                     if ((Mask & (1 << c.CachedLayer)) == 0) continue;
-                    if (count == _entries.Length)
-                    {
-                        Array.Resize(ref _entries, _entries.Length * 2);
-                        Array.Resize(ref _boxes, _entries.Length);
-                    }
-                    _boxes[count] = new EntryBox(c.Shape.Min, c.Shape.Max);
+                    if (count == _entries.Length) GrowEntries();
+                    Pack(count, c);
                     _entries[count++] = new Entry(c);
                 }
             }
         _cellStart[cells] = count;
-        // Entries past the count would keep colliders that left alive.
-        Array.Clear(_entries, count, _entries.Length - count);
+        if (!rangeKept) MarkSharedCells();
+        // Entries past the count would keep colliders that left alive (beyond the last copy's count none are kept).
+        if (count < _count) Array.Clear(_entries, count, _count - count);
+        _count = count;
         _copiedChanges = changes;
         _copiedAny = true;
     }
 
-    /// <summary>
-    /// The colliders of a cell's bucket on the view's layers, in bucket order (the cell within the occupied
-    /// range of the last <see cref="Refresh"/>); none when there are none, or when the bucket was already
-    /// walked under <paramref name="mark"/> (a hash shared by two cells: every collider in it has been met).
-    /// </summary>
-    /// <returns>How many entries the run has; they start at <paramref name="start"/> in <see cref="Boxes"/> and <see cref="Entries"/>.</returns>
-    public int Cell(int cx, int cz, int mark, out int start)
+    /// <summary>Notes which cells of the occupied range share their bucket with another (hashes alone decide it).</summary>
+    private void MarkSharedCells()
     {
-        int cell = (cx - _minX) * _depth + (cz - _minZ);
-        start = _cellStart[cell];
-        int end = _cellStart[cell + 1];
-        if (start == end) return 0;
-        ref int seen = ref _seenMark[SpatialGrid.BucketOf(cx, cz)];
-        if (seen == mark) return 0;
-        seen = mark;
-        return end - start;
+        for (int x = _minX0; x <= _maxX0; x++)
+            for (int z = _minZ0; z <= _maxZ0; z++)
+                _cellsOnBucket[SpatialGrid.BucketOf(x, z)]++;
+        for (int x = _minX0; x <= _maxX0; x++)
+            for (int z = _minZ0; z <= _maxZ0; z++)
+            {
+                int h = SpatialGrid.BucketOf(x, z);
+                _shared[(x - _minX0) * _depth + (z - _minZ0)] = _cellsOnBucket[h] > 1;
+            }
+        for (int x = _minX0; x <= _maxX0; x++)
+            for (int z = _minZ0; z <= _maxZ0; z++)
+                _cellsOnBucket[SpatialGrid.BucketOf(x, z)] = 0;
     }
 
-    /// <summary>The boxes of the entries, as of the last <see cref="Refresh"/>; read with <see cref="Cell"/>.</summary>
-    public ReadOnlySpan<EntryBox> Boxes => _boxes;
+    private void Pack(int index, Collider c)
+    {
+        ref readonly var shape = ref c.Shape;
+        var groups = _groups.AsSpan((index >> 2) * GroupFields * 4 + (index & 3));
+        bool ball = shape.Kind == ShapeKind.Sphere;
+        Vector3 ballCentre = ball ? shape.Center : Vector3.Zero;
+        groups[0] = shape.Min.X; groups[4] = shape.Min.Y; groups[8] = shape.Min.Z;
+        groups[12] = shape.Max.X; groups[16] = shape.Max.Y; groups[20] = shape.Max.Z;
+        groups[24] = ballCentre.X; groups[28] = ballCentre.Y; groups[32] = ballCentre.Z;
+        groups[36] = ball ? shape.Radius : float.PositiveInfinity;
+    }
 
-    /// <summary>The entries, as of the last <see cref="Refresh"/>; read with <see cref="Cell"/>.</summary>
+    private void GrowEntries()
+    {
+        int size = _entries.Length * 2;
+        Array.Resize(ref _entries, size);
+        Array.Resize(ref _groups, size * GroupFields);
+        _candidates = new int[size + 1];
+    }
+
+    /// <summary>The cell's number within the occupied range of the last <see cref="Refresh"/>.</summary>
+    public int CellIndex(int cx, int cz) => (cx - _minX0) * _depth + (cz - _minZ0);
+
+    /// <summary>Where the cell's run of entries starts and ends (one past its last).</summary>
+    public void Run(int cell, out int start, out int end)
+    {
+        start = _cellStart[cell];
+        end = _cellStart[cell + 1];
+    }
+
+    /// <summary>Whether another cell of the range keeps the same bucket, so its run may be walked already.</summary>
+    public bool IsShared(int cell) => _shared[cell];
+
+    /// <summary>
+    /// True the first time the bucket of a cell is asked for under <paramref name="mark"/>; false after (a hash
+    /// shared by two cells: every collider in it has been met). Read for the shared cells only.
+    /// </summary>
+    public bool FirstVisit(int cx, int cz, int mark)
+    {
+        ref int seen = ref _seenMark[SpatialGrid.BucketOf(cx, cz)];
+        if (seen == mark) return false;
+        seen = mark;
+        return true;
+    }
+
+    /// <summary>The packed tests' values by groups of four entries (see the remarks), as of the last <see cref="Refresh"/>.</summary>
+    public ReadOnlySpan<float> Groups => _groups;
+
+    /// <summary>Room for a query's candidates: one more than all the entries.</summary>
+    public int[] Candidates => _candidates;
+
+    /// <summary>The entries, as of the last <see cref="Refresh"/>; read with <see cref="Run"/>.</summary>
     public ReadOnlySpan<Entry> Entries => _entries;
 
     /// <summary>Forgets the walk marks (when the grid's marks start over).</summary>
     public void ClearMarks() => Array.Clear(_seenMark);
 
-    /// <summary>The world box of an entry's collider, as of the bucket's last change.</summary>
-    internal readonly struct EntryBox(Vector3 min, Vector3 max)
-    {
-        public readonly Vector3 Min = min, Max = max;
-    }
-
-    /// <summary>One collider as a view holds it (but for its box), as of the bucket's last change.</summary>
+    /// <summary>One collider as a view holds it (but for its packed values), as of the bucket's last change.</summary>
     internal readonly struct Entry
     {
         public readonly Collider Collider;
         public readonly object? Attachment;
-        public readonly Vector3 Center;
-        public readonly float Radius;
         /// <summary>The collider's grid number when it lies in more than one cell (and so may be met again); else -1.</summary>
         public readonly int Index;
         public readonly bool IsSphere;
@@ -127,8 +182,6 @@ internal sealed class LayerView
         {
             Collider = c;
             Attachment = c.Attachment;
-            Center = c.Shape.Center;
-            Radius = c.Shape.Radius;
             Index = c.CellMinX == c.CellMaxX && c.CellMinZ == c.CellMaxZ ? -1 : c.GridIndex;
             IsSphere = c.Shape.Kind == ShapeKind.Sphere;
         }

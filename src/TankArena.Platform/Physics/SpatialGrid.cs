@@ -102,6 +102,7 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>False when the collider numbered <paramref name="index"/> was already met under <paramref name="mark"/>; marks it met.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Meet(int index, int mark)
     {
         ref int met = ref _met[index];

@@ -148,4 +148,26 @@ public class PerceptionTests
         Assert.Equal(original, tanks);
         Assert.True(orders.Count > 10, $"only {orders.Count} different orders in 40 shuffles");
     }
+
+    [Fact]
+    public void A_shuffle_is_the_swap_by_swap_insertion_its_draws_describe()
+    {
+        var arena = new BotArena();
+        var tanks = Enumerable.Range(0, 40).Select(i => arena.Tank(new Vec3(i * 3f, 0f, 10f))).ToList();
+        var bot = arena.StillBot(Vec3.Zero).m_AI;
+        var random = arena.World.Random;
+        var check = new RandomSource(1);
+        for (int round = 0; round < 30; round++)
+        {
+            // The same draws, made one swap at a time as the comparison sort would.
+            check.Restore(random.State);
+            var expected = tanks.Take(round + 2).ToList();
+            for (int i = 1; i < expected.Count; i++)
+                for (int j = i; j > 0 && check.Range(-1, 2) > 0; j--)
+                    (expected[j - 1], expected[j]) = (expected[j], expected[j - 1]);
+            var shuffled = bot.RandomizeOrder(tanks.Take(round + 2).ToList());
+            Assert.Equal(expected, shuffled);
+            Assert.Equal(check.State, random.State);
+        }
+    }
 }
