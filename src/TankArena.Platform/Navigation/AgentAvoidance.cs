@@ -90,6 +90,8 @@ internal sealed class AgentAvoidance
     private int[] _bucketStart = new int[65];
     private int[] _bucketOf = new int[32];
     private int[] _sorted = new int[32];
+    private int _sortedCount;
+    private float[] _sortedX = new float[32], _sortedZ = new float[32], _sortedRadius = new float[32], _sortedSpeed = new float[32];
     // A few agents are looked through one by one rather than bucket by bucket (sorting them into buckets
     // costs more than it saves); only those whose bucket lies in the range count, so both ways find the same.
     private int _fewAgents = 32;
@@ -352,16 +354,28 @@ internal sealed class AgentAvoidance
         int count = 0;
         if (_bucketsFilled)
         {
+            // A row's buckets lie side by side in the sorted list, so each row is one run, read in the
+            // same order bucket by bucket would give.
+            var sorted = _sorted.AsSpan(0, _sortedCount);
+            var xs = _sortedX.AsSpan(0, sorted.Length);
+            var zs = _sortedZ.AsSpan(0, sorted.Length);
+            var radii = _sortedRadius.AsSpan(0, sorted.Length);
+            var speeds = _sortedSpeed.AsSpan(0, sorted.Length);
+            var starts = _bucketStart.AsSpan(0, _bucketsX * _bucketsZ + 1);
             for (int bz = bz0; bz <= bz1; bz++)
-                for (int bx = bx0; bx <= bx1; bx++)
+            {
+                int row = bz * _bucketsX;
+                int end = starts[row + bx1 + 1];
+                for (int e = starts[row + bx0]; e < end; e++)
                 {
-                    int bucket = bz * _bucketsX + bx;
-                    for (int e = _bucketStart[bucket], end = _bucketStart[bucket + 1]; e < end; e++)
-                    {
-                        int k = _sorted[e];
-                        if (k != self) Consider(k, me, maxSpeed, ahead, baseIndex, ref count);
-                    }
+                    float reach = me.Radius + radii[e] + MathF.Min(SenseRange, (maxSpeed + speeds[e]) * ahead);
+                    float dx = xs[e] - me.X, dz = zs[e] - me.Z;
+                    float d2 = dx * dx + dz * dz;
+                    if (d2 > reach * reach) continue;
+                    int k = sorted[e];
+                    if (k != self) Keep(k, d2, baseIndex, ref count);
                 }
+            }
         }
         else
         {
@@ -386,6 +400,13 @@ internal sealed class AgentAvoidance
         float dx = other.X - me.X, dz = other.Z - me.Z;
         float d2 = dx * dx + dz * dz;
         if (d2 > reach * reach) return;
+        Keep(k, d2, baseIndex, ref count);
+    }
+
+    /// <summary>Puts agent <paramref name="k"/>, within reach at squared distance <paramref name="d2"/>, in the kept list if it is among the nearest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Keep(int k, float d2, int baseIndex, ref int count)
+    {
         int pos = count < CachedNeighbours ? count++ : CachedNeighbours;
         if (pos == CachedNeighbours)
         {
@@ -479,6 +500,23 @@ internal sealed class AgentAvoidance
             if (_bucketOf[k] >= 0) _sorted[_bucketStart[_bucketOf[k]]++] = k;
         for (int b = buckets; b > 0; b--) _bucketStart[b] = _bucketStart[b - 1];
         _bucketStart[0] = 0;
+        // What the gathering reads of each agent, in bucket order, so a row of buckets is read straight through.
+        _sortedCount = _bucketStart[buckets];
+        if (_sortedX.Length < _sortedCount)
+        {
+            _sortedX = new float[_bodies.Length];
+            _sortedZ = new float[_bodies.Length];
+            _sortedRadius = new float[_bodies.Length];
+            _sortedSpeed = new float[_bodies.Length];
+        }
+        for (int e = 0; e < _sortedCount; e++)
+        {
+            ref readonly var b = ref _bodies[_sorted[e]];
+            _sortedX[e] = b.X;
+            _sortedZ[e] = b.Z;
+            _sortedRadius[e] = b.Radius;
+            _sortedSpeed[e] = b.Speed;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
