@@ -281,31 +281,36 @@ internal sealed class AgentAvoidance
         if (_cacheCount[self] < 0 || (_stepNumber + self) % RefreshSteps == 0) Regather(self, me, maxSpeed);
 
         int count = 0;
-        int cached = _cacheCount[self], baseIndex = self * CachedNeighbours;
-        for (int e = 0; e < cached; e++)
+        var cache = _cache.AsSpan(self * CachedNeighbours, _cacheCount[self]);
+        var bodies = _bodies.AsSpan(0, _count);
+        var near = _near.AsSpan(0, MaxNeighbours);
+        var nearD2 = _nearD2.AsSpan(0, MaxNeighbours);
+        // The agent's own values, held in locals through the loop.
+        float myRadius = me.Radius, myX = me.X, myZ = me.Z, horizon = _horizon;
+        for (int e = 0; e < cache.Length; e++)
         {
-            int k = _cache[baseIndex + e];
-            ref readonly var other = ref _bodies[k];
+            int k = cache[e];
+            ref readonly var other = ref bodies[k];
             if (!other.Present) continue;
-            float reach = me.Radius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * _horizon);
-            float dx = other.X - me.X, dz = other.Z - me.Z;
+            float reach = myRadius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * horizon);
+            float dx = other.X - myX, dz = other.Z - myZ;
             float d2 = dx * dx + dz * dz;
             if (d2 > reach * reach) continue;
             // Keep the nearest few, sorted by distance (ties by slot, so the order of the cache never matters).
             int pos = count < MaxNeighbours ? count++ : MaxNeighbours;
             if (pos == MaxNeighbours)
             {
-                if (!Nearer(d2, k, _nearD2[MaxNeighbours - 1], _near[MaxNeighbours - 1])) continue;
+                if (!Nearer(d2, k, nearD2[MaxNeighbours - 1], near[MaxNeighbours - 1])) continue;
                 pos = MaxNeighbours - 1;
             }
-            while (pos > 0 && Nearer(d2, k, _nearD2[pos - 1], _near[pos - 1]))
+            while (pos > 0 && Nearer(d2, k, nearD2[pos - 1], near[pos - 1]))
             {
-                _near[pos] = _near[pos - 1];
-                _nearD2[pos] = _nearD2[pos - 1];
+                near[pos] = near[pos - 1];
+                nearD2[pos] = nearD2[pos - 1];
                 pos--;
             }
-            _near[pos] = k;
-            _nearD2[pos] = d2;
+            near[pos] = k;
+            nearD2[pos] = d2;
         }
         int used = 0;
         for (int k = 0; k < count; k++)
@@ -362,14 +367,15 @@ internal sealed class AgentAvoidance
             var radii = _sortedRadius.AsSpan(0, sorted.Length);
             var speeds = _sortedSpeed.AsSpan(0, sorted.Length);
             var starts = _bucketStart.AsSpan(0, _bucketsX * _bucketsZ + 1);
+            float myRadius = me.Radius, myX = me.X, myZ = me.Z;
             for (int bz = bz0; bz <= bz1; bz++)
             {
                 int row = bz * _bucketsX;
                 int end = starts[row + bx1 + 1];
                 for (int e = starts[row + bx0]; e < end; e++)
                 {
-                    float reach = me.Radius + radii[e] + MathF.Min(SenseRange, (maxSpeed + speeds[e]) * ahead);
-                    float dx = xs[e] - me.X, dz = zs[e] - me.Z;
+                    float reach = myRadius + radii[e] + MathF.Min(SenseRange, (maxSpeed + speeds[e]) * ahead);
+                    float dx = xs[e] - myX, dz = zs[e] - myZ;
                     float d2 = dx * dx + dz * dz;
                     if (d2 > reach * reach) continue;
                     int k = sorted[e];
