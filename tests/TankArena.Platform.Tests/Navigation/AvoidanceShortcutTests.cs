@@ -44,6 +44,54 @@ public class AvoidanceShortcutTests
     }
 
     [Fact]
+    public void A_crowd_spread_over_many_buckets_moves_as_when_looked_through_one_by_one()
+    {
+        // Wide enough that every gathering spans several rows and columns of buckets, edges included.
+        var bucketed = WideCrowd(fewAgents: 0);
+        var oneByOne = WideCrowd(fewAgents: int.MaxValue);
+        int driving = 0;
+        for (int step = 0; step < 400; step++)
+        {
+            bucketed.World.Step(0.02f);
+            oneByOne.World.Step(0.02f);
+            for (int i = 0; i < bucketed.Agents.Length; i++)
+            {
+                var a = oneByOne.Agents[i];
+                var b = bucketed.Agents[i];
+                Assert.True(Bits(a.Transform.Position) == Bits(b.Transform.Position),
+                    $"step {step}, agent {i}: at {b.Transform.Position}, one by one at {a.Transform.Position}");
+                Assert.True(Bits(a.Velocity) == Bits(b.Velocity), $"step {step}, agent {i}: velocity {b.Velocity}, one by one {a.Velocity}");
+                Assert.True(Bits(a.Transform.Rotation) == Bits(b.Transform.Rotation), $"step {step}, agent {i}: rotation");
+            }
+            if (step == 100) driving = bucketed.Agents.Count(a => a.HasPath && a.Velocity != Vec3.Zero);
+        }
+        Assert.True(driving > 40, $"only {driving} agents driving");
+    }
+
+    private static (World World, NavMeshAgent[] Agents) WideCrowd(int fewAgents)
+    {
+        var settings = Settings(half: 30f);
+        var mesh = NavMeshBaker.Bake(settings, [Box(0f, 0f, 2f, 2f), Box(-15f, 10f, 4f, 1f), Box(12f, -14f, 1f, 5f)]);
+        var world = WorldWith(mesh);
+        world.Navigation.Avoidance.FewAgents = fewAgents;
+        var random = new Random(7);
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 90; i++)
+        {
+            var at = new Vec3(random.NextSingle() * 56f - 28f, 0f, random.NextSingle() * 56f - 28f);
+            var agent = Agent(world, at, "crowd" + i, a =>
+            {
+                a.Speed = 3f + (i % 4) * 1.5f;
+                a.Acceleration = 5f + (i % 3) * 4f;
+            });
+            // Every third one stands, to be driven round; the rest cross to the far side.
+            if (i % 3 != 0) agent.SetDestination(new Vec3(-at.X * 0.9f, 0f, -at.Z * 0.9f));
+            agents.Add(agent);
+        }
+        return (world, agents.ToArray());
+    }
+
+    [Fact]
     public void A_kept_yaw_is_the_one_worked_out_afresh()
     {
         var yaw = new LevelYaw();
