@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using TankArena.Platform.Maths;
 
 namespace TankArena.Platform.Navigation;
@@ -108,6 +109,10 @@ internal sealed class AgentAvoidance
     private readonly float[] _nearD2 = new float[MaxNeighbours];
     private readonly float[] _cacheD2 = new float[CachedNeighbours];
     private readonly Neighbour[] _n = new Neighbour[MaxNeighbours];
+    // The same neighbours by field, in groups of four lanes.
+    private const int LaneCount = (MaxNeighbours + 3) / 4 * 4;
+    private readonly float[] _laneX = new float[LaneCount], _laneZ = new float[LaneCount], _laneGap = new float[LaneCount];
+    private readonly float[] _laneShare = new float[LaneCount], _laneBaseX = new float[LaneCount], _laneBaseZ = new float[LaneCount];
     private int _nearCount;
     private float _horizon = BaseHorizon;
     // The fan's unit directions round the wish of the agent being scored, shared by both rings.
@@ -254,7 +259,65 @@ internal sealed class AgentAvoidance
     }
 
     /// <summary>Seconds until the first contact with a neighbour at this velocity, capped at the horizon.</summary>
-    private float EarliestImpact(float vx, float vz)
+    private float EarliestImpact(float vx, float vz) => WideImpacts ? EarliestImpactWide(vx, vz) : EarliestImpactOneByOne(vx, vz);
+
+    /// <summary>
+    /// Whether contacts are worked out four neighbours at a time (the same operations on the same values in
+    /// each lane, so the same answer); tests switch it off to compare.
+    /// </summary>
+    internal bool WideImpacts { get; set; } = true;
+
+    /// <summary>Copies the chosen neighbours into lanes, padding the last group with ones that never close in.</summary>
+    private void FillLanes(int used)
+    {
+        for (int k = 0; k < LaneCount; k++)
+        {
+            // A padded lane has no offset and no relative velocity: never closing in, so never counted.
+            var n = k < used ? _n[k] : new Neighbour(0f, 0f, 1f, 0f, 0f, 0f);
+            _laneX[k] = n.X;
+            _laneZ[k] = n.Z;
+            _laneGap[k] = n.Gap;
+            _laneShare[k] = n.Share;
+            _laneBaseX[k] = n.BaseX;
+            _laneBaseZ[k] = n.BaseZ;
+        }
+    }
+
+    private float EarliestImpactWide(float vx, float vz)
+    {
+        var zero = Vector128<float>.Zero;
+        var vxs = Vector128.Create(vx);
+        var vzs = Vector128.Create(vz);
+        var earliest = Vector128.Create(_horizon);
+        for (int k = 0; k < _nearCount; k += 4)
+        {
+            var x = Vector128.Create(_laneX.AsSpan(k, 4));
+            var z = Vector128.Create(_laneZ.AsSpan(k, 4));
+            var gap = Vector128.Create(_laneGap.AsSpan(k, 4));
+            var share = Vector128.Create(_laneShare.AsSpan(k, 4));
+            var rvx = share * vxs - Vector128.Create(_laneBaseX.AsSpan(k, 4));
+            var rvz = share * vzs - Vector128.Create(_laneBaseZ.AsSpan(k, 4));
+            var b = x * rvx + z * rvz;
+            // As one by one: "not closing in" is b <= 0, so a NaN b counts as closing in.
+            var closing = ~Vector128.LessThanOrEqual(b, zero);
+            if ((closing & Vector128.LessThan(gap, zero)) != zero) return 0f;
+            var a = rvx * rvx + rvz * rvz;
+            var disc = b * b - a * gap;
+            var t = (b - Vector128.Sqrt(disc)) / a;
+            var sooner = closing & ~Vector128.LessThan(disc, zero) & Vector128.LessThan(t, earliest);
+            earliest = Vector128.ConditionalSelect(sooner, t, earliest);
+        }
+        // No lane holds a NaN or a -0, so the smallest is the same whichever order the lanes are compared in.
+        float result = earliest.GetElement(0);
+        for (int i = 1; i < 4; i++)
+        {
+            float t = earliest.GetElement(i);
+            if (t < result) result = t;
+        }
+        return result;
+    }
+
+    private float EarliestImpactOneByOne(float vx, float vz)
     {
         float earliest = _horizon;
         var near = _n.AsSpan(0, _nearCount);
@@ -341,6 +404,7 @@ internal sealed class AgentAvoidance
             }
         }
         _nearCount = used;
+        FillLanes(used);
         return used > 0;
     }
 
