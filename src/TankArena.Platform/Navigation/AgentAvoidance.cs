@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using TankArena.Platform.Maths;
 
 namespace TankArena.Platform.Navigation;
@@ -90,6 +91,8 @@ internal sealed class AgentAvoidance
     private int[] _bucketStart = new int[65];
     private int[] _bucketOf = new int[32];
     private int[] _sorted = new int[32];
+    private int _sortedCount;
+    private float[] _sortedX = new float[32], _sortedZ = new float[32], _sortedRadius = new float[32], _sortedSpeed = new float[32];
     // A few agents are looked through one by one rather than bucket by bucket (sorting them into buckets
     // costs more than it saves); only those whose bucket lies in the range count, so both ways find the same.
     private int _fewAgents = 32;
@@ -106,6 +109,10 @@ internal sealed class AgentAvoidance
     private readonly float[] _nearD2 = new float[MaxNeighbours];
     private readonly float[] _cacheD2 = new float[CachedNeighbours];
     private readonly Neighbour[] _n = new Neighbour[MaxNeighbours];
+    // The same neighbours by field, in groups of four lanes.
+    private const int LaneCount = (MaxNeighbours + 3) / 4 * 4;
+    private readonly float[] _laneX = new float[LaneCount], _laneZ = new float[LaneCount], _laneGap = new float[LaneCount];
+    private readonly float[] _laneShare = new float[LaneCount], _laneBaseX = new float[LaneCount], _laneBaseZ = new float[LaneCount];
     private int _nearCount;
     private float _horizon = BaseHorizon;
     // The fan's unit directions round the wish of the agent being scored, shared by both rings.
@@ -252,7 +259,65 @@ internal sealed class AgentAvoidance
     }
 
     /// <summary>Seconds until the first contact with a neighbour at this velocity, capped at the horizon.</summary>
-    private float EarliestImpact(float vx, float vz)
+    private float EarliestImpact(float vx, float vz) => WideImpacts ? EarliestImpactWide(vx, vz) : EarliestImpactOneByOne(vx, vz);
+
+    /// <summary>
+    /// Whether contacts are worked out four neighbours at a time (the same operations on the same values in
+    /// each lane, so the same answer); tests switch it off to compare.
+    /// </summary>
+    internal bool WideImpacts { get; set; } = true;
+
+    /// <summary>Copies the chosen neighbours into lanes, padding the last group with ones that never close in.</summary>
+    private void FillLanes(int used)
+    {
+        for (int k = 0; k < LaneCount; k++)
+        {
+            // A padded lane has no offset and no relative velocity: never closing in, so never counted.
+            var n = k < used ? _n[k] : new Neighbour(0f, 0f, 1f, 0f, 0f, 0f);
+            _laneX[k] = n.X;
+            _laneZ[k] = n.Z;
+            _laneGap[k] = n.Gap;
+            _laneShare[k] = n.Share;
+            _laneBaseX[k] = n.BaseX;
+            _laneBaseZ[k] = n.BaseZ;
+        }
+    }
+
+    private float EarliestImpactWide(float vx, float vz)
+    {
+        var zero = Vector128<float>.Zero;
+        var vxs = Vector128.Create(vx);
+        var vzs = Vector128.Create(vz);
+        var earliest = Vector128.Create(_horizon);
+        for (int k = 0; k < _nearCount; k += 4)
+        {
+            var x = Vector128.Create(_laneX.AsSpan(k, 4));
+            var z = Vector128.Create(_laneZ.AsSpan(k, 4));
+            var gap = Vector128.Create(_laneGap.AsSpan(k, 4));
+            var share = Vector128.Create(_laneShare.AsSpan(k, 4));
+            var rvx = share * vxs - Vector128.Create(_laneBaseX.AsSpan(k, 4));
+            var rvz = share * vzs - Vector128.Create(_laneBaseZ.AsSpan(k, 4));
+            var b = x * rvx + z * rvz;
+            // As one by one: "not closing in" is b <= 0, so a NaN b counts as closing in.
+            var closing = ~Vector128.LessThanOrEqual(b, zero);
+            if ((closing & Vector128.LessThan(gap, zero)) != zero) return 0f;
+            var a = rvx * rvx + rvz * rvz;
+            var disc = b * b - a * gap;
+            var t = (b - Vector128.Sqrt(disc)) / a;
+            var sooner = closing & ~Vector128.LessThan(disc, zero) & Vector128.LessThan(t, earliest);
+            earliest = Vector128.ConditionalSelect(sooner, t, earliest);
+        }
+        // No lane holds a NaN or a -0, so the smallest is the same whichever order the lanes are compared in.
+        float result = earliest.GetElement(0);
+        for (int i = 1; i < 4; i++)
+        {
+            float t = earliest.GetElement(i);
+            if (t < result) result = t;
+        }
+        return result;
+    }
+
+    private float EarliestImpactOneByOne(float vx, float vz)
     {
         float earliest = _horizon;
         var near = _n.AsSpan(0, _nearCount);
@@ -279,31 +344,36 @@ internal sealed class AgentAvoidance
         if (_cacheCount[self] < 0 || (_stepNumber + self) % RefreshSteps == 0) Regather(self, me, maxSpeed);
 
         int count = 0;
-        int cached = _cacheCount[self], baseIndex = self * CachedNeighbours;
-        for (int e = 0; e < cached; e++)
+        var cache = _cache.AsSpan(self * CachedNeighbours, _cacheCount[self]);
+        var bodies = _bodies.AsSpan(0, _count);
+        var near = _near.AsSpan(0, MaxNeighbours);
+        var nearD2 = _nearD2.AsSpan(0, MaxNeighbours);
+        // The agent's own values, held in locals through the loop.
+        float myRadius = me.Radius, myX = me.X, myZ = me.Z, horizon = _horizon;
+        for (int e = 0; e < cache.Length; e++)
         {
-            int k = _cache[baseIndex + e];
-            ref readonly var other = ref _bodies[k];
+            int k = cache[e];
+            ref readonly var other = ref bodies[k];
             if (!other.Present) continue;
-            float reach = me.Radius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * _horizon);
-            float dx = other.X - me.X, dz = other.Z - me.Z;
+            float reach = myRadius + other.Radius + MathF.Min(SenseRange, (maxSpeed + other.Speed) * horizon);
+            float dx = other.X - myX, dz = other.Z - myZ;
             float d2 = dx * dx + dz * dz;
             if (d2 > reach * reach) continue;
             // Keep the nearest few, sorted by distance (ties by slot, so the order of the cache never matters).
             int pos = count < MaxNeighbours ? count++ : MaxNeighbours;
             if (pos == MaxNeighbours)
             {
-                if (!Nearer(d2, k, _nearD2[MaxNeighbours - 1], _near[MaxNeighbours - 1])) continue;
+                if (!Nearer(d2, k, nearD2[MaxNeighbours - 1], near[MaxNeighbours - 1])) continue;
                 pos = MaxNeighbours - 1;
             }
-            while (pos > 0 && Nearer(d2, k, _nearD2[pos - 1], _near[pos - 1]))
+            while (pos > 0 && Nearer(d2, k, nearD2[pos - 1], near[pos - 1]))
             {
-                _near[pos] = _near[pos - 1];
-                _nearD2[pos] = _nearD2[pos - 1];
+                near[pos] = near[pos - 1];
+                nearD2[pos] = nearD2[pos - 1];
                 pos--;
             }
-            _near[pos] = k;
-            _nearD2[pos] = d2;
+            near[pos] = k;
+            nearD2[pos] = d2;
         }
         int used = 0;
         for (int k = 0; k < count; k++)
@@ -334,6 +404,7 @@ internal sealed class AgentAvoidance
             }
         }
         _nearCount = used;
+        FillLanes(used);
         return used > 0;
     }
 
@@ -352,16 +423,29 @@ internal sealed class AgentAvoidance
         int count = 0;
         if (_bucketsFilled)
         {
+            // A row's buckets lie side by side in the sorted list, so each row is one run, read in the
+            // same order bucket by bucket would give.
+            var sorted = _sorted.AsSpan(0, _sortedCount);
+            var xs = _sortedX.AsSpan(0, sorted.Length);
+            var zs = _sortedZ.AsSpan(0, sorted.Length);
+            var radii = _sortedRadius.AsSpan(0, sorted.Length);
+            var speeds = _sortedSpeed.AsSpan(0, sorted.Length);
+            var starts = _bucketStart.AsSpan(0, _bucketsX * _bucketsZ + 1);
+            float myRadius = me.Radius, myX = me.X, myZ = me.Z;
             for (int bz = bz0; bz <= bz1; bz++)
-                for (int bx = bx0; bx <= bx1; bx++)
+            {
+                int row = bz * _bucketsX;
+                int end = starts[row + bx1 + 1];
+                for (int e = starts[row + bx0]; e < end; e++)
                 {
-                    int bucket = bz * _bucketsX + bx;
-                    for (int e = _bucketStart[bucket], end = _bucketStart[bucket + 1]; e < end; e++)
-                    {
-                        int k = _sorted[e];
-                        if (k != self) Consider(k, me, maxSpeed, ahead, baseIndex, ref count);
-                    }
+                    float reach = myRadius + radii[e] + MathF.Min(SenseRange, (maxSpeed + speeds[e]) * ahead);
+                    float dx = xs[e] - myX, dz = zs[e] - myZ;
+                    float d2 = dx * dx + dz * dz;
+                    if (d2 > reach * reach) continue;
+                    int k = sorted[e];
+                    if (k != self) Keep(k, d2, baseIndex, ref count);
                 }
+            }
         }
         else
         {
@@ -386,6 +470,13 @@ internal sealed class AgentAvoidance
         float dx = other.X - me.X, dz = other.Z - me.Z;
         float d2 = dx * dx + dz * dz;
         if (d2 > reach * reach) return;
+        Keep(k, d2, baseIndex, ref count);
+    }
+
+    /// <summary>Puts agent <paramref name="k"/>, within reach at squared distance <paramref name="d2"/>, in the kept list if it is among the nearest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Keep(int k, float d2, int baseIndex, ref int count)
+    {
         int pos = count < CachedNeighbours ? count++ : CachedNeighbours;
         if (pos == CachedNeighbours)
         {
@@ -479,6 +570,23 @@ internal sealed class AgentAvoidance
             if (_bucketOf[k] >= 0) _sorted[_bucketStart[_bucketOf[k]]++] = k;
         for (int b = buckets; b > 0; b--) _bucketStart[b] = _bucketStart[b - 1];
         _bucketStart[0] = 0;
+        // What the gathering reads of each agent, in bucket order, so a row of buckets is read straight through.
+        _sortedCount = _bucketStart[buckets];
+        if (_sortedX.Length < _sortedCount)
+        {
+            _sortedX = new float[_bodies.Length];
+            _sortedZ = new float[_bodies.Length];
+            _sortedRadius = new float[_bodies.Length];
+            _sortedSpeed = new float[_bodies.Length];
+        }
+        for (int e = 0; e < _sortedCount; e++)
+        {
+            ref readonly var b = ref _bodies[_sorted[e]];
+            _sortedX[e] = b.X;
+            _sortedZ[e] = b.Z;
+            _sortedRadius[e] = b.Radius;
+            _sortedSpeed[e] = b.Speed;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
