@@ -27,7 +27,7 @@ public sealed partial class TankAI
         public bool MoveNext()
         {
             // No shuffle here: the weakest tank in view wins, the distance only breaks near-ties.
-            var best = brain.GetTankLowestHealthDistanceBias(brain.GetTargetsInArea(brain.m_Vision), 0.1f);
+            var best = brain.GetTankLowestHealthDistanceBiasInArea(brain.m_Vision, 0.1f);
             if (best is not null && best != brain.m_Target) brain.m_Target = best;
             Current = brain.m_TickWaitLong;
             return true;

@@ -72,6 +72,35 @@ public sealed partial class TankAI
         return found;
     }
 
+    /// <summary>
+    /// What <see cref="GetTankLowestHealthDistanceBias"/> picks from <see cref="GetTargetsInArea"/>, in one
+    /// walk over the query's hits: the same tanks in the same order, scored alike, with no list between.
+    /// </summary>
+    internal TankManager? GetTankLowestHealthDistanceBiasInArea(float r, float bias)
+    {
+        int count = Overlap(r, m_TankMask);
+        var hits = _scratch!.Hits;
+        var own = Transform.Position;
+        TankManager? best = null;
+        float bestScore = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var hit = ref hits[i];
+            var tank = hit.Attachment as TankManager ?? hit.Collider.Owner.GetComponent<TankHealth>()?.m_Tank;
+            if (tank is null || tank == m_Tank || tank.m_IsDead) continue;
+            var health = tank.m_Health;
+            float score = (1f - bias) * (health.m_CurrentHealth / health.m_StartingHealth)
+                + bias * Vec3.Distance(own, PositionOf(tank)) / m_Vision;
+            if (best is null || score < bestScore)
+            {
+                best = tank;
+                bestScore = score;
+            }
+        }
+        Array.Clear(hits, 0, count);
+        return best;
+    }
+
     /// <summary>The first pickup the physics query lists within <paramref name="r"/>, not necessarily the nearest.</summary>
     internal SceneObject? GetCollectibleInArea(float r)
     {

@@ -11,6 +11,49 @@ public class PerceptionTests
     /// A half-health tank at the edge of vision (30) against a full-health tank at a quarter of it (7.5):
     /// bias 0.5 scores them 0.75 and 0.625 (the near one wins), bias 0.1 scores 0.55 and 0.925.
     /// </summary>
+    /// <summary>
+    /// The targeting pass scores the query's hits as it walks them; it must pick exactly what scoring the
+    /// listed tanks picks: ties (mirrored tanks of equal health) to the first listed, a dead tank still found
+    /// by the query passed over, a replaced record and a second collider on one tank, for every bot of a crowd.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void The_target_chosen_in_one_walk_of_the_area_is_the_one_chosen_from_its_list(float bias)
+    {
+        var arena = new BotArena(halfX: 40f, halfZ: 40f);
+        var random = new Random(17);
+        var bots = new List<TankArena.Ai.TankAI>();
+        for (int i = 0; i < 24; i++)
+        {
+            var spot = new Vec3(random.Next(-35, 36), 0f, random.Next(-35, 36));
+            float health = random.Next(0, 3) == 0 ? 60f : random.Next(5, 101);
+            bots.Add(arena.StillBot(spot, health).m_AI);
+            // A mirrored twin of the same health: the same distance from the origin's bot, a tie to break.
+            if (i % 4 == 0) arena.Tank(new Vec3(-spot.X, 0f, -spot.Z), health: health);
+        }
+        var centre = arena.StillBot(Vec3.Zero, 60f).m_AI;
+        bots.Add(centre);
+        arena.Tank(new Vec3(3f, 0f, 0f), health: 1f).m_IsDead = true;
+        var twin = arena.Tank(new Vec3(-3f, 0f, 0f), health: 40f);
+        twin.m_Instance.AddComponent(new SphereCollider { Radius = 0.5f });
+        twin.m_Health.m_Tank = new TankManager { m_PlayerNumber = 99, m_Health = twin.m_Health, m_Movement = twin.m_Movement };
+        arena.Step();
+
+        int chosen = 0;
+        foreach (var bot in bots)
+        {
+            foreach (float reach in new[] { 8f, 20f, 30f })
+            {
+                var expected = bot.GetTankLowestHealthDistanceBias(bot.GetTargetsInArea(reach), bias);
+                Assert.Same(expected, bot.GetTankLowestHealthDistanceBiasInArea(reach, bias));
+                chosen += expected is null ? 0 : 1;
+            }
+        }
+        Assert.True(chosen > bots.Count, "the crowd should see one another");
+    }
+
     [Theory]
     [InlineData(0.5f, "near")]
     [InlineData(0.1f, "weak")]
