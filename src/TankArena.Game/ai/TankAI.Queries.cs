@@ -88,9 +88,7 @@ public sealed partial class TankAI
             ref readonly var hit = ref hits[i];
             var tank = hit.Attachment as TankManager ?? hit.Collider.Owner.GetComponent<TankHealth>()?.m_Tank;
             if (tank is null || tank == m_Tank || tank.m_IsDead) continue;
-            var health = tank.m_Health;
-            float score = (1f - bias) * (health.m_CurrentHealth / health.m_StartingHealth)
-                + bias * Vec3.Distance(own, PositionOf(tank)) / m_Vision;
+            float score = TargetScore(tank, own, bias);
             if (best is null || score < bestScore)
             {
                 best = tank;
@@ -124,9 +122,7 @@ public sealed partial class TankAI
         {
             var tank = tanks[i];
             if (tank.m_IsDead || tank == m_Tank) continue;
-            var health = tank.m_Health;
-            float score = (1f - bias) * (health.m_CurrentHealth / health.m_StartingHealth)
-                + bias * Vec3.Distance(own, PositionOf(tank)) / m_Vision;
+            float score = TargetScore(tank, own, bias);
             if (best is null || score < bestScore)
             {
                 best = tank;
@@ -134,6 +130,14 @@ public sealed partial class TankAI
             }
         }
         return best;
+    }
+
+    // Lower is the better target: weak tanks first, the bias leaning towards near ones.
+    private float TargetScore(TankManager tank, Vec3 own, float bias)
+    {
+        var health = tank.m_Health;
+        return (1f - bias) * (health.m_CurrentHealth / health.m_StartingHealth)
+            + bias * Vec3.Distance(own, PositionOf(tank)) / m_Vision;
     }
 
     /// <summary>
