@@ -208,13 +208,24 @@ internal static class GridQueries
     }
 
     /// <summary>The nearest collider on the mask that a ray (unit direction) enters within <paramref name="maxDistance"/>.</summary>
-    public static bool Raycast(ColliderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RaycastHit hit)
+    public static bool Raycast(ColliderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RaycastHit hit) =>
+        Raycast(registry, origin, direction, maxDistance, mask, includeTriggers, useViews: true, out hit);
+
+    /// <summary><see cref="Raycast"/> reading the buckets themselves rather than a layer view: the answer the views must give.</summary>
+    public static bool RaycastBuckets(ColliderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RaycastHit hit) =>
+        Raycast(registry, origin, direction, maxDistance, mask, includeTriggers, useViews: false, out hit);
+
+    private static bool Raycast(ColliderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, bool useViews, out RaycastHit hit)
     {
         var cast = new RayState(origin, direction, maxDistance, mask, includeTriggers, registry.NextStamp());
         var grid = registry.Grid;
         var oversized = grid.Oversized;
         for (int i = 0; i < oversized.Count; i++) cast.Test(oversized[i]);
-        if (grid.HasCells) WalkCells(grid, ref cast);
+        if (grid.HasCells)
+        {
+            var view = useViews ? grid.ViewFor(mask) : null;
+            WalkCells(grid, view is not null && view.ServesRay() ? view : null, ref cast);
+        }
         hit = cast.Found
             ? new RaycastHit(cast.Collider!, Vec3.FromNumerics(origin + direction * cast.Best), cast.Best, Vec3.FromNumerics(cast.Normal))
             : default;
@@ -231,9 +242,14 @@ internal static class GridQueries
         return ShapeMath.SphereOverlaps(c.Shape, centre, radius);
     }
 
-    /// <summary>Visits the grid cells under the ray in order (Amanatides and Woo) until no nearer hit is possible.</summary>
-    private static void WalkCells(SpatialGrid grid, ref RayState cast)
+    /// <summary>
+    /// Visits the grid cells under the ray in order (Amanatides and Woo) until no nearer hit is possible. With
+    /// a layer view, a cell's colliders on the mask come from its packed run (the same ones in the same order),
+    /// so a ray looking for walls through a crowd never reads the tanks sharing the walls' buckets.
+    /// </summary>
+    private static void WalkCells(SpatialGrid grid, LayerView? view, ref RayState cast)
     {
+        var entries = view is null ? default : view.Entries;
         float cs = grid.CellSize;
         Vector3 o = cast.Origin, d = cast.Direction;
         // Only the stretch of the ray over occupied cells matters; this also ends an unlimited ray.
@@ -254,9 +270,17 @@ internal static class GridQueries
         int guard = (grid.MaxX - grid.MinX + 1) + (grid.MaxZ - grid.MinZ + 1) + 2;
         while (guard-- > 0)
         {
-            var bucket = grid.Bucket(x, z, cast.Mask);
-            if (bucket is not null)
-                for (int i = 0; i < bucket.Count; i++) cast.Test(bucket[i]);
+            if (view is not null)
+            {
+                view.Run(view.CellIndex(x, z), out int first, out int end);
+                for (int i = first; i < end; i++) cast.Test(entries[i].Collider);
+            }
+            else
+            {
+                var bucket = grid.Bucket(x, z, cast.Mask);
+                if (bucket is not null)
+                    for (int i = 0; i < bucket.Count; i++) cast.Test(bucket[i]);
+            }
 
             float tNext = MathF.Min(tMaxX, tMaxZ);
             // Anything in a later cell is at least tNext away.

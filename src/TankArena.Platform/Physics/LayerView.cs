@@ -39,6 +39,9 @@ internal sealed class LayerView
     private long _copiedChanges = -1;
     private int _minX0, _maxX0, _minZ0, _maxZ0, _depth, _count;
     private bool _copiedAny;
+    // Rays that walked the buckets while this view was stale, since its last copy; see ServesRay.
+    private int _raysSinceCopy = RaysPerCopy;
+    private const int RaysPerCopy = 16;
 
     public LayerView(SpatialGrid grid, int mask, int buckets)
     {
@@ -50,12 +53,34 @@ internal sealed class LayerView
 
     public int Mask { get; }
 
+    /// <summary>Whether the last copy still shows the buckets: nothing on the view's layers changed and the occupied range stayed.</summary>
+    public bool IsCurrent =>
+        _copiedAny && _grid.ChangesOn(Mask) == _copiedChanges
+        && _minX0 == _grid.MinX && _maxX0 == _grid.MaxX && _minZ0 == _grid.MinZ && _maxZ0 == _grid.MaxZ;
+
+    /// <summary>
+    /// Whether a ray cast should read the view, copying it again first if needed: always while it is current;
+    /// when stale, only once enough rays have gone by since the last copy to pay for a new one (a view of
+    /// layers that move every frame would otherwise be copied for every ray).
+    /// </summary>
+    public bool ServesRay()
+    {
+        if (IsCurrent) return true;
+        if (_raysSinceCopy < RaysPerCopy)
+        {
+            _raysSinceCopy++;
+            return false;
+        }
+        Refresh();
+        return true;
+    }
+
     /// <summary>Copies the cells again if anything on the view's layers changed or the occupied range moved.</summary>
     public void Refresh()
     {
+        if (IsCurrent) return;
+        _raysSinceCopy = 0;
         long changes = _grid.ChangesOn(Mask);
-        if (_copiedAny && changes == _copiedChanges && _minX0 == _grid.MinX && _maxX0 == _grid.MaxX && _minZ0 == _grid.MinZ && _maxZ0 == _grid.MaxZ)
-            return;
         bool rangeKept = _copiedAny && _minX0 == _grid.MinX && _maxX0 == _grid.MaxX && _minZ0 == _grid.MinZ && _maxZ0 == _grid.MaxZ;
         _minX0 = _grid.MinX; _maxX0 = _grid.MaxX; _minZ0 = _grid.MinZ; _maxZ0 = _grid.MaxZ;
         _depth = _maxZ0 - _minZ0 + 1;
