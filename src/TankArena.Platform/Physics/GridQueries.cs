@@ -141,7 +141,8 @@ internal static class GridQueries
         private readonly ReadOnlySpan<LayerView.Entry> _entries;
         private readonly Span<int> _candidates;
         private readonly Vector3 _centre;
-        private readonly float _radius, _radiusSquared;
+        private readonly float _radius;
+        private readonly BoxTest.Query _query;
         private readonly bool _includeTriggers;
         private readonly ref TSink _sink;
         private int _count;
@@ -154,7 +155,7 @@ internal static class GridQueries
             _candidates = view.Candidates;
             _centre = centre;
             _radius = radius;
-            _radiusSquared = radius * radius;
+            _query = new BoxTest.Query(centre, radius, radius * radius);
             _includeTriggers = includeTriggers;
             Mark = mark;
             _sink = ref sink;
@@ -170,7 +171,7 @@ internal static class GridQueries
             int count = _count;
             for (int group = start >> 2, last = (end - 1) >> 2; group <= last; group++)
             {
-                uint passed = BoxTest.Passes(_groups, group, _centre, _radius, _radiusSquared);
+                uint passed = BoxTest.Passes(_groups, group, in _query);
                 int lane0 = group << 2;
                 // Only the lanes of the run: a group may begin before it or end after it.
                 if (lane0 < start) passed &= 0xFu << (start - lane0);
