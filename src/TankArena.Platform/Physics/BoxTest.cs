@@ -17,23 +17,28 @@ internal static class BoxTest
     /// <see cref="LayerView.Groups"/>) that passes both tests.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static uint Passes(ReadOnlySpan<float> groups, int group, Vector3 centre, float radius, float radiusSquared)
+    public static uint Passes(ReadOnlySpan<float> groups, int group, Vector3 centre, float radius, float radiusSquared) =>
+        Passes(groups, group, new Query(centre, radius, radiusSquared));
+
+    /// <summary><see cref="Passes(ReadOnlySpan{float}, int, Vector3, float, float)"/> with the query's values spread over the lanes once, for a walk's many groups.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static uint Passes(ReadOnlySpan<float> groups, int group, in Query query)
     {
         var lanes = groups.Slice(group * LayerView.GroupFields * 4, LayerView.GroupFields * 4);
-        var cx = Vector128.Create(centre.X);
-        var cy = Vector128.Create(centre.Y);
-        var cz = Vector128.Create(centre.Z);
+        var cx = query.X;
+        var cy = query.Y;
+        var cz = query.Z;
         var ox = Outside(Field(lanes, 0), Field(lanes, 3), cx);
         var oy = Outside(Field(lanes, 1), Field(lanes, 4), cy);
         var oz = Outside(Field(lanes, 2), Field(lanes, 5), cz);
         // Summed as a three-lane length squared sums: x and y first, then z.
         var boxGap = (ox * ox + oy * oy) + oz * oz;
-        var beyondBox = Vector128.GreaterThan(boxGap, Vector128.Create(radiusSquared));
+        var beyondBox = Vector128.GreaterThan(boxGap, query.RadiusSquared);
         var dx = cx - Field(lanes, 6);
         var dy = cy - Field(lanes, 7);
         var dz = cz - Field(lanes, 8);
         var ballGap = (dx * dx + dy * dy) + dz * dz;
-        var sum = Field(lanes, 9) + Vector128.Create(radius);
+        var sum = Field(lanes, 9) + query.Radius;
         var beyondBall = Vector128.GreaterThan(ballGap, sum * sum);
         return ~(beyondBox | beyondBall).ExtractMostSignificantBits() & 0xFu;
     }
@@ -56,6 +61,16 @@ internal static class BoxTest
     {
         Vector3 outside = Vector3.Max(Vector3.Max(min - centre, centre - max), Vector3.Zero);
         return !(outside.LengthSquared() > radiusSquared);
+    }
+
+    /// <summary>A sphere query's centre, radius and squared radius, each in all four lanes.</summary>
+    public readonly struct Query(Vector3 centre, float radius, float radiusSquared)
+    {
+        public readonly Vector128<float> X = Vector128.Create(centre.X);
+        public readonly Vector128<float> Y = Vector128.Create(centre.Y);
+        public readonly Vector128<float> Z = Vector128.Create(centre.Z);
+        public readonly Vector128<float> Radius = Vector128.Create(radius);
+        public readonly Vector128<float> RadiusSquared = Vector128.Create(radiusSquared);
     }
 
     private static Vector128<float> Outside(Vector128<float> min, Vector128<float> max, Vector128<float> centre) =>

@@ -141,7 +141,8 @@ internal static class GridQueries
         private readonly ReadOnlySpan<LayerView.Entry> _entries;
         private readonly Span<int> _candidates;
         private readonly Vector3 _centre;
-        private readonly float _radius, _radiusSquared;
+        private readonly float _radius;
+        private readonly BoxTest.Query _query;
         private readonly bool _includeTriggers;
         private readonly ref TSink _sink;
         private int _count;
@@ -154,7 +155,7 @@ internal static class GridQueries
             _candidates = view.Candidates;
             _centre = centre;
             _radius = radius;
-            _radiusSquared = radius * radius;
+            _query = new BoxTest.Query(centre, radius, radius * radius);
             _includeTriggers = includeTriggers;
             Mark = mark;
             _sink = ref sink;
@@ -170,7 +171,7 @@ internal static class GridQueries
             int count = _count;
             for (int group = start >> 2, last = (end - 1) >> 2; group <= last; group++)
             {
-                uint passed = BoxTest.Passes(_groups, group, _centre, _radius, _radiusSquared);
+                uint passed = BoxTest.Passes(_groups, group, in _query);
                 int lane0 = group << 2;
                 // Only the lanes of the run: a group may begin before it or end after it.
                 if (lane0 < start) passed &= 0xFu << (start - lane0);
@@ -208,13 +209,24 @@ internal static class GridQueries
     }
 
     /// <summary>The nearest collider on the mask that a ray (unit direction) enters within <paramref name="maxDistance"/>.</summary>
-    public static bool Raycast(ColliderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RaycastHit hit)
+    public static bool Raycast(ColliderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RaycastHit hit) =>
+        Raycast(registry, origin, direction, maxDistance, mask, includeTriggers, useViews: true, out hit);
+
+    /// <summary><see cref="Raycast"/> reading the buckets themselves rather than a layer view: the answer the views must give.</summary>
+    public static bool RaycastBuckets(ColliderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, out RaycastHit hit) =>
+        Raycast(registry, origin, direction, maxDistance, mask, includeTriggers, useViews: false, out hit);
+
+    private static bool Raycast(ColliderRegistry registry, Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers, bool useViews, out RaycastHit hit)
     {
         var cast = new RayState(origin, direction, maxDistance, mask, includeTriggers, registry.NextStamp());
         var grid = registry.Grid;
         var oversized = grid.Oversized;
         for (int i = 0; i < oversized.Count; i++) cast.Test(oversized[i]);
-        if (grid.HasCells) WalkCells(grid, ref cast);
+        if (grid.HasCells)
+        {
+            var view = useViews ? grid.ViewFor(mask) : null;
+            WalkCells(grid, view is not null && view.ServesRay() ? view : null, ref cast);
+        }
         hit = cast.Found
             ? new RaycastHit(cast.Collider!, Vec3.FromNumerics(origin + direction * cast.Best), cast.Best, Vec3.FromNumerics(cast.Normal))
             : default;
@@ -231,9 +243,14 @@ internal static class GridQueries
         return ShapeMath.SphereOverlaps(c.Shape, centre, radius);
     }
 
-    /// <summary>Visits the grid cells under the ray in order (Amanatides and Woo) until no nearer hit is possible.</summary>
-    private static void WalkCells(SpatialGrid grid, ref RayState cast)
+    /// <summary>
+    /// Visits the grid cells under the ray in order (Amanatides and Woo) until no nearer hit is possible. With
+    /// a layer view, a cell's colliders on the mask come from its packed run (the same ones in the same order),
+    /// so a ray looking for walls through a crowd never reads the tanks sharing the walls' buckets.
+    /// </summary>
+    private static void WalkCells(SpatialGrid grid, LayerView? view, ref RayState cast)
     {
+        var entries = view is null ? default : view.Entries;
         float cs = grid.CellSize;
         Vector3 o = cast.Origin, d = cast.Direction;
         // Only the stretch of the ray over occupied cells matters; this also ends an unlimited ray.
@@ -254,9 +271,17 @@ internal static class GridQueries
         int guard = (grid.MaxX - grid.MinX + 1) + (grid.MaxZ - grid.MinZ + 1) + 2;
         while (guard-- > 0)
         {
-            var bucket = grid.Bucket(x, z, cast.Mask);
-            if (bucket is not null)
-                for (int i = 0; i < bucket.Count; i++) cast.Test(bucket[i]);
+            if (view is not null)
+            {
+                view.Run(view.CellIndex(x, z), out int first, out int end);
+                for (int i = first; i < end; i++) cast.Test(entries[i].Collider);
+            }
+            else
+            {
+                var bucket = grid.Bucket(x, z, cast.Mask);
+                if (bucket is not null)
+                    for (int i = 0; i < bucket.Count; i++) cast.Test(bucket[i]);
+            }
 
             float tNext = MathF.Min(tMaxX, tMaxZ);
             // Anything in a later cell is at least tNext away.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace TankArena.Platform.Physics;
 
@@ -39,6 +40,9 @@ internal sealed class LayerView
     private long _copiedChanges = -1;
     private int _minX0, _maxX0, _minZ0, _maxZ0, _depth, _count;
     private bool _copiedAny;
+    // Rays that walked the buckets while this view was stale, since its last copy; see ServesRay.
+    private int _raysSinceCopy = RaysPerCopy;
+    private const int RaysPerCopy = 16;
 
     public LayerView(SpatialGrid grid, int mask, int buckets)
     {
@@ -50,12 +54,34 @@ internal sealed class LayerView
 
     public int Mask { get; }
 
+    /// <summary>Whether the last copy still shows the buckets: nothing on the view's layers changed and the occupied range stayed.</summary>
+    public bool IsCurrent =>
+        _copiedAny && _grid.ChangesOn(Mask) == _copiedChanges
+        && _minX0 == _grid.MinX && _maxX0 == _grid.MaxX && _minZ0 == _grid.MinZ && _maxZ0 == _grid.MaxZ;
+
+    /// <summary>
+    /// Whether a ray cast should read the view, copying it again first if needed: always while it is current;
+    /// when stale, only once enough rays have gone by since the last copy to pay for a new one (a view of
+    /// layers that move every frame would otherwise be copied for every ray).
+    /// </summary>
+    public bool ServesRay()
+    {
+        if (IsCurrent) return true;
+        if (_raysSinceCopy < RaysPerCopy)
+        {
+            _raysSinceCopy++;
+            return false;
+        }
+        Refresh();
+        return true;
+    }
+
     /// <summary>Copies the cells again if anything on the view's layers changed or the occupied range moved.</summary>
     public void Refresh()
     {
+        if (IsCurrent) return;
+        _raysSinceCopy = 0;
         long changes = _grid.ChangesOn(Mask);
-        if (_copiedAny && changes == _copiedChanges && _minX0 == _grid.MinX && _maxX0 == _grid.MaxX && _minZ0 == _grid.MinZ && _maxZ0 == _grid.MaxZ)
-            return;
         bool rangeKept = _copiedAny && _minX0 == _grid.MinX && _maxX0 == _grid.MaxX && _minZ0 == _grid.MinZ && _maxZ0 == _grid.MaxZ;
         _minX0 = _grid.MinX; _maxX0 = _grid.MaxX; _minZ0 = _grid.MinZ; _maxZ0 = _grid.MaxZ;
         _depth = _maxZ0 - _minZ0 + 1;
@@ -74,16 +100,20 @@ internal sealed class LayerView
                 int cell = (x - _minX0) * _depth + (z - _minZ0);
                 _cellStart[cell] = count;
                 int h = SpatialGrid.BucketOf(x, z);
-                if ((_grid.StateAt(h).Layers & Mask) == 0) continue;
+                int layers = _grid.StateAt(h).Layers;
+                if ((layers & Mask) == 0) continue;
                 var bucket = _grid.BucketAt(h);
                 if (bucket is null) continue;
-                for (int i = 0; i < bucket.Count; i++)
+                var colliders = CollectionsMarshal.AsSpan(bucket);
+                while (count + colliders.Length > _entries.Length) GrowEntries();
+                // A bucket holding no layer beyond the mask needs no test per collider (its layer bits are never missing one).
+                bool allOnMask = (layers & ~Mask) == 0;
+                var entries = _entries;
+                foreach (var c in colliders)
                 {
-                    var c = bucket[i];
-                    if ((Mask & (1 << c.CachedLayer)) == 0) continue;
-                    if (count == _entries.Length) GrowEntries();
+                    if (!allOnMask && (Mask & (1 << c.CachedLayer)) == 0) continue;
                     Pack(count, c);
-                    _entries[count++] = new Entry(c);
+                    entries[count++] = new Entry(c);
                 }
             }
         _cellStart[cells] = count;
@@ -118,10 +148,10 @@ internal sealed class LayerView
         var groups = _groups.AsSpan((index >> 2) * GroupFields * 4 + (index & 3));
         bool ball = shape.Kind == ShapeKind.Sphere;
         Vector3 ballCentre = ball ? shape.Center : Vector3.Zero;
+        groups[36] = ball ? shape.Radius : float.PositiveInfinity; // the farthest first: one bounds check for all ten
         groups[0] = shape.Min.X; groups[4] = shape.Min.Y; groups[8] = shape.Min.Z;
         groups[12] = shape.Max.X; groups[16] = shape.Max.Y; groups[20] = shape.Max.Z;
         groups[24] = ballCentre.X; groups[28] = ballCentre.Y; groups[32] = ballCentre.Z;
-        groups[36] = ball ? shape.Radius : float.PositiveInfinity;
     }
 
     private void GrowEntries()

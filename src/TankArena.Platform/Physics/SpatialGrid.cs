@@ -70,8 +70,9 @@ internal sealed class SpatialGrid
     public long ChangesOn(int mask)
     {
         long sum = _anyLayerChanges;
-        for (int layer = 0; layer < 32; layer++)
-            if ((mask & (1 << layer)) != 0) sum += _layerChanges[layer];
+        // The mask's layers only, lowest first (a query asks this once, and most masks name one or two layers).
+        for (uint rest = (uint)mask; rest != 0; rest &= rest - 1)
+            sum += _layerChanges[System.Numerics.BitOperations.TrailingZeroCount(rest)];
         return sum;
     }
 

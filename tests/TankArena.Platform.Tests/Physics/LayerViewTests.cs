@@ -52,6 +52,47 @@ public class LayerViewTests
         }
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Rays_through_the_views_hit_what_the_bucket_walk_hits_while_the_scene_churns(int seed)
+    {
+        var random = new Random(seed);
+        var world = new World();
+        var colliders = new List<Collider>();
+        for (int i = 0; i < 120; i++) colliders.Add(Make(world, random, i));
+        int hitsSeen = 0;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Churn(world, random, colliders);
+            world.Step(StepSeconds);
+            // Enough rays per frame that a view changed since its last copy is both walked around and copied again.
+            for (int q = 0; q < 40; q++)
+            {
+                var origin = new Vec3(Next(random, -70f, 70f), Next(random, -1f, 2f), Next(random, -70f, 70f));
+                var direction = new Vec3(Next(random, -1f, 1f), Next(random, -0.1f, 0.1f), Next(random, -1f, 1f));
+                if (direction.Length < 1e-2f) direction = new Vec3(1f, 0f, 0f);
+                float length = random.Next(4) == 0 ? float.PositiveInfinity : Next(random, 1f, 90f);
+                int mask = Masks[random.Next(Masks.Length)];
+                bool triggers = random.Next(2) == 0;
+                bool found = world.Physics.Raycast(origin, direction, out var hit, length, mask, triggers);
+                var registry = world.Physics.Registry;
+                registry.EnsureFresh();
+                var unit = direction.ToNumerics() / direction.Length;
+                bool expected = GridQueries.RaycastBuckets(registry, origin.ToNumerics(), unit, length, mask, triggers, out var want);
+                Assert.Equal(expected, found);
+                if (!found) continue;
+                hitsSeen++;
+                Assert.Same(want.Collider, hit.Collider);
+                Assert.Equal(BitConverter.SingleToInt32Bits(want.Distance), BitConverter.SingleToInt32Bits(hit.Distance));
+                Assert.Equal(want.Point, hit.Point);
+                Assert.Equal(want.Normal, hit.Normal);
+            }
+        }
+        Assert.True(hitsSeen > 100, $"only {hitsSeen} rays hit anything");
+    }
+
     [Fact]
     public void An_attachment_set_after_joining_is_handed_back_by_the_next_query()
     {
