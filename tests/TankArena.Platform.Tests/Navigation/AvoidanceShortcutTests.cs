@@ -30,15 +30,7 @@ public class AvoidanceShortcutTests
         {
             full.World.Step(0.02f);
             quick.World.Step(0.02f);
-            for (int i = 0; i < full.Agents.Length; i++)
-            {
-                var a = full.Agents[i];
-                var b = quick.Agents[i];
-                Assert.True(Bits(a.Transform.Position) == Bits(b.Transform.Position),
-                    $"step {step}, agent {i}: at {b.Transform.Position}, the full computation at {a.Transform.Position}");
-                Assert.True(Bits(a.Velocity) == Bits(b.Velocity), $"step {step}, agent {i}: velocity {b.Velocity}, the full computation {a.Velocity}");
-                Assert.True(Bits(a.Transform.Rotation) == Bits(b.Transform.Rotation), $"step {step}, agent {i}: rotation");
-            }
+            AssertSameMotion(full.Agents, quick.Agents, step, "the full computation");
             if (full.Agents.Any(a => a.HasPath && a.Velocity != Vec3.Zero)) scoredSteps++;
         }
         // The crowd must really have driven (and so dodged) for the comparison to mean anything.
@@ -59,15 +51,7 @@ public class AvoidanceShortcutTests
         {
             bucketed.World.Step(0.02f);
             oneByOne.World.Step(0.02f);
-            for (int i = 0; i < bucketed.Agents.Length; i++)
-            {
-                var a = oneByOne.Agents[i];
-                var b = bucketed.Agents[i];
-                Assert.True(Bits(a.Transform.Position) == Bits(b.Transform.Position),
-                    $"step {step}, agent {i}: at {b.Transform.Position}, one by one at {a.Transform.Position}");
-                Assert.True(Bits(a.Velocity) == Bits(b.Velocity), $"step {step}, agent {i}: velocity {b.Velocity}, one by one {a.Velocity}");
-                Assert.True(Bits(a.Transform.Rotation) == Bits(b.Transform.Rotation), $"step {step}, agent {i}: rotation");
-            }
+            AssertSameMotion(oneByOne.Agents, bucketed.Agents, step, "one by one");
             if (step == 100) driving = bucketed.Agents.Count(a => a.HasPath && a.Velocity != Vec3.Zero);
         }
         Assert.True(driving > 40, $"only {driving} agents driving");
@@ -146,6 +130,20 @@ public class AvoidanceShortcutTests
         for (int i = 0; i < Standing; i++)
             agents.Add(Agent(world, new Vec3(-2.5f + 2.5f * i, 0f, 2.2f), "standing" + i));
         return (world, agents.ToArray());
+    }
+
+    // Every agent's position, velocity and rotation, bit for bit, against the reference run's.
+    private static void AssertSameMotion(NavMeshAgent[] expected, NavMeshAgent[] actual, int step, string reference)
+    {
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var a = expected[i];
+            var b = actual[i];
+            Assert.True(Bits(a.Transform.Position) == Bits(b.Transform.Position),
+                $"step {step}, agent {i}: at {b.Transform.Position}, {reference} at {a.Transform.Position}");
+            Assert.True(Bits(a.Velocity) == Bits(b.Velocity), $"step {step}, agent {i}: velocity {b.Velocity}, {reference} {a.Velocity}");
+            Assert.True(Bits(a.Transform.Rotation) == Bits(b.Transform.Rotation), $"step {step}, agent {i}: rotation");
+        }
     }
 
     private static (int, int, int) Bits(Vec3 v) =>
